@@ -1,0 +1,10 @@
+namespace Kerbside.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("usage: dotnet run -c Release --project bench/Kerbside.Bench -- <name>");
+        return 0;
+    }
+}

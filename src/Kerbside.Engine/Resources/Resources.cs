@@ -1,0 +1,23 @@
+namespace Kerbside.Engine;
+
+/// <summary>
+/// Loading by path: data files under the content folder and templates made by registered builders.
+/// Returns null when nothing is found.
+/// </summary>
+public static partial class Resources
+{
+    private static readonly Dictionary<string, Func<GameObject>> TemplateBuilders = new();
+    private static readonly Dictionary<string, GameObject> Templates = new();
+
+    /// <summary>Registers the builder of a template; it runs once, on first load, with template creation on.</summary>
+    public static void RegisterTemplate(string path, Func<GameObject> builder) => TemplateBuilders[path] = builder;
+
+    public static GameObject? LoadTemplate(string path)
+    {
+        if (Templates.TryGetValue(path, out var t) && t.IsAlive) return t;
+        if (!TemplateBuilders.TryGetValue(path, out var builder)) return null;
+        using (TemplateScope.Begin()) t = builder();
+        Templates[path] = t;
+        return t;
+    }
+}
