@@ -11,15 +11,15 @@ public static class Launcher
         var frames = -1;
         for (var i = 0; i < args.Length - 1; i++)
             if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n)) frames = n;
-        Engine.Initialize(new EngineOptions { Headless = headless });
+        EngineLoop.Initialize(new EngineOptions { Headless = headless });
         var count = 0;
-        while (Engine.IsRunning && (frames < 0 || count < frames))
+        while (EngineLoop.IsRunning && (frames < 0 || count < frames))
         {
-            Engine.RunFrame();
+            EngineLoop.RunFrame();
             count++;
             if (headless && frames < 0) break;
         }
-        Engine.Shutdown();
+        EngineLoop.Shutdown();
         return 0;
     }
 }

@@ -105,7 +105,7 @@ public static class SceneManager
             return;
         }
         var op = new AsyncOperation();
-        if (Engine.InFrame) _pending = new PendingLoad(index, op, 0);
+        if (EngineLoop.InFrame) _pending = new PendingLoad(index, op, 0);
         else SwapTo(index, op);
     }
 

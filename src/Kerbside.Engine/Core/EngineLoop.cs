@@ -30,7 +30,7 @@ public sealed class EngineOptions
 }
 
 /// <summary>The frame loop: time, physics steps, frame calls, routines, rendering and end-of-frame work.</summary>
-public static class Engine
+public static class EngineLoop
 {
     private static readonly List<EngineModule> Modules = new();
     private static IClock _clock = new StopwatchClock();
@@ -107,7 +107,7 @@ public static class Engine
 
     private static void RunFrameInternal(double realDelta, double now)
     {
-        if (!IsRunning) throw new InvalidOperationException("Engine.Initialize has not been called");
+        if (!IsRunning) throw new InvalidOperationException("EngineLoop.Initialize has not been called");
         InFrame = true;
         try
         {
@@ -167,7 +167,7 @@ public static class Engine
             }
             catch (Exception e)
             {
-                Log.Exception(e, "[Engine::FrameEnded]");
+                Log.Exception(e, "[EngineLoop::FrameEnded]");
             }
         }
         finally
@@ -201,7 +201,7 @@ public static class Engine
         }
         catch (Exception e)
         {
-            Log.Exception(e, "[Engine::Paused]");
+            Log.Exception(e, "[EngineLoop::Paused]");
         }
     }
 
@@ -215,7 +215,7 @@ public static class Engine
         }
         catch (Exception e)
         {
-            Log.Exception(e, "[Engine::Quitting]");
+            Log.Exception(e, "[EngineLoop::Quitting]");
         }
         IsRunning = false;
     }
