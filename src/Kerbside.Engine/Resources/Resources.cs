@@ -21,3 +21,16 @@ public static partial class Resources
         return t;
     }
 }
+
+public static partial class Resources
+{
+    /// <summary>Folder that holds the data files; defaults to "Content" beside the executable.</summary>
+    public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "Content");
+
+    /// <summary>
+    /// A template (registered builder) when T is GameObject; otherwise the data file "{path}.json" read as T
+    /// (upper camel case members), or the text of "{path}.csv"/"{path}.txt"/"{path}.json" when T is string.
+    /// Null when absent. Loaded assets are cached per path and type.
+    /// </summary>
+    public static T? Load<T>(string path) where T : class => LoadCore<T>(path);
+}
