@@ -5,12 +5,12 @@ namespace Kerbside.Game.Tests.Launch;
 public class LaunchOptionsTests
 {
     [Theory]
-    [InlineData(new[] { "--headless" }, true, 1, null)]
-    [InlineData(new[] { "--headless", "--frames", "30" }, true, 30, null)]
-    [InlineData(new[] { "--frames", "5", "--scene", "City" }, false, 5, "City")]
-    public void Parses(string[] args, bool headless, int frames, string? scene)
+    [InlineData("--headless", true, 1, null)]
+    [InlineData("--headless --frames 30", true, 30, null)]
+    [InlineData("--frames 5 --scene City", false, 5, "City")]
+    public void Parses(string line, bool headless, int frames, string? scene)
     {
-        var o = LaunchOptions.Parse(args, out var error);
+        var o = LaunchOptions.Parse(line.Split(' '), out var error);
         Assert.Null(error);
         Assert.Equal(headless, o.Headless);
         Assert.Equal(frames, o.Frames);
@@ -18,14 +18,14 @@ public class LaunchOptionsTests
     }
 
     [Theory]
-    [InlineData(new[] { "--frames" })]
-    [InlineData(new[] { "--frames", "-3" })]
-    [InlineData(new[] { "--frames", "ten" })]
-    [InlineData(new[] { "--scene" })]
-    [InlineData(new[] { "--bogus" })]
-    public void RejectsBadInput(string[] args)
+    [InlineData("--frames")]
+    [InlineData("--frames -3")]
+    [InlineData("--frames ten")]
+    [InlineData("--scene")]
+    [InlineData("--bogus")]
+    public void RejectsBadInput(string line)
     {
-        LaunchOptions.Parse(args, out var error);
+        LaunchOptions.Parse(line.Split(' '), out var error);
         Assert.NotNull(error);
     }
 
