@@ -43,5 +43,7 @@ public static partial class Resources
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        // Enums read and write as their names; numbers are still accepted on read.
+        Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() },
     };
 }
