@@ -102,8 +102,8 @@ public static partial class Application
     /// <summary>Replaces the local time source (tests); null goes back to the system clock.</summary>
     public static void SetClock(Func<DateTime>? now) => _clock = now;
 
-    /// <summary>Puts every overridable fact back to what the machine says (tests).</summary>
-    internal static void ResetFacts()
+    /// <summary>Puts every overridable fact, the screen and the data folder back to what the machine says (tests).</summary>
+    public static void ResetFacts()
     {
         Platform = RuntimePlatform.Desktop;
         IsMobile = false;

@@ -309,6 +309,25 @@ public sealed class PrefsTests : PlatformFixture
     }
 
     [Fact]
+    public void Hand_written_plain_numbers_read_as_floats()
+    {
+        Prefs.Close();
+        File.WriteAllText(PrefsPath, "{ \"Floats\": { \"V\": 0.5, \"W\": -2e3 } }");
+        Prefs.Open(PrefsPath);
+        Assert.Equal((0.5f, -2000f), (Prefs.GetFloat("V"), Prefs.GetFloat("W")));
+    }
+
+    [Fact]
+    public void Tests_without_an_explicit_folder_never_touch_the_players_data()
+    {
+        Application.PersistentDataPath = null!;
+        if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("KERBSIDE_DATA_DIR"))) return;
+        var folder = Application.PersistentDataPath;
+        Assert.StartsWith(Path.GetTempPath(), folder);
+        Assert.NotEqual(Application.DefaultDataPath(), folder);
+    }
+
+    [Fact]
     public void The_default_file_lives_in_the_data_folder()
     {
         Prefs.Close();
