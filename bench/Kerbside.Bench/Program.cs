@@ -2,9 +2,26 @@ namespace Kerbside.Bench;
 
 public static class Program
 {
+    private static readonly Dictionary<string, Action> Benches = new()
+    {
+        ["core"] = CoreBench.Run,
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: dotnet run -c Release --project bench/Kerbside.Bench -- <name>");
-        return 0;
+        var name = args.Length > 0 ? args[0] : "";
+        if (name == "all")
+        {
+            foreach (var run in Benches.Values) run();
+            return 0;
+        }
+        if (Benches.TryGetValue(name, out var bench))
+        {
+            bench();
+            return 0;
+        }
+        Console.WriteLine("usage: dotnet run -c Release --project bench/Kerbside.Bench -- <name>|all");
+        Console.WriteLine("names: " + string.Join(", ", Benches.Keys));
+        return 2;
     }
 }

@@ -2,24 +2,41 @@ using Kerbside.Engine;
 
 namespace Kerbside;
 
-/// <summary>Parses the command line and drives the engine loop.</summary>
+/// <summary>Parses the command line, sets the engine up and drives the frame loop.</summary>
 public static class Launcher
 {
     public static int Run(string[] args)
     {
-        var headless = args.Contains("--headless");
-        var frames = -1;
-        for (var i = 0; i < args.Length - 1; i++)
-            if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n)) frames = n;
-        EngineLoop.Initialize(new EngineOptions { Headless = headless });
-        var count = 0;
-        while (EngineLoop.IsRunning && (frames < 0 || count < frames))
+        var options = LaunchOptions.Parse(args, out var error);
+        if (error != null)
         {
-            EngineLoop.RunFrame();
-            count++;
-            if (headless && frames < 0) break;
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
         }
-        EngineLoop.Shutdown();
-        return 0;
+        Application.IsMobile = options.Mobile;
+        EngineLoop.Initialize(new EngineOptions { Headless = options.Headless });
+        try
+        {
+            GameScenes.RegisterAll();
+            var scene = options.Scene ?? GameScenes.FirstScene;
+            if (!SceneManager.IsRegistered(scene))
+            {
+                Console.Error.WriteLine($"unknown scene '{scene}'");
+                return 2;
+            }
+            SceneManager.LoadScene(scene);
+            var count = 0;
+            while (EngineLoop.IsRunning && (options.Frames < 0 || count < options.Frames))
+            {
+                EngineLoop.RunFrame();
+                count++;
+            }
+            return 0;
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+        }
     }
 }

@@ -183,13 +183,13 @@ public static class EngineLoop
 
     public static void NotifyPause(bool paused)
     {
-        Lifecycle.Broadcast(paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false), "OnApplicationPause");
+        Lifecycle.Broadcast(paused ? static c => c.CallApplicationPause(true) : static c => c.CallApplicationPause(false), "OnApplicationPause");
         RaisePaused(paused);
     }
 
     public static void NotifyFocus(bool focused)
     {
-        Lifecycle.Broadcast(focused ? static c => c.OnApplicationFocus(true) : static c => c.OnApplicationFocus(false), "OnApplicationFocus");
+        Lifecycle.Broadcast(focused ? static c => c.CallApplicationFocus(true) : static c => c.CallApplicationFocus(false), "OnApplicationFocus");
         if (!focused) RaisePaused(true);
     }
 
@@ -208,7 +208,7 @@ public static class EngineLoop
     private static void Quit()
     {
         if (!IsRunning) return;
-        Lifecycle.Broadcast(static c => c.OnApplicationQuit(), "OnApplicationQuit");
+        Lifecycle.Broadcast(static c => c.CallApplicationQuit(), "OnApplicationQuit");
         try
         {
             Quitting?.Invoke();

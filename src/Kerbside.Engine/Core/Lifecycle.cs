@@ -85,7 +85,7 @@ internal static class Lifecycle
     {
         if (c._awoken || c._destroyed || c is Transform) return;
         c._awoken = true;
-        Invoke(c, static x => x.Awake(), "Awake");
+        Invoke(c, static x => x.CallAwake(), "Awake");
     }
 
     // ---- activation ----
@@ -128,12 +128,12 @@ internal static class Lifecycle
                 c._startQueued = true;
                 StartQueue.Add(c);
             }
-            Invoke(c, static x => x.OnEnable(), "OnEnable");
+            Invoke(c, static x => x.CallOnEnable(), "OnEnable");
         }
         else
         {
             for (var p = 0; p < Phases.Length; p++) Phases[p].Remove(c);
-            Invoke(c, static x => x.OnDisable(), "OnDisable");
+            Invoke(c, static x => x.CallOnDisable(), "OnDisable");
         }
     }
 
@@ -146,7 +146,7 @@ internal static class Lifecycle
             c._startQueued = false;
             if (c._started || !c._enableInEffect || c._destroyed) continue;
             c._started = true;
-            Invoke(c, static x => x.Start(), "Start");
+            Invoke(c, static x => x.CallStart(), "Start");
         }
         StartQueue.Clear();
     }
@@ -234,7 +234,7 @@ internal static class Lifecycle
         c._destroyed = true;
         RefreshEnabled(c);
         c.StopAllRoutines();
-        if (wasAwake) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        if (wasAwake) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
         if (removeFromObject) c.GameObject._components.Remove(c);
     }
 
@@ -266,9 +266,9 @@ internal static class Lifecycle
     {
         if (OverrideMasks.TryGetValue(type, out var mask)) return mask;
         mask = 0;
-        if (Overrides(type, nameof(Component.FixedUpdate))) mask |= 1 << PhaseFixed;
-        if (Overrides(type, nameof(Component.Update))) mask |= 1 << PhaseUpdate;
-        if (Overrides(type, nameof(Component.LateUpdate))) mask |= 1 << PhaseLate;
+        if (Overrides(type, "FixedUpdate")) mask |= 1 << PhaseFixed;
+        if (Overrides(type, "Update")) mask |= 1 << PhaseUpdate;
+        if (Overrides(type, "LateUpdate")) mask |= 1 << PhaseLate;
         OverrideMasks[type] = mask;
         return mask;
     }
@@ -327,9 +327,9 @@ internal sealed class DispatchList
             {
                 switch (_phase)
                 {
-                    case Lifecycle.PhaseFixed: c.FixedUpdate(); break;
-                    case Lifecycle.PhaseUpdate: c.Update(); break;
-                    default: c.LateUpdate(); break;
+                    case Lifecycle.PhaseFixed: c.CallFixedUpdate(); break;
+                    case Lifecycle.PhaseUpdate: c.CallUpdate(); break;
+                    default: c.CallLateUpdate(); break;
                 }
             }
             catch (Exception e)

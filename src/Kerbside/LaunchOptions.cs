@@ -1,0 +1,55 @@
+namespace Kerbside;
+
+/// <summary>Command-line switches for play, tests and tools.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Frames to run before exiting; negative runs until the window closes.</summary>
+    public int Frames { get; init; } = -1;
+    public string? Scene { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Mobile { get; init; }
+    public string? Mode { get; init; }
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (args[i])
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--mobile": o = o with { Mobile = true }; break;
+                case "--frames":
+                    var text = Value();
+                    if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 0)
+                    {
+                        error = $"--frames needs a whole number of frames, got '{text}'";
+                        return o;
+                    }
+                    o = o with { Frames = n };
+                    break;
+                case "--scene": o = o with { Scene = Value() ?? "" }; break;
+                case "--screenshot": o = o with { Screenshot = Value() ?? "" }; break;
+                case "--mode": o = o with { Mode = Value() ?? "" }; break;
+                default:
+                    error = $"unknown option '{args[i]}'";
+                    return o;
+            }
+        }
+        if (o.Scene == "") error = "--scene needs a scene name";
+        if (o.Screenshot == "") error = "--screenshot needs a file name";
+        if (o.Mode == "") error = "--mode needs a mode name";
+        // Headless runs without a frame count would never end.
+        if (error == null && o.Headless && o.Frames < 0) o = o with { Frames = 1 };
+        return o;
+    }
+
+    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--mode Free|Traffic|Test]";
+}
