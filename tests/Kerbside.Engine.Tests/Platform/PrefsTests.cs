@@ -196,7 +196,7 @@ public sealed class PrefsTests : PlatformFixture
         EngineLoop.Step(0.02);
         Assert.True(Prefs.IsDirty);
         Assert.Equal(before, File.ReadAllText(PrefsPath));
-        Assert.True(File.Exists(PrefsPath + ".tmp"));
+        Assert.Single(Directory.GetFiles(DataDir, Prefs.FileName + ".*.tmp"));
         Assert.Single(Errors, e => e.Message.StartsWith("[Prefs::Save]", StringComparison.Ordinal));
 
         // The process "dies" here (closing still fails to rename): reopening reads the last complete file
