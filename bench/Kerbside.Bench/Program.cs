@@ -5,6 +5,8 @@ public static class Program
     private static readonly Dictionary<string, Action> Benches = new()
     {
         ["core"] = CoreBench.Run,
+        ["maths"] = MathsBench.Run,
+        ["prefs"] = PrefsBench.Run,
     };
 
     public static int Main(string[] args)

@@ -15,6 +15,7 @@ public static class Launcher
             return 2;
         }
         Application.IsMobile = options.Mobile;
+        Log.OpenDefault();
         EngineLoop.Initialize(new EngineOptions { Headless = options.Headless });
         try
         {
