@@ -135,6 +135,17 @@ public sealed class BankAccountTests : GameStateFixture
     }
 
     [Fact]
+    public void BankItemsShowTheBankRewards()
+    {
+        var ads = GameData.Instance.advertisingSettings;
+
+        Assert.True(BankAccount.TryGetAdReward(CurrencyType.Soft, AdvertisingCallPlace.Bank, out var soft));
+        Assert.True(BankAccount.TryGetAdReward(CurrencyType.Hard, AdvertisingCallPlace.Bank, out var hard));
+        Assert.False(BankAccount.TryGetAdReward(CurrencyType.Real, AdvertisingCallPlace.Bank, out _));
+        Assert.Equal((ads.SoftBankAdsReward, ads.HardBankAdsReward), (soft, hard));
+    }
+
+    [Fact]
     public void AmountIsFixedBeforeTheVideoStarts()
     {
         Action? finish = null;

@@ -127,6 +127,19 @@ public sealed class UpgradeTests : GameStateFixture
     }
 
     [Fact]
+    public void PanelReadAgainAfterABuyShowsTheNewLevel()
+    {
+        var info = UpgradePanels.InitPanel(Car(3), UpgradeType.Tires);
+        Assert.Equal(UpgradeOutcome.Bought, UpgradePanels.Upgrade(info));
+
+        var again = UpgradePanels.Reinit(info);
+
+        Assert.Equal(1, again.CurrentLevel);
+        Assert.Same(Car(3).UpgradeLevels[2].General, again.NextLevelData);
+        Assert.Equal(Car(3).General.Rate.Handling + 1f, VisualScalesSet.ForCar(3).Handling);
+    }
+
+    [Fact]
     public void ShortHardBalanceNamesTheHardTab()
     {
         // The muscle car's last engine level is priced in hard currency.
