@@ -117,7 +117,8 @@ public sealed class AudioModule : EngineModule
         }
         if (!AutoAdvance) return;
         _pendingFrames += Time.UnscaledDeltaTime * (double)SampleRate;
-        var frames = (int)Math.Min(_pendingFrames, MaxCatchUpFrames);
+        // Frame times are floats: 0.02 s is a hair under 960 frames, which must still count as 960.
+        var frames = (int)Math.Min(_pendingFrames + 1e-3, MaxCatchUpFrames);
         _pendingFrames = _pendingFrames > MaxCatchUpFrames ? 0 : _pendingFrames - frames;
         Advance(frames);
     }
