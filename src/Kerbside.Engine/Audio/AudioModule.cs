@@ -314,9 +314,12 @@ public sealed class AudioModule : EngineModule
         if (v.Fresh)
         {
             v.Fresh = false;
-            v.GainLeft = targetLeft;
-            v.GainRight = targetRight;
             v.Step = targetStep;
+            // A clip entered mid-wave (a loop restarted, a seek) fades in over the block; one that starts
+            // from silence keeps its attack sharp.
+            var softStart = StartsLoud(clip, v.Position);
+            v.GainLeft = softStart ? 0f : targetLeft;
+            v.GainRight = softStart ? 0f : targetRight;
         }
         // A paused voice fades out over one block and then holds its place.
         if (frozen && v.GainLeft == 0f && v.GainRight == 0f) return true;
@@ -374,6 +377,14 @@ public sealed class AudioModule : EngineModule
         v.GainLeft = targetLeft;
         v.GainRight = targetRight;
         return alive && !v.Releasing;
+    }
+
+    private static bool StartsLoud(AudioClip clip, double position)
+    {
+        var i = (int)position * clip.Channels;
+        var loud = Math.Abs(clip.Samples[i]);
+        if (clip.Channels == 2) loud = Math.Max(loud, Math.Abs(clip.Samples[i + 1]));
+        return loud > 0.02f;
     }
 
     private void ComputeGains(AudioSource s, Voice v, float master, Vector3 listenerPos, Vector3 listenerRight, out float left, out float right)

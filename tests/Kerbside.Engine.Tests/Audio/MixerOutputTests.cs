@@ -174,7 +174,7 @@ public sealed class MixerOutputTests : AudioFixture
         Assert.Equal(0.5f / MathF.Sqrt(2f) * gain, Rms(Mix(Rate / 10), 0), 0.003f);
     }
 
-    public enum Change { None, OddPitch, VolumeJump, PitchJump, Stop, Pause, Restart, Mute, GroupToSilence }
+    public enum Change { None, OddPitch, VolumeJump, PitchJump, Stop, Pause, Restart, PlayFromPeak, Mute, GroupToSilence }
 
     [Theory]
     [InlineData(Change.None)]
@@ -184,6 +184,7 @@ public sealed class MixerOutputTests : AudioFixture
     [InlineData(Change.Stop)]
     [InlineData(Change.Pause)]
     [InlineData(Change.Restart)]
+    [InlineData(Change.PlayFromPeak)]
     [InlineData(Change.Mute)]
     [InlineData(Change.GroupToSilence)]
     public void A_looped_sine_never_clicks(Change change)
@@ -202,6 +203,11 @@ public sealed class MixerOutputTests : AudioFixture
             case Change.Stop: source.Stop(); break;
             case Change.Pause: source.Pause(); break;
             case Change.Restart: source.Play(); break;
+            case Change.PlayFromPeak:
+                source.Stop();
+                source.Time = 0.25f / 440f;
+                source.Play();
+                break;
             case Change.Mute: source.Mute = true; break;
             case Change.GroupToSilence: Module.Mixer.SetFloat("SoundsVolume", -80f); break;
         }
