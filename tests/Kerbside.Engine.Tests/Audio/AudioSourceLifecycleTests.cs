@@ -143,3 +143,38 @@ public sealed class AudioSourceLifecycleTests : AudioFixture
         }
     }
 }
+
+public sealed class AudioDeviceTests : IDisposable
+{
+    public AudioDeviceTests()
+    {
+        Log.ToConsole = false;
+        EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = false });
+    }
+
+    public void Dispose()
+    {
+        Log.EndCapture();
+        EngineLoop.Shutdown();
+    }
+
+    [Fact]
+    public void A_missing_sound_card_is_reported_at_most_once_and_the_mixer_keeps_going()
+    {
+        var log = Log.BeginCapture();
+        var module = AudioModule.Instance;
+        var second = new AudioModule(useDevice: !module.HasDevice);
+        second.Shutdown();
+        var warnings = log.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("[AudioModule::OpenDevice]"));
+        Assert.True(warnings <= 1, $"{warnings} device warnings");
+        Assert.Equal(!module.HasDevice, module.AutoAdvance);
+        Assert.DoesNotContain(log, e => e.Level == LogLevel.Error);
+
+        var source = new GameObject("Radio").AddComponent<AudioSource>();
+        source.Clip = SoundSynth.Sine(300f, 1f);
+        source.Play();
+        EngineLoop.Step(5, 0.02);
+        Assert.True(source.IsPlaying);
+        if (!module.HasDevice) Assert.Equal(0.1f, source.Time, 0.001f);
+    }
+}
