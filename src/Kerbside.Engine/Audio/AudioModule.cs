@@ -303,11 +303,10 @@ public sealed class AudioModule : EngineModule
         float targetLeft = 0f, targetRight = 0f;
         var targetStep = v.Step;
         var frozen = false;
-        var loop = false;
         if (!v.Releasing)
         {
             targetStep = owner.Pitch * clip.Frequency / (double)SampleRate;
-            loop = !v.OneShot && owner.Loop;
+            v.Looping = !v.OneShot && owner.Loop;
             if (owner.IsPaused) frozen = true;
             else ComputeGains(owner, v, master, listenerPos, listenerRight, out targetLeft, out targetRight);
         }
@@ -334,6 +333,7 @@ public sealed class AudioModule : EngineModule
         var step = v.Step;
         var dstep = (targetStep - step) * inv;
         var pos = v.Position;
+        var loop = v.Looping;
         var alive = true;
 
         for (var f = 0; f < frames; f++)

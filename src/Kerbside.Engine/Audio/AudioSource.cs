@@ -109,8 +109,15 @@ public sealed class AudioSource : Component
             if (_clip == null || float.IsNaN(value)) return;
             var frame = Math.Clamp((double)value * _clip.Frequency, 0, Math.Max(0, _clip.FrameCount - 1));
             var v = MainVoice;
-            if (v != null) v.Position = frame;
-            else _startFrame = frame;
+            if (v == null)
+            {
+                _startFrame = frame;
+                return;
+            }
+            // A jump is a cut: fade the old place out and the new one in rather than step between them.
+            v.Releasing = true;
+            _main = AudioModule.Instance.StartVoice(this, _clip, oneShot: false, volumeScale: 1f, frame);
+            _mainId = _main?.Id ?? 0;
         }
     }
 

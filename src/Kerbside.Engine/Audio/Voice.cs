@@ -11,6 +11,8 @@ internal sealed class Voice
     public int Id;
     public bool Active;
     public bool OneShot;
+    /// <summary>Wraps at the end; kept while fading out so a loop stopped near its end does not cut off.</summary>
+    public bool Looping;
     public float VolumeScale = 1f;
     /// <summary>Stopped: fades to silence over one block, then frees itself.</summary>
     public bool Releasing;
@@ -28,6 +30,7 @@ internal sealed class Voice
         Clip = null;
         Active = false;
         OneShot = false;
+        Looping = false;
         VolumeScale = 1f;
         Releasing = false;
         Position = 0;

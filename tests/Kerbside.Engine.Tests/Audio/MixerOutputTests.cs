@@ -174,7 +174,7 @@ public sealed class MixerOutputTests : AudioFixture
         Assert.Equal(0.5f / MathF.Sqrt(2f) * gain, Rms(Mix(Rate / 10), 0), 0.003f);
     }
 
-    public enum Change { None, OddPitch, VolumeJump, PitchJump, Stop, Pause, Restart, PlayFromPeak, Mute, GroupToSilence }
+    public enum Change { None, OddPitch, VolumeJump, PitchJump, Stop, Pause, Restart, PlayFromPeak, Seek, Mute, GroupToSilence }
 
     [Theory]
     [InlineData(Change.None)]
@@ -185,6 +185,7 @@ public sealed class MixerOutputTests : AudioFixture
     [InlineData(Change.Pause)]
     [InlineData(Change.Restart)]
     [InlineData(Change.PlayFromPeak)]
+    [InlineData(Change.Seek)]
     [InlineData(Change.Mute)]
     [InlineData(Change.GroupToSilence)]
     public void A_looped_sine_never_clicks(Change change)
@@ -208,6 +209,7 @@ public sealed class MixerOutputTests : AudioFixture
                 source.Time = 0.25f / 440f;
                 source.Play();
                 break;
+            case Change.Seek: source.Time = 0.05f + 0.25f / 440f; break;
             case Change.Mute: source.Mute = true; break;
             case Change.GroupToSilence: Module.Mixer.SetFloat("SoundsVolume", -80f); break;
         }
