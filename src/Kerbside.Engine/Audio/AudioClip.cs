@@ -72,6 +72,48 @@ public sealed class AudioClip
 
     public override string ToString() => $"{Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s)";
 
+    // ---- by path ----
+
+    private static readonly Dictionary<string, Func<AudioClip>> Builders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AudioClip> Loaded = new(StringComparer.Ordinal);
+
+    /// <summary>Names a clip made in code, so content can refer to it by path like a file; built on first load.</summary>
+    public static void Register(string path, Func<AudioClip> builder)
+    {
+        Builders[path] = builder;
+        Loaded.Remove(path);
+    }
+
+    /// <summary>
+    /// A clip by path: one registered with <see cref="Register"/>, else "Content/{path}.wav" under
+    /// <see cref="Resources.ContentRoot"/>. Loaded once and shared; null (and an error logged) when missing or unreadable.
+    /// </summary>
+    public static AudioClip? Load(string path)
+    {
+        if (Loaded.TryGetValue(path, out var clip)) return clip;
+        try
+        {
+            if (Builders.TryGetValue(path, out var build)) clip = build();
+            else
+            {
+                var file = System.IO.Path.Combine(Resources.ContentRoot, path + ".wav");
+                if (!File.Exists(file))
+                {
+                    Log.Error($"[AudioClip::Load] no clip at \"{path}\"");
+                    return null;
+                }
+                clip = LoadWav(file);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[AudioClip::Load] \"{path}\": {e.Message}");
+            return null;
+        }
+        Loaded[path] = clip;
+        return clip;
+    }
+
     // ---- WAV ----
 
     /// <summary>Reads a WAV file: 16-bit PCM or 32-bit float, mono or stereo. Anything else throws <see cref="InvalidDataException"/>.</summary>

@@ -470,8 +470,9 @@ public sealed class AudioModule : EngineModule
             _streamOpen = true;
             Log.Info($"[AudioModule::OpenDevice] audio out: {SampleRate} Hz stereo float, {DeviceBufferFrames}-frame buffers");
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException)
+        catch (Exception e)
         {
+            // Whatever goes wrong down there (no native library, no driver), the game plays on silently.
             DeviceFailed(e.Message);
         }
     }

@@ -128,6 +128,40 @@ public sealed class AudioClipTests : IDisposable
     }
 
     [Fact]
+    public void Clips_load_by_path_from_content_or_from_code()
+    {
+        var root = Resources.ContentRoot;
+        var log = Log.BeginCapture();
+        try
+        {
+            Log.ToConsole = false;
+            Resources.ContentRoot = _dir;
+            Directory.CreateDirectory(Path.Combine(_dir, "Sounds"));
+            SoundSynth.Click().SaveWav(Path.Combine(_dir, "Sounds", "Click.wav"));
+            File.WriteAllText(Path.Combine(_dir, "Sounds", "Broken.wav"), "nope");
+            var built = 0;
+            AudioClip.Register("Synth/Coins", () => { built++; return SoundSynth.Coins(); });
+
+            var click = AudioClip.Load("Sounds/Click");
+            Assert.NotNull(click);
+            Assert.Same(click, AudioClip.Load("Sounds/Click"));
+            var coins = AudioClip.Load("Synth/Coins");
+            Assert.Same(coins, AudioClip.Load("Synth/Coins"));
+            Assert.Equal(1, built);
+            Assert.Empty(log);
+
+            Assert.Null(AudioClip.Load("Sounds/Missing"));
+            Assert.Null(AudioClip.Load("Sounds/Broken"));
+            Assert.Equal(2, log.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("[AudioClip::Load]")));
+        }
+        finally
+        {
+            Log.EndCapture();
+            Resources.ContentRoot = root;
+        }
+    }
+
+    [Fact]
     public void Pcm_made_in_code_becomes_a_clip()
     {
         short[] pcm = { 0, 16384, -32768, 32767 };
