@@ -257,6 +257,50 @@ public sealed class MixerOutputTests : AudioFixture
     }
 
     [Fact]
+    public void A_stereo_clip_keeps_its_sides_and_a_2d_balance_moves_them()
+    {
+        var mono = Tone.Samples;
+        var stereo = new float[mono.Length * 2];
+        for (var i = 0; i < mono.Length; i++) stereo[i * 2] = mono[i];
+        var source = MakeSource(AudioClip.Create("left only", stereo, 2, Rate));
+        source.Play();
+        Mix(AudioModule.BlockFrames);
+        var heard = Mix(Rate / 10);
+        Assert.InRange(Rms(heard, 0), 0.3f, 0.4f);
+        Assert.Equal(0f, Rms(heard, 1));
+
+        source.PanStereo = -0.5f;
+        Mix(AudioModule.BlockFrames);
+        Assert.InRange(Rms(Mix(Rate / 10), 0), 0.3f, 0.4f);
+        source.PanStereo = 0.5f;
+        Mix(AudioModule.BlockFrames);
+        Assert.Equal(0.5f * 0.5f / MathF.Sqrt(2f), Rms(Mix(Rate / 10), 0), 0.003f);
+    }
+
+    [Fact]
+    public void Exposed_parameters_are_named_and_reset()
+    {
+        var log = Log.BeginCapture();
+        try
+        {
+            var mixer = Module.Mixer;
+            Assert.False(mixer.SetFloat("EngineVolume", -10f));
+            Assert.Contains(log, e => e.Level == LogLevel.Warning && e.Message.Contains("\"EngineVolume\""));
+            Assert.False(mixer.GetFloat("EngineVolume", out _));
+            Assert.True(mixer.SetFloat("MusicVolume", AudioMixer.LinearToDecibel(0.5f)));
+            Assert.Equal(0.5f, mixer.Music.Volume, 0.0001f);
+            Assert.Equal(0.5f, mixer.Music.EffectiveVolume, 0.0001f);
+            Assert.True(mixer.ClearFloat("MusicVolume"));
+            Assert.Equal(1f, mixer.Music.Volume);
+            Assert.Equal(new[] { "Master/Sounds" }, mixer.FindMatchingGroups("Sounds").Select(g => g.Path));
+        }
+        finally
+        {
+            Log.EndCapture();
+        }
+    }
+
+    [Fact]
     public void Time_follows_the_mixer_and_wraps_with_the_loop()
     {
         var clip = SoundSynth.Sine(200f, 1f);
