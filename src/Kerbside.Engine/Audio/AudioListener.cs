@@ -16,7 +16,7 @@ public sealed class AudioListener : Component
         set => AudioModule.Instance.MasterVolume = value;
     }
 
-    protected internal override void OnEnable() => AudioModule.Instance.AddListener(this);
+    protected override void OnEnable() => AudioModule.Instance.AddListener(this);
 
-    protected internal override void OnDisable() => AudioModule.Current?.RemoveListener(this);
+    protected override void OnDisable() => AudioModule.Current?.RemoveListener(this);
 }

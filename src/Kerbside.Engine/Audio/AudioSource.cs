@@ -170,12 +170,12 @@ public sealed class AudioSource : Component
         AudioModule.Instance.StartVoice(this, clip, oneShot: true, volumeScale, 0);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnAwake && _clip != null) Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _paused = false;
         _main = null;
