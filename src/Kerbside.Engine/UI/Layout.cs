@@ -222,8 +222,9 @@ public sealed class GridLayoutGroup : LayoutGroup
     internal override void CalculatePreferred()
     {
         CollectChildren();
-        var r = RectTransform.Rect;
-        Grid(Children.Count, r.Width - Padding.Horizontal, r.Height - Padding.Vertical, out var cols, out var rows);
+        // Own size before this frame's placement: the size delta when anchors coincide, else the last rectangle.
+        var rt = RectTransform;
+        Grid(Children.Count, Current(rt, 0) - Padding.Horizontal, Current(rt, 1) - Padding.Vertical, out var cols, out var rows);
         if (Children.Count == 0) { cols = 0; rows = 0; }
         PreferredSize = new Vector2(
             Padding.Horizontal + cols * CellSize.X + Math.Max(0, cols - 1) * Spacing.X,
