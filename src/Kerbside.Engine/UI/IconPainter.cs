@@ -298,7 +298,6 @@ internal static class IconPainter
             p.Line(32, 12, 32, 52, 9, White);
             p.Line(12, 32, 52, 32, 9, White);
         });
-        Icon("hue_ring", () => p.Ring(32, 32, 24, 31, White));
         return atlas;
 
         void DrawWheel()

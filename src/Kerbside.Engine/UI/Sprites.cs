@@ -6,6 +6,7 @@ namespace Kerbside.Engine.UI;
 /// <summary>RGBA pixels kept in memory (top-left origin) and uploaded to the GPU on first draw with a window.</summary>
 public sealed class UITexture
 {
+    private static readonly List<UITexture> Uploaded = new();
     private Texture2D _gpu;
     private bool _uploaded;
     private bool _dirty = true;
@@ -75,6 +76,7 @@ public sealed class UITexture
                 }
                 Raylib.SetTextureFilter(_gpu, TextureFilter.Bilinear);
                 _uploaded = true;
+                Uploaded.Add(this);
                 _dirty = false;
             }
             else if (_dirty)
@@ -91,6 +93,13 @@ public sealed class UITexture
         if (_uploaded && Raylib.IsWindowReady()) Raylib.UnloadTexture(_gpu);
         _uploaded = false;
         _dirty = true;
+    }
+
+    /// <summary>Drops every GPU copy (before the window closes); pixels stay and upload again on demand.</summary>
+    internal static void ReleaseAllGpu()
+    {
+        foreach (var t in Uploaded) t.ReleaseGpu();
+        Uploaded.Clear();
     }
 }
 

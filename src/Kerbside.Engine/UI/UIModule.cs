@@ -108,7 +108,14 @@ public sealed class UIModule : EngineModule
         _selectables.Clear();
         _pointers.Clear();
         _selected = null;
+        ReleaseGpu();
+    }
+
+    /// <summary>Frees font atlases and sprite textures on the GPU; call before closing the window.</summary>
+    public static void ReleaseGpu()
+    {
         UIFont.ReleaseAll();
+        UITexture.ReleaseAllGpu();
     }
 
     internal bool AnyPointerOverUI()
@@ -280,6 +287,9 @@ public sealed class UIModule : EngineModule
     public void DrawOverlay()
     {
         if (!Raylib.IsWindowReady()) return;
+        // Mirrored elements (negative scale) and fans wind the other way; draw both faces.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         for (var c = 0; c < _canvases.Count; c++)
         {
             var canvas = _canvases[c];
@@ -302,6 +312,7 @@ public sealed class UIModule : EngineModule
         }
         UIDraw.EndFrame();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     // ---------------- hit testing ----------------
