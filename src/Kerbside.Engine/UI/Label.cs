@@ -47,7 +47,7 @@ public sealed class Label : Graphic
     public string Text
     {
         get => _textCache ??= new string(_chars, 0, _length);
-        set => SetText(value.AsSpan(), value);
+        set => SetText((value ?? "").AsSpan(), value ?? "");
     }
 
     /// <summary>Replaces the text; nothing is redone when it is unchanged.</summary>

@@ -95,6 +95,17 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
     /// <summary>Size minus the anchors' span (equals the size when both anchors coincide).</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    /// <summary>Rotation about the view axis in degrees (counter-clockwise), kept in the transform's local rotation.</summary>
+    public float Rotation
+    {
+        get
+        {
+            var q = Transform.LocalRotation;
+            return 2f * MathF.Atan2(q.Z, q.W) * 180f / MathF.PI;
+        }
+        set => Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+    }
+
     /// <summary>Children are clipped to this rectangle (scroll viewports).</summary>
     public bool ClipChildren { get; set; }
 
