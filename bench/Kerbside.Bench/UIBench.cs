@@ -104,19 +104,23 @@ public static class UIBench
             else img.TweenAlpha(0.2f, 0.7f).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         }
 
+        var drawWatch = new Stopwatch();
         void OneFrame()
         {
             EngineLoop.Step(1 / 60.0);
             if (!windowed) return;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(20, 20, 30, 255));
+            drawWatch.Start();
             ui.DrawOverlay();
+            drawWatch.Stop();
             Raylib.EndDrawing();
         }
 
         for (var i = 0; i < 120; i++) OneFrame();
         const int frames = 600;
         var before = GC.GetAllocatedBytesForCurrentThread();
+        drawWatch.Reset();
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++) OneFrame();
         sw.Stop();
@@ -125,6 +129,7 @@ public static class UIBench
         Console.WriteLine($"  frame time {sw.Elapsed.TotalMilliseconds / frames:F3} ms, allocated {bytes / (double)frames:F1} bytes/frame over {frames} frames");
         if (windowed)
         {
+            Console.WriteLine($"  of which DrawOverlay (building and submitting the batch) {drawWatch.Elapsed.TotalMilliseconds / frames:F3} ms");
             UIModule.ReleaseGpu();
             Raylib.CloseWindow();
         }

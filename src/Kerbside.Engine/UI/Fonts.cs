@@ -4,6 +4,15 @@ using Raylib_cs;
 
 namespace Kerbside.Engine.UI;
 
+/// <summary>A glyph bitmap packed into an atlas page, with its placement at the size it was rasterised at.</summary>
+internal struct AtlasGlyph
+{
+    public UITexture? Page;
+    public Rect Rect;
+    public float OffsetX, OffsetY;
+    public int Size;
+}
+
 /// <summary>Advance and placement of one glyph at the font's metric size.</summary>
 internal struct GlyphMetric
 {
@@ -19,12 +28,11 @@ internal struct GlyphMetric
 public sealed class UIFont
 {
     internal const int MetricSize = 64;
-    private static readonly int[] AtlasSizes = { 28, 64 };
+    private static readonly int[] AtlasSizes = { 24, 56 };
 
     private readonly Dictionary<int, GlyphMetric> _metrics = new();
     private readonly byte[]? _file;
-    private Font[]? _gpu;
-    private bool _gpuTried;
+    private Dictionary<int, AtlasGlyph>[]? _atlas;
     private GlyphMetric _fallback;
 
     public string? Path { get; }
@@ -153,56 +161,81 @@ public sealed class UIFont
         return w;
     }
 
-    /// <summary>The GPU atlas best suited to a drawing size, or null without a window (then the default font).</summary>
-    internal unsafe bool TryGetAtlas(float size, out Font font)
+    /// <summary>
+    /// The packed glyph best suited to a drawing size (built on first use from the font file); false when there is
+    /// no TTF (then <see cref="TryGetDefaultFont"/> stands in). An empty rectangle means nothing to draw.
+    /// </summary>
+    internal bool TryGetGlyph(int codepoint, float size, out AtlasGlyph glyph)
+    {
+        glyph = default;
+        if (_file == null) return false;
+        EnsureAtlas();
+        var pick = _atlas!.Length - 1;
+        for (var i = 0; i < _atlas.Length; i++)
+            if (AtlasSizes[i] >= size * 0.9f) { pick = i; break; }
+        if (_atlas[pick].TryGetValue(codepoint, out glyph)) return true;
+        return _atlas[pick].TryGetValue('?', out glyph);
+    }
+
+    private unsafe void EnsureAtlas()
+    {
+        if (_atlas != null) return;
+        _atlas = new Dictionary<int, AtlasGlyph>[AtlasSizes.Length];
+        var cps = Codepoints;
+        for (var s = 0; s < AtlasSizes.Length; s++)
+        {
+            var map = new Dictionary<int, AtlasGlyph>(cps.Length);
+            _atlas[s] = map;
+            GlyphInfo* glyphs;
+            fixed (byte* d = _file)
+            fixed (int* c = cps)
+                glyphs = Raylib.LoadFontData(d, _file!.Length, AtlasSizes[s], c, cps.Length, FontType.Default);
+            if (glyphs == null) continue;
+            UITexture? last = null;
+            for (var i = 0; i < cps.Length; i++)
+            {
+                var g = glyphs[i];
+                var img = g.Image;
+                var entry = new AtlasGlyph { OffsetX = g.OffsetX, OffsetY = g.OffsetY, Size = AtlasSizes[s] };
+                if (img.Width > 0 && img.Height > 0 && img.Data != null)
+                {
+                    var (page, rect) = AtlasPages.Allocate(img.Width, img.Height, 2);
+                    var src = (byte*)img.Data;
+                    var px = page.Pixels;
+                    for (var y = 0; y < img.Height; y++)
+                        for (var x = 0; x < img.Width; x++)
+                        {
+                            var o = (((int)rect.Y + y) * page.Width + (int)rect.X + x) * 4;
+                            px[o] = 255; px[o + 1] = 255; px[o + 2] = 255;
+                            px[o + 3] = src[y * img.Width + x];
+                        }
+                    entry.Page = page;
+                    entry.Rect = rect;
+                    if (last != page) page.Apply();
+                    last = page;
+                }
+                map[g.Value] = entry;
+            }
+            Raylib.UnloadFontData(glyphs, cps.Length);
+        }
+        Log.Info($"[UIFont] packed {System.IO.Path.GetFileName(Path)} at {string.Join(", ", AtlasSizes)} px, {cps.Length} glyphs");
+    }
+
+    /// <summary>Raylib's built-in font, used when no TTF was found (a window must be open).</summary>
+    internal static bool TryGetDefaultFont(out Font font)
     {
         font = default;
         if (!Raylib.IsWindowReady()) return false;
-        if (!_gpuTried)
+        if (!_defaultLogged)
         {
-            _gpuTried = true;
-            if (_file != null)
-            {
-                _gpu = new Font[AtlasSizes.Length];
-                var cps = Codepoints;
-                for (var i = 0; i < AtlasSizes.Length; i++)
-                {
-                    fixed (byte* d = _file)
-                    fixed (int* c = cps)
-                    fixed (byte* ext = ".ttf\0"u8)
-                        _gpu[i] = Raylib.LoadFontFromMemory((sbyte*)ext, d, _file.Length, AtlasSizes[i], c, cps.Length);
-                    Raylib.SetTextureFilter(_gpu[i].Texture, TextureFilter.Bilinear);
-                }
-                Log.Info($"[UIFont] loaded {System.IO.Path.GetFileName(Path)} at {string.Join(", ", AtlasSizes)} px, {cps.Length} glyphs");
-            }
-            else
-            {
-                Log.Warning("[UIFont] drawing with the built-in bitmap font");
-            }
+            _defaultLogged = true;
+            Log.Warning("[UIFont] drawing with the built-in bitmap font");
         }
-        if (_gpu == null)
-        {
-            font = Raylib.GetFontDefault();
-            return true;
-        }
-        var pick = _gpu.Length - 1;
-        for (var i = 0; i < _gpu.Length; i++)
-            if (AtlasSizes[i] >= size * 0.9f) { pick = i; break; }
-        font = _gpu[pick];
+        font = Raylib.GetFontDefault();
         return true;
     }
 
-    internal void ReleaseGpu()
-    {
-        if (_gpu != null && Raylib.IsWindowReady())
-            foreach (var f in _gpu) Raylib.UnloadFont(f);
-        _gpu = null;
-        _gpuTried = false;
-    }
+    private static bool _defaultLogged;
 
-    internal static void ReleaseAll()
-    {
-        _regular?.ReleaseGpu();
-        _bold?.ReleaseGpu();
-    }
+    internal static void ReleaseAll() { }
 }

@@ -92,10 +92,9 @@ public abstract class Graphic : Component
         Vector4 uv;
         if (sprite == null)
         {
-            tex = UIDraw.WhiteTexture;
-            uv = new Vector4(0, 0, 1, 1);
+            sprite = UIDraw.WhiteSprite;
+            spriteFrac = new Rect(0.5f, 0.5f, 0, 0);
         }
-        else
         {
             tex = sprite.Texture.GpuId;
             var tw = (float)sprite.Texture.Width;

@@ -132,15 +132,16 @@ internal static class IconPainter
 
     public static SpriteAtlas Build()
     {
-        var tex = new UITexture("icons", Cell * Columns, Cell * 5);
+        // Icons share an atlas page with the font glyphs so most of the interface draws from one texture.
+        var (tex, block) = AtlasPages.Allocate(Cell * Columns, Cell * 5, 0);
         var p = new Painter(tex);
         var atlas = new SpriteAtlas();
         var slot = 0;
 
         void Icon(string name, Action draw, Vector4 border = default, Rect? sub = null)
         {
-            var cx = slot % Columns * Cell;
-            var cy = slot / Columns * Cell;
+            var cx = (int)block.X + slot % Columns * Cell;
+            var cy = (int)block.Y + slot / Columns * Cell;
             slot++;
             p.At(cx, cy);
             draw();

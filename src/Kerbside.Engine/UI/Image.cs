@@ -122,11 +122,13 @@ public sealed class Image : Graphic
         var start = FillOrigin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => -90f };
         var dir = FillClockwise ? -1f : 1f;
         var sweep = f * 360f;
-        var tex = Sprite?.Texture.GpuId ?? UIDraw.WhiteTexture;
+        var sprite = Sprite ?? UIDraw.WhiteSprite;
+        var tex = sprite.Texture.GpuId;
         var rt = RectTransform;
         var centerFrac = new Vector2(0.5f, 0.5f);
         var center = rt.LocalToScreen(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
-        var uvCenter = SpriteUv(Sprite, centerFrac);
+        var uvCenter = SpriteUv(sprite, centerFrac);
+        var plain = Sprite == null;
         var prevA = 0f;
         var prevFrac = SquarePoint(start);
         while (prevA < sweep)
@@ -140,7 +142,7 @@ public sealed class Image : Graphic
             var frac = SquarePoint(start + dir * a);
             var p0 = rt.LocalToScreen(new Vector2(r.X + r.Width * prevFrac.X, r.Y + r.Height * prevFrac.Y));
             var p1 = rt.LocalToScreen(new Vector2(r.X + r.Width * frac.X, r.Y + r.Height * frac.Y));
-            UIDraw.Triangle(tex, center, p0, p1, uvCenter, SpriteUv(Sprite, prevFrac), SpriteUv(Sprite, frac), c);
+            UIDraw.Triangle(tex, center, p0, p1, uvCenter, plain ? uvCenter : SpriteUv(sprite, prevFrac), plain ? uvCenter : SpriteUv(sprite, frac), c);
             prevA = a;
             prevFrac = frac;
         }

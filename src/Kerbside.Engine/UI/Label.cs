@@ -280,27 +280,52 @@ public sealed class Label : Graphic
                 continue;
             }
             var face = g.Bold ? UIFont.Bold : UIFont.Regular;
-            if (!face.TryGetAtlas(pl.Size, out var font)) continue;
-            var idx = Raylib.GetGlyphIndex(font, g.Codepoint);
-            var rec = font.Recs[idx];
-            var info = font.Glyphs[idx];
-            var scale = pl.Size / font.BaseSize;
-            float pad = font.GlyphPadding;
-            var gx = x0 + (info.OffsetX - pad) * scale;
-            var gyTop = boxTop - pl.Top - (info.OffsetY - pad) * scale;
-            var gw = (rec.Width + 2 * pad) * scale;
-            var gh = (rec.Height + 2 * pad) * scale;
-            var tl = rt.LocalToScreen(new Vector2(gx, gyTop));
-            var bl = rt.LocalToScreen(new Vector2(gx, gyTop - gh));
-            var br = rt.LocalToScreen(new Vector2(gx + gw, gyTop - gh));
-            var tr = rt.LocalToScreen(new Vector2(gx + gw, gyTop));
-            float tw = font.Texture.Width, th = font.Texture.Height;
-            var uv = new Vector4((rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
-            UIDraw.Quad(font.Texture.Id, tl, bl, br, tr, uv, c);
-            if (g.Bold && face == UIFont.Regular)
+            Vector2 tl, bl, br, tr;
+            Vector4 uv;
+            uint texId;
+            if (face.TryGetGlyph(g.Codepoint, pl.Size, out var ag))
+            {
+                if (ag.Page == null) continue;
+                // One extra texel round the bitmap keeps the filtered edge.
+                var scale = pl.Size / ag.Size;
+                const float pad = 1f;
+                var gx = x0 + (ag.OffsetX - pad) * scale;
+                var gyTop = boxTop - pl.Top - (ag.OffsetY - pad) * scale;
+                var gw = (ag.Rect.Width + 2 * pad) * scale;
+                var gh = (ag.Rect.Height + 2 * pad) * scale;
+                tl = rt.LocalToScreen(new Vector2(gx, gyTop));
+                bl = rt.LocalToScreen(new Vector2(gx, gyTop - gh));
+                br = rt.LocalToScreen(new Vector2(gx + gw, gyTop - gh));
+                tr = rt.LocalToScreen(new Vector2(gx + gw, gyTop));
+                float tw = ag.Page.Width, th = ag.Page.Height;
+                uv = new Vector4((ag.Rect.X - pad) / tw, (ag.Rect.Y - pad) / th, (ag.Rect.XMax + pad) / tw, (ag.Rect.YMax + pad) / th);
+                texId = ag.Page.GpuId;
+            }
+            else if (UIFont.TryGetDefaultFont(out var font))
+            {
+                var idx = Raylib.GetGlyphIndex(font, g.Codepoint);
+                var rec = font.Recs[idx];
+                var info = font.Glyphs[idx];
+                var scale = pl.Size / font.BaseSize;
+                float pad = font.GlyphPadding;
+                var gx = x0 + (info.OffsetX - pad) * scale;
+                var gyTop = boxTop - pl.Top - (info.OffsetY - pad) * scale;
+                var gw = (rec.Width + 2 * pad) * scale;
+                var gh = (rec.Height + 2 * pad) * scale;
+                tl = rt.LocalToScreen(new Vector2(gx, gyTop));
+                bl = rt.LocalToScreen(new Vector2(gx, gyTop - gh));
+                br = rt.LocalToScreen(new Vector2(gx + gw, gyTop - gh));
+                tr = rt.LocalToScreen(new Vector2(gx + gw, gyTop));
+                float tw = font.Texture.Width, th = font.Texture.Height;
+                uv = new Vector4((rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
+                texId = font.Texture.Id;
+            }
+            else continue;
+            UIDraw.Quad(texId, tl, bl, br, tr, uv, c);
+            if (g.Bold && !face.IsBold)
             {
                 var o = new Vector2(MathF.Max(1f, pl.Size / 28f), 0);
-                UIDraw.Quad(font.Texture.Id, tl + o, bl + o, br + o, tr + o, uv, c);
+                UIDraw.Quad(texId, tl + o, bl + o, br + o, tr + o, uv, c);
             }
         }
     }

@@ -10,7 +10,19 @@ internal static class UIDraw
     private static bool _clipOn;
     private static Rect _clip;
 
-    public static uint WhiteTexture => Rlgl.GetTextureIdDefault();
+    private static Sprite? _white;
+
+    /// <summary>Plain white region of the icon atlas: untextured quads share the icons' texture and batch with them.</summary>
+    public static Sprite WhiteSprite => _white ??= SpriteAtlas.Icons.TryGet("ui_white", out var s) ? s : throw new InvalidOperationException("icon atlas has no ui_white");
+
+    private static Vector2 WhiteUv
+    {
+        get
+        {
+            var s = WhiteSprite;
+            return new Vector2(s.Rect.Center.X / s.Texture.Width, s.Rect.Center.Y / s.Texture.Height);
+        }
+    }
 
     public static void Quad(uint tex, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector4 uv, RColor c)
     {
@@ -29,13 +41,14 @@ internal static class UIDraw
     /// <summary>Untextured quad with a colour per corner (gradients of the colour picker).</summary>
     public static void QuadGradient(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, RColor ctl, RColor cbl, RColor cbr, RColor ctr)
     {
-        Rlgl.SetTexture(WhiteTexture);
+        var uv = WhiteUv;
+        Rlgl.SetTexture(WhiteSprite.Texture.GpuId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Normal3f(0, 0, 1);
-        Rlgl.Color4ub(ctl.R, ctl.G, ctl.B, ctl.A); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.Color4ub(cbl.R, cbl.G, cbl.B, cbl.A); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.Color4ub(cbr.R, cbr.G, cbr.B, cbr.A); Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.Color4ub(ctr.R, ctr.G, ctr.B, ctr.A); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.Color4ub(ctl.R, ctl.G, ctl.B, ctl.A); Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.Color4ub(cbl.R, cbl.G, cbl.B, cbl.A); Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.Color4ub(cbr.R, cbr.G, cbr.B, cbr.A); Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.Color4ub(ctr.R, ctr.G, ctr.B, ctr.A); Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
