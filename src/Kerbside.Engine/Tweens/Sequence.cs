@@ -113,18 +113,22 @@ public sealed class Sequence : Tween
                         if (end > from && end < next) next = end;
                     }
                 }
+                // Running tweens reach the boundary first, then the callbacks there, then tweens that start on it.
                 for (var i = 0; i < _items.Count && !_killed; i++)
                 {
                     var it = _items[i];
-                    if (it.Tween != null)
-                    {
-                        if (next >= it.At && (from < it.At + it.Tween.ChildSpan || !it.Tween._complete))
-                            it.Tween.ApplyAt(MathF.Min(next - it.At, it.Tween.ChildSpan), it.Tween.EffectiveLoops);
-                    }
-                    else if (it.At > from && it.At <= next)
-                    {
-                        Guard(it.Callback);
-                    }
+                    if (it.Tween != null && it.At < next && (from < it.At + it.Tween.ChildSpan || !it.Tween._complete))
+                        it.Tween.ApplyAt(MathF.Min(next - it.At, it.Tween.ChildSpan), it.Tween.EffectiveLoops);
+                }
+                for (var i = 0; i < _items.Count && !_killed; i++)
+                {
+                    var it = _items[i];
+                    if (it.Tween == null && it.At > from && it.At <= next) Guard(it.Callback);
+                }
+                for (var i = 0; i < _items.Count && !_killed; i++)
+                {
+                    var it = _items[i];
+                    if (it.Tween != null && it.At == next) it.Tween.ApplyAt(0f, it.Tween.EffectiveLoops);
                 }
                 from = next;
                 _local = from;
@@ -148,18 +152,16 @@ public sealed class Sequence : Tween
                 for (var i = _items.Count - 1; i >= 0 && !_killed; i--)
                 {
                     var it = _items[i];
-                    if (it.Tween != null)
+                    if (it.Tween != null && it.Tween._started && from > it.At)
                     {
-                        if (it.Tween._started && from > it.At)
-                        {
-                            it.Tween._complete = false;
-                            it.Tween.ApplyAt(MathF.Max(0f, MathF.Min(next - it.At, it.Tween.ChildSpan)), it.Tween.EffectiveLoops);
-                        }
+                        it.Tween._complete = false;
+                        it.Tween.ApplyAt(MathF.Max(0f, MathF.Min(next - it.At, it.Tween.ChildSpan)), it.Tween.EffectiveLoops);
                     }
-                    else if (it.At < from && it.At >= next)
-                    {
-                        Guard(it.Callback);
-                    }
+                }
+                for (var i = _items.Count - 1; i >= 0 && !_killed; i--)
+                {
+                    var it = _items[i];
+                    if (it.Tween == null && it.At < from && it.At >= next) Guard(it.Callback);
                 }
                 from = next;
                 _local = from;

@@ -58,7 +58,8 @@ public abstract class Graphic : Component
     /// <summary>Fades the transition tint towards a colour over unscaled seconds.</summary>
     public void CrossFadeTint(Color target, float duration)
     {
-        _tintFade?.Kill();
+        // A copied object may still point at its original's fade.
+        if (_tintFade != null && ReferenceEquals(_tintFade.Target, this)) _tintFade.Kill();
         _tintFade = null;
         if (duration <= 0f || !IsActiveAndEnabled)
         {

@@ -230,4 +230,23 @@ public sealed class TweenTests : IDisposable
         EngineLoop.Step(0.2);
         Assert.Equal(2f, v);
     }
+
+    [Fact]
+    public void Yoyo_sequence_plays_back_and_fires_callbacks_on_the_way_down()
+    {
+        var log = new List<string>();
+        var v = 0f;
+        var seq = Engine.Tweens.Sequence()
+            .Append(Engine.Tweens.Float(0, 1, 1, x => v = x))
+            .InsertCallback(0.5f, () => log.Add($"half {v:F1}"))
+            .SetLoops(2, LoopType.Yoyo)
+            .OnComplete(() => log.Add("done"));
+        for (var i = 0; i < 15; i++) EngineLoop.Step(0.1);
+        Assert.Equal(0.5f, v, 3);
+        Assert.True(seq.IsPlaying);
+        for (var i = 0; i < 6; i++) EngineLoop.Step(0.1);
+        Assert.Equal(0f, v, 3);
+        Assert.Equal(new[] { "half 0.5", "half 0.5", "done" }, log);
+        Assert.False(seq.IsPlaying);
+    }
 }

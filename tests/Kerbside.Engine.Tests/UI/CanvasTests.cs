@@ -117,3 +117,35 @@ public sealed class CanvasTests : UITestBase
         Assert.True(c.R > 0.9f && c.G > 0.7f && c.B < 0.3f, c.ToString());
     }
 }
+
+public sealed class TemplateTests : UITestBase
+{
+    [Fact]
+    public void Copies_of_a_button_template_have_their_own_listeners_and_graphics()
+    {
+        GameObject template;
+        using (TemplateScope.Begin())
+        {
+            template = new GameObject("Item");
+            template.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 80);
+            var img = template.AddComponent<Image>();
+            var b = template.AddComponent<Button>();
+            b.TargetGraphic = img;
+            var label = new GameObject("Label", template.Transform).AddComponent<Label>();
+            label.RectTransform.StretchToFill();
+            label.Text = "template";
+        }
+        var canvas = MakeCanvas();
+        var copy = EngineObject.Instantiate(template, canvas.Transform);
+        var button = copy.GetComponent<Button>()!;
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Assert.Same(copy.GetComponent<Image>(), button.TargetGraphic);
+        Assert.Equal(0, template.GetComponent<Button>()!.OnClick.ListenerCount);
+        copy.GetComponentInChildren<Label>()!.Text = "copy";
+        Assert.Equal("template", template.GetComponentInChildren<Label>(true)!.Text);
+        Frame();
+        Click(Screen(0, 0));
+        Assert.Equal(1, clicks);
+    }
+}
