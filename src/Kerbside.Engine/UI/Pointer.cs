@@ -113,6 +113,15 @@ public sealed class RaylibPointerSource : IPointerSource
             keys |= Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? NavigationKeys.ShiftTab : NavigationKeys.Tab;
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) keys |= NavigationKeys.Submit;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) keys |= NavigationKeys.Cancel;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp)) keys |= NavigationKeys.Up;
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown)) keys |= NavigationKeys.Down;
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceLeft)) keys |= NavigationKeys.Left;
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceRight)) keys |= NavigationKeys.Right;
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) keys |= NavigationKeys.Submit;
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) keys |= NavigationKeys.Cancel;
+        }
         state.Keys = keys;
         if (!UseTouches) return;
         _nowTouches.Clear();

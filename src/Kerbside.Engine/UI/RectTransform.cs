@@ -216,6 +216,17 @@ public sealed class RectTransform : Component
 
     public bool Contains(Vector2 screen) => ContainsScreenPoint(screen);
 
+    /// <summary>Moves the pivot onto a screen point (pixels, top-left origin), e.g. to follow a world target.</summary>
+    public void SetScreenPosition(Vector2 screen)
+    {
+        var parent = Parent;
+        if (parent == null) return;
+        var local = parent.ScreenToLocal(screen);
+        var pr = parent.Rect;
+        var refPoint = pr.Min + pr.Size * (_anchorMin + (_anchorMax - _anchorMin) * _pivot);
+        _anchoredPosition = local - refPoint;
+    }
+
     /// <summary>Position of a point of this element in the local units of another element.</summary>
     public Vector2 LocalTo(RectTransform other, Vector2 local) => other.ScreenToLocal(LocalToScreen(local));
 

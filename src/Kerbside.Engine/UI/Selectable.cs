@@ -200,12 +200,42 @@ public sealed class HoldButton : Button
     }
 }
 
+/// <summary>Keeps at most one of its toggles on (exactly one unless <see cref="AllowSwitchOff"/>).</summary>
+public sealed class ToggleGroup : Component
+{
+    internal readonly List<Toggle> _toggles = new();
+
+    public bool AllowSwitchOff { get; set; }
+    public IReadOnlyList<Toggle> Toggles => _toggles;
+    public Toggle? ActiveToggle => _toggles.Find(t => t.IsOn);
+
+    internal void TurnedOn(Toggle on)
+    {
+        foreach (var t in _toggles)
+            if (t != on && t.IsOn) t.IsOn = false;
+    }
+}
+
 /// <summary>On/off switch; the graphic (check mark) is shown while on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool _isOn;
+    private ToggleGroup? _group;
 
     public Graphic? Graphic { get; set; }
+
+    /// <summary>Joining a group turns the other toggles off when this one turns on.</summary>
+    public ToggleGroup? Group
+    {
+        get => _group;
+        set
+        {
+            _group?._toggles.Remove(this);
+            _group = value;
+            if (value != null && !value._toggles.Contains(this)) value._toggles.Add(this);
+            if (_isOn) value?.TurnedOn(this);
+        }
+    }
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     public bool IsOn
@@ -221,6 +251,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (_isOn == value) { Show(); return; }
         _isOn = value;
         Show();
+        if (value) _group?.TurnedOn(this);
         if (notify) OnValueChanged.Invoke(value);
     }
 
@@ -236,7 +267,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void Flip()
     {
-        if (IsInteractable()) IsOn = !_isOn;
+        if (!IsInteractable()) return;
+        // In a group that must keep one on, clicking the active toggle does nothing.
+        if (_isOn && _group != null && !_group.AllowSwitchOff) return;
+        IsOn = !_isOn;
     }
 }
 

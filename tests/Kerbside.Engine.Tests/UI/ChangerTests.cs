@@ -49,3 +49,25 @@ public sealed class ChangerTests : UITestBase
         Assert.True(bg.Color == Color.Red);
     }
 }
+
+public sealed class ToggleGroupTests : UITestBase
+{
+    [Fact]
+    public void Group_keeps_one_toggle_on()
+    {
+        var canvas = MakeCanvas();
+        var group = canvas.GameObject.AddComponent<ToggleGroup>();
+        var a = UIFactory.Toggle("A", canvas.Transform, "A", new Vector2(0.5f, 0.5f), new Vector2(0, 100), 50);
+        var b = UIFactory.Toggle("B", canvas.Transform, "B", new Vector2(0.5f, 0.5f), new Vector2(0, -100), 50);
+        a.Group = group;
+        b.Group = group;
+        a.IsOn = true;
+        Frame();
+        Click(b.RectTransform.ScreenRect.Center);
+        Assert.True(b.IsOn);
+        Assert.False(a.IsOn);
+        Click(b.RectTransform.ScreenRect.Center); // the active one stays on
+        Assert.True(b.IsOn);
+        Assert.Same(b, group.ActiveToggle);
+    }
+}

@@ -151,4 +151,18 @@ public sealed class LayoutTests : UITestBase
         Frame();
         Assert.Equal(100, bar.ScreenRect.Width, 3);
     }
+
+    [Fact]
+    public void Set_screen_position_puts_the_pivot_on_a_screen_point()
+    {
+        var canvas = MakeCanvas();
+        canvas.ReferenceResolution = new Vector2(960, 540); // scale 2
+        var panel = UIFactory.Rect("Panel", canvas.Transform, new Vector2(0, 0), new Vector2(100, 100), new Vector2(300, 200), new Vector2(0, 0));
+        var marker = UIFactory.Rect("Marker", panel.Transform, new Vector2(1, 1), Vector2.Zero, new Vector2(20, 20));
+        Frame();
+        marker.SetScreenPosition(new Vector2(700, 500));
+        Frame();
+        Assert.Equal(new Vector2(700, 500), marker.ScreenRect.Center);
+        Assert.Equal(40, marker.ScreenRect.Width, 3);
+    }
 }
