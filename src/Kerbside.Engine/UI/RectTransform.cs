@@ -85,6 +85,7 @@ public sealed class RectTransform : Component
     internal Matrix3x2 _toLocal = Matrix3x2.Identity;
     internal bool _inverseValid;
     internal Vector2 _parentSize;
+    internal Vector2 _localPosition;
     internal int _layoutFrame = -1;
     internal Canvas? _canvas;
 
@@ -108,6 +109,9 @@ public sealed class RectTransform : Component
 
     /// <summary>Children are clipped to this rectangle (scroll viewports).</summary>
     public bool ClipChildren { get; set; }
+
+    /// <summary>Pivot position relative to the parent's pivot, in the parent's units, from the last layout pass.</summary>
+    public Vector2 LocalPosition => _localPosition;
 
     /// <summary>Own rectangle in local units around the pivot, from the last layout pass.</summary>
     public Rect Rect => _rect;
@@ -238,6 +242,7 @@ public sealed class RectTransform : Component
         var aMax = parentRect.Min + parentRect.Size * _anchorMax;
         var size = aMax - aMin + _sizeDelta;
         var pivotPos = aMin + (aMax - aMin) * _pivot + _anchoredPosition;
+        _localPosition = pivotPos;
         _rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         var t = Transform;
         var q = t.LocalRotation;

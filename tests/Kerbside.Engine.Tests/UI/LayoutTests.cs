@@ -160,6 +160,7 @@ public sealed class LayoutTests : UITestBase
         var panel = UIFactory.Rect("Panel", canvas.Transform, new Vector2(0, 0), new Vector2(100, 100), new Vector2(300, 200), new Vector2(0, 0));
         var marker = UIFactory.Rect("Marker", panel.Transform, new Vector2(1, 1), Vector2.Zero, new Vector2(20, 20));
         Frame();
+        Assert.Equal(new Vector2(300, 200), marker.LocalPosition);
         marker.SetScreenPosition(new Vector2(700, 500));
         Frame();
         Assert.Equal(new Vector2(700, 500), marker.ScreenRect.Center);
