@@ -426,8 +426,8 @@ public sealed class UIModule : EngineModule
             d.ClickTarget = HandlerObject<IPointerClickHandler>(hit);
             d.PressTarget = downTarget ?? d.ClickTarget;
             d.DragTarget = HandlerObject<IDragHandler>(hit) ?? HandlerObject<IBeginDragHandler>(hit);
-            var sel = HandlerObject<Selectable>(hit);
-            SetSelected(sel);
+            var sel = FindHandler<Selectable>(hit);
+            SetSelected(sel != null && sel.IsInteractable() ? sel.GameObject : null);
             if (downTarget != null) Live<IPointerDownHandler>(downTarget)?.OnPointerDown(d);
         }
 

@@ -10,7 +10,11 @@ public sealed class TweenTests : IDisposable
         Log.ToConsole = false;
     }
 
-    public void Dispose() => EngineLoop.Shutdown();
+    public void Dispose()
+    {
+        EngineLoop.Shutdown();
+        Log.ToConsole = true;
+    }
 
     [Theory]
     [InlineData(Ease.Linear, 0.5f, 0.5f)]

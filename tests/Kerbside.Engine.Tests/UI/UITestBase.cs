@@ -22,6 +22,7 @@ public abstract class UITestBase : IDisposable
     {
         EngineLoop.Shutdown();
         Log.EndCapture();
+        Log.ToConsole = true;
     }
 
     protected static void Frame(double seconds = 1 / 60.0) => EngineLoop.Step(seconds);
