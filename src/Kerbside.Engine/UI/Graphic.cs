@@ -19,6 +19,9 @@ public abstract class Graphic : Component
 
     public RectTransform RectTransform => _rt ??= GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
 
+    /// <summary>Every drawn element needs a rectangle; one is added when missing.</summary>
+    protected internal override void Awake() => _ = RectTransform;
+
     /// <summary>Colour set by the game; selectable transitions multiply a tint on top.</summary>
     public virtual Color Color
     {

@@ -58,6 +58,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     protected internal override void Awake()
     {
+        _ = RectTransform;
         TargetGraphic ??= GetComponent<Graphic>();
     }
 

@@ -149,3 +149,19 @@ public sealed class TemplateTests : UITestBase
         Assert.Equal(1, clicks);
     }
 }
+
+public sealed class PlainObjectTests : UITestBase
+{
+    [Fact]
+    public void A_label_added_to_a_plain_object_gets_a_rectangle_and_is_laid_out()
+    {
+        var canvas = MakeCanvas();
+        var go = new GameObject("Score", canvas.Transform);
+        var label = go.AddComponent<Label>();
+        label.Text = "12";
+        Frame();
+        Assert.NotNull(go.GetComponent<RectTransform>());
+        Assert.Same(canvas, label.Canvas);
+        Assert.Equal(new Vector2(100, 100), label.RectTransform.Size);
+    }
+}
