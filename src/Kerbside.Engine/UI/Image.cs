@@ -19,6 +19,8 @@ public sealed class Image : Graphic
     public int FillOrigin { get; set; }
     public bool FillClockwise { get; set; } = true;
     public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Canvas units per sprite border pixel of a sliced image (smaller = tighter corners).</summary>
+    public float SliceScale { get; set; } = 1f;
     /// <summary>Keeps the sprite's aspect ratio inside the rectangle (simple and filled images).</summary>
     public bool PreserveAspect { get; set; }
 
@@ -74,12 +76,13 @@ public sealed class Image : Graphic
     private void DrawSliced(Rect r, Raylib_cs.Color c)
     {
         var s = Sprite!;
-        var b = s.Border; // left, bottom, right, top in sprite pixels
+        var b = s.Border * SliceScale; // left, bottom, right, top in sprite pixels
         var k = MathF.Min(1f, MathF.Min(r.Width / MathF.Max(1e-3f, b.X + b.Z), r.Height / MathF.Max(1e-3f, b.Y + b.W)));
         Span<float> xs = stackalloc float[] { r.XMin, r.XMin + b.X * k, r.XMax - b.Z * k, r.XMax };
         Span<float> ys = stackalloc float[] { r.YMin, r.YMin + b.Y * k, r.YMax - b.W * k, r.YMax };
-        Span<float> us = stackalloc float[] { 0, b.X / s.Rect.Width, 1 - b.Z / s.Rect.Width, 1 };
-        Span<float> vs = stackalloc float[] { 0, b.Y / s.Rect.Height, 1 - b.W / s.Rect.Height, 1 };
+        var sb = s.Border;
+        Span<float> us = stackalloc float[] { 0, sb.X / s.Rect.Width, 1 - sb.Z / s.Rect.Width, 1 };
+        Span<float> vs = stackalloc float[] { 0, sb.Y / s.Rect.Height, 1 - sb.W / s.Rect.Height, 1 };
         for (var iy = 0; iy < 3; iy++)
             for (var ix = 0; ix < 3; ix++)
             {

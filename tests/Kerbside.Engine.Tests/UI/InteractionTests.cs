@@ -28,8 +28,29 @@ public sealed class EventRecorder : Component, IPointerDownHandler, IPointerUpHa
     public void OnPointerExit(PointerEventData e) => Events.Add("exit");
 }
 
+/// <summary>Game code that asks whether the pointer is over the interface during its own frame call.</summary>
+public sealed class OverUiProbe : Component
+{
+    public readonly List<bool> Seen = new();
+    protected internal override void Update() => Seen.Add(EventSystem.IsPointerOverUI());
+}
+
 public sealed class InteractionTests : UITestBase
 {
+    [Fact]
+    public void Game_code_sees_the_pointer_over_a_control_in_the_frame_it_presses()
+    {
+        var canvas = MakeCanvas();
+        UIFactory.Button("B", canvas.Transform, "B", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+        var probe = new GameObject("Turntable").AddComponent<OverUiProbe>();
+        Pointer.MoveTo(100, 100);
+        Frame();
+        Pointer.MoveTo(Screen(0, 0));
+        Pointer.Press();
+        Frame();
+        Assert.Equal(new[] { false, true }, probe.Seen);
+    }
+
     private static Button MakeButton(Transform parent, string name, Vector2 pos, List<string> log)
     {
         var b = UIFactory.Button(name, parent, name, new Vector2(0.5f, 0.5f), pos, new Vector2(200, 100));
