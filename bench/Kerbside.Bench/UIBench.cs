@@ -119,9 +119,10 @@ public static class UIBench
 
         for (var i = 0; i < 120; i++) OneFrame();
         const int frames = 600;
-        var before = GC.GetAllocatedBytesForCurrentThread();
         drawWatch.Reset();
-        var sw = Stopwatch.StartNew();
+        var sw = new Stopwatch();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Start();
         for (var i = 0; i < frames; i++) OneFrame();
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
