@@ -127,7 +127,7 @@ public static class UIBench
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"UIBench: {controls} controls, {labels.Count} rich-text labels changing every frame, {Tweens.Module.ActiveCount} tweens, {(windowed ? "drawn in a window" : "headless")}");
-        Console.WriteLine($"  frame time {sw.Elapsed.TotalMilliseconds / frames:F3} ms, allocated {bytes / (double)frames:F1} bytes/frame over {frames} frames");
+        Console.WriteLine($"  frame time {sw.Elapsed.TotalMilliseconds / frames:F3} ms, allocated {bytes / (double)frames:F1} bytes/frame ({bytes} bytes over {frames} frames)");
         if (windowed)
         {
             Console.WriteLine($"  of which DrawOverlay (building and submitting the batch) {drawWatch.Elapsed.TotalMilliseconds / frames:F3} ms");
