@@ -17,7 +17,22 @@ public sealed class TweenModule : EngineModule
         _active.Add(t);
     }
 
+    private bool _stepping;
+
     public override void Update()
+    {
+        _stepping = true;
+        try
+        {
+            StepAll();
+        }
+        finally
+        {
+            _stepping = false;
+        }
+    }
+
+    private void StepAll()
     {
         var count = _active.Count;
         var write = 0;
@@ -65,7 +80,10 @@ public sealed class TweenModule : EngineModule
 
     internal void KillAllNow()
     {
-        foreach (var t in _active) t.Kill();
+        for (var i = 0; i < _active.Count; i++) _active[i].Kill();
+        // While stepping, the pass itself drops the killed tweens.
+        if (_stepping) return;
+        foreach (var t in _active) t._inModule = false;
         _active.Clear();
     }
 

@@ -253,4 +253,19 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(new[] { "half 0.5", "half 0.5", "done" }, log);
         Assert.False(seq.IsPlaying);
     }
+
+    [Fact]
+    public void Kill_all_from_a_callback_stops_everything_safely()
+    {
+        var a = 0f;
+        var b = 0f;
+        Engine.Tweens.Float(0, 1, 1, x => a = x).OnUpdate(() => { if (a > 0.25f) Engine.Tweens.KillAll(); });
+        Engine.Tweens.Float(0, 1, 1, x => b = x);
+        var log = Log.BeginCapture();
+        EngineLoop.Step(10, 0.1);
+        Assert.DoesNotContain(log, e => e.Level == LogLevel.Error);
+        Assert.Equal(0.3f, a, 3);
+        Assert.Equal(0.2f, b, 3);
+        Assert.Equal(0, Engine.Tweens.Module.ActiveCount);
+    }
 }
