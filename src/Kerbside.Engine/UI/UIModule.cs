@@ -56,8 +56,8 @@ public sealed class UIModule : EngineModule
     /// <summary>Projects a world point to screen pixels (x, y top-left origin) and view depth (z, ≤ 0 behind).</summary>
     public Func<Vector3, Vector3>? WorldToScreen { get; set; }
 
-    /// <summary>Where pointer input comes from; headless defaults to a <see cref="ScriptedPointer"/>.</summary>
-    public IPointerSource PointerSource { get; set; } = new ScriptedPointer();
+    /// <summary>Where pointer input comes from: Raylib polling with a window, a <see cref="ScriptedPointer"/> headless.</summary>
+    public IPointerSource PointerSource { get; set; } = EngineLoop.Headless ? new ScriptedPointer() : new RaylibPointerSource();
 
     public float DragThreshold { get; set; } = 10f;
     public IReadOnlyList<Canvas> Canvases => _canvases;
