@@ -446,6 +446,14 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         _step++;
         PushTransforms(dt);
         WheelCollider.SimulateAll(this, dt);
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var jb = b._body!;
+            b._preStepVelocity = jb.Velocity.ToNumerics();
+            b._preStepAngularVelocity = jb.AngularVelocity.ToNumerics();
+            b._preStepCom = jb.Position.ToNumerics();
+        }
         World.Step(dt, multiThread: false);
         PullTransforms(dt);
         DispatchTriggers();
@@ -795,8 +803,8 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
             col.Rigidbody = otherCollider._attached;
             pair.ColliderA = thisCollider;
             pair.ColliderB = otherCollider;
-            var ourVel = thisCollider._attached?.GetPointVelocity(point) ?? Vector3.Zero;
-            var otherVel = otherCollider._attached?.GetPointVelocity(point) ?? Vector3.Zero;
+            var ourVel = thisCollider._attached?.GetPreStepPointVelocity(point) ?? Vector3.Zero;
+            var otherVel = otherCollider._attached?.GetPreStepPointVelocity(point) ?? Vector3.Zero;
             col.RelativeVelocity = otherVel - ourVel;
         }
         return pair;
