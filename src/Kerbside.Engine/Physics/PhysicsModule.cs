@@ -55,11 +55,12 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
     private readonly HashSet<(JBody, JBody)> _ignoredBodyPairs = new();
 
     // Trigger and collision bookkeeping.
-    private readonly Dictionary<(object, object), ContactPair> _triggerPairs = new();
-    private readonly List<ContactPair> _triggerList = new();
-    private readonly Dictionary<(object, object), ContactPair> _collisionPairs = new();
-    private readonly List<ContactPair> _collisionList = new();
-    private readonly Stack<ContactPair> _pairPool = new();
+    // Sized up front so pairs coming and going in play do not grow them.
+    private readonly Dictionary<(object, object), ContactPair> _triggerPairs = new(256);
+    private readonly List<ContactPair> _triggerList = new(256);
+    private readonly Dictionary<(object, object), ContactPair> _collisionPairs = new(512);
+    private readonly List<ContactPair> _collisionList = new(512);
+    private readonly Stack<ContactPair> _pairPool = new(512);
 
     internal readonly QueryState Queries;
 
