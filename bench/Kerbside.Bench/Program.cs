@@ -4,6 +4,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "physics": PhysicsBench.Run(); return 0;
+        }
         Console.WriteLine("usage: dotnet run -c Release --project bench/Kerbside.Bench -- <name>");
         return 0;
     }
