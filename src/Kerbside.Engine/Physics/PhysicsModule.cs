@@ -47,6 +47,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
     private int _step;
     private float _accumulator;
     internal readonly List<Rigidbody> _bodies = new();
+    private readonly List<HingeJoint> _joints = new();
     private readonly List<Collider> _staticColliders = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<Collider> _scratchColliders = new();
@@ -418,6 +419,24 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         _rebind.Clear();
     }
 
+    internal void RegisterJoint(HingeJoint j)
+    {
+        if (j._index >= 0) return;
+        j._index = _joints.Count;
+        _joints.Add(j);
+    }
+
+    internal void UnregisterJoint(HingeJoint j)
+    {
+        var idx = j._index;
+        if (idx < 0) return;
+        var last = _joints.Count - 1;
+        _joints[idx] = _joints[last];
+        _joints[idx]._index = idx;
+        _joints.RemoveAt(last);
+        j._index = -1;
+    }
+
     internal void ClearContacts(Collider c)
     {
         if (c._attached?._body is { } b) b.ClearContactCache();
@@ -447,6 +466,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         _step++;
         PushTransforms(dt);
         WheelCollider.SimulateAll(this, dt);
+        for (var i = 0; i < _joints.Count; i++) _joints[i].PrepareStep(dt);
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -456,6 +476,8 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
             b._preStepCom = jb.Position.ToNumerics();
         }
         World.Step(dt, multiThread: false);
+        for (var i = _joints.Count - 1; i >= 0; i--)
+            if (i < _joints.Count) _joints[i].AfterStep(dt);
         PullTransforms(dt);
         DispatchTriggers();
         GatherCollisions();
