@@ -73,6 +73,14 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         World.NarrowPhaseFilter = this;
         Array.Fill(_layerMatrix, uint.MaxValue);
         Queries = new QueryState(this);
+        GameObject.LayerChanged += OnLayerChanged;
+    }
+
+    private void OnLayerChanged(GameObject go)
+    {
+        var comps = go._components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { _registered: true } c) ClearContacts(c);
     }
 
     public Vector3 Gravity
@@ -437,10 +445,18 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         j._index = -1;
     }
 
+    /// <summary>Drops the solver contacts of a collider's body and wakes what touched it, so a change is felt at once.</summary>
     internal void ClearContacts(Collider c)
     {
-        if (c._attached?._body is { } b) b.ClearContactCache();
-        else c._staticBody?.ClearContactCache();
+        var body = c._attached?._body ?? c._staticBody;
+        if (body == null) return;
+        foreach (var arbiter in body.Contacts)
+        {
+            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
+        if (body.MotionType != MotionType.Static) body.SetActivationState(true);
+        body.ClearContactCache();
     }
 
     // ---- frame hooks ----
@@ -503,6 +519,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
 
     public override void Shutdown()
     {
+        GameObject.LayerChanged -= OnLayerChanged;
         _alive = false;
         if (_instance == this) _instance = null;
         World.Dispose();
@@ -630,6 +647,9 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         var a = OwnerOf(shapeA);
         var b = OwnerOf(shapeB);
         if (a == null || b == null) return true;
+        // Layers may change while a pair already overlaps; the broad phase only saw the old ones.
+        if ((_layerMatrix[a.GameObject.Layer] & (1u << b.GameObject.Layer)) == 0) return false;
+        if (_ignoredBodyPairs.Count > 0 && _ignoredBodyPairs.Contains((shapeA.RigidBody, shapeB.RigidBody))) return false;
         if (!a.IsTrigger && !b.IsTrigger) return true;
         if (penetration >= 0f)
         {

@@ -132,3 +132,28 @@ public sealed class TriggerAndContactTests : PhysicsFixture
         Assert.True(Kerbside.Engine.Physics.GetIgnoreLayerCollision(Layers.Obstacle, Layers.Player));
     }
 }
+
+public sealed class RuntimeChangeTests : PhysicsFixture
+{
+    [Theory]
+    [InlineData("layer")]
+    [InlineData("trigger")]
+    [InlineData("disable")]
+    public void A_resting_box_falls_through_at_once_when_its_ground_stops_being_solid_to_it(string change)
+    {
+        Kerbside.Engine.Physics.IgnoreLayerCollision(Layers.Water, Layers.Default);
+        var ground = Ground();
+        var box = DynamicBox("Box", new Vector3(0, 0.5f, 0), Vector3.One, 10f);
+        Steps(30);
+        Assert.InRange(box.Position.Y, 0.45f, 0.55f);
+        var collider = ground.GetComponent<BoxCollider>()!;
+        switch (change)
+        {
+            case "layer": box.GameObject.Layer = Layers.Water; break;
+            case "trigger": collider.IsTrigger = true; break;
+            default: collider.Enabled = false; break;
+        }
+        Steps(20);
+        Assert.True(box.Position.Y < 0f, $"box {box.Position}");
+    }
+}
