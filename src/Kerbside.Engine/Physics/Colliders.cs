@@ -31,6 +31,9 @@ public abstract class Collider : Component
     internal Rigidbody? _attached;
     internal Jitter2.Dynamics.RigidBody? _staticBody;
     internal bool _registered;
+    internal bool _pendingBind;
+    internal bool _layerDirty;
+    internal int _boundLayer;
     internal int _staticVersion = -1;
     internal Vector3 _relPos;
     internal Quaternion _relRot = Quaternion.Identity;

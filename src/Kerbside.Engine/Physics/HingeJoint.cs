@@ -77,8 +77,9 @@ public sealed class HingeJoint : Component
 
     protected internal override void OnDisable()
     {
+        if (!PhysicsModule.Exists) return;
         Release();
-        PhysicsModule.Instance.UnregisterJoint(this);
+        if (_index >= 0) PhysicsModule.Instance.UnregisterJoint(this);
     }
 
     private void Rebuild()

@@ -52,6 +52,8 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<Collider> _rebind = new();
+    private readonly List<Collider> _pendingBinds = new(64);
+    private readonly List<Collider> _layerDirty = new(64);
     internal readonly uint[] _layerMatrix = new uint[32];
     private readonly HashSet<(JBody, JBody)> _ignoredBodyPairs = new();
 
@@ -76,11 +78,44 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         GameObject.LayerChanged += OnLayerChanged;
     }
 
+    // Checked at the next step: a layer flipped and back within a frame (the camera's ray trick) costs nothing.
     private void OnLayerChanged(GameObject go)
     {
         var comps = go._components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { _registered: true } c) ClearContacts(c);
+            if (comps[i] is Collider { _registered: true, _layerDirty: false } c)
+            {
+                c._layerDirty = true;
+                _layerDirty.Add(c);
+            }
+    }
+
+    private void FlushLayerChanges()
+    {
+        for (var i = 0; i < _layerDirty.Count; i++)
+        {
+            var c = _layerDirty[i];
+            c._layerDirty = false;
+            if (!c._registered || c._destroyed) continue;
+            var layer = c.GameObject.Layer;
+            if (layer == c._boundLayer) continue;
+            c._boundLayer = layer;
+            ClearContacts(c);
+        }
+        _layerDirty.Clear();
+    }
+
+    /// <summary>Colliders left without a body when theirs went away are bound again (static or to a parent body).</summary>
+    internal void FlushPendingBinds()
+    {
+        if (_pendingBinds.Count == 0) return;
+        for (var i = 0; i < _pendingBinds.Count; i++)
+        {
+            var c = _pendingBinds[i];
+            if (c._pendingBind && c._registered && !c._destroyed) Bind(c);
+            c._pendingBind = false;
+        }
+        _pendingBinds.Clear();
     }
 
     public Vector3 Gravity
@@ -167,6 +202,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         if (!c._registered) return;
         Unbind(c);
         c._registered = false;
+        c._pendingBind = false;
         DropPairs(c);
     }
 
@@ -190,6 +226,8 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
 
     private void Bind(Collider c)
     {
+        c._pendingBind = false;
+        c._boundLayer = c.GameObject.Layer;
         if (c is WheelCollider w)
         {
             var owner = FindOwner(c);
@@ -419,10 +457,13 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         }
         rb._index = -1;
         DropPairs(rb);
+        // Bound again lazily: when a whole car is switched off or destroyed, its colliders go next anyway.
         foreach (var c in _rebind)
         {
             DropPairs(c);
-            if (c._registered && !c._destroyed) Bind(c);
+            if (!c._registered || c._destroyed || c._pendingBind) continue;
+            c._pendingBind = true;
+            _pendingBinds.Add(c);
         }
         _rebind.Clear();
     }
@@ -480,6 +521,8 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         var dt = Time.FixedDeltaTime;
         _accumulator -= dt;
         _step++;
+        FlushPendingBinds();
+        FlushLayerChanges();
         PushTransforms(dt);
         WheelCollider.SimulateAll(this, dt);
         for (var i = 0; i < _joints.Count; i++) _joints[i].PrepareStep(dt);
