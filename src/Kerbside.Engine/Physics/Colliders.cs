@@ -192,6 +192,7 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    private const int MaxHullPoints = 128;
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[] _indices = Array.Empty<int>();
     private bool _convex;
@@ -217,7 +218,10 @@ public sealed class MeshCollider : Collider
         for (var i = 0; i < points.Length; i++) points[i] = (_vertices[i] * scale).ToJitter();
         try
         {
-            var hull = new PointCloudShape(points);
+            // Support mapping walks every point, so a detailed mesh is cut down to points sampled on its hull.
+            ReadOnlySpan<JVector> cloud = points;
+            if (points.Length > MaxHullPoints) cloud = ShapeHelper.SampleHull(points, 2).ToArray();
+            var hull = new PointCloudShape(cloud);
             hull.Shift = JVector.Zero;
             return hull;
         }

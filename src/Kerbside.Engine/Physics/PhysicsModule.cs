@@ -801,7 +801,8 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
 
     // ---- collisions ----
 
-    private const float TouchSlop = 0.02f;
+    // Speculative contacts further apart than this are not touching yet.
+    private const float TouchSlop = 0.005f;
 
     private void GatherCollisions()
     {

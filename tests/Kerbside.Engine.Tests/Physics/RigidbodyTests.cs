@@ -263,3 +263,47 @@ public sealed class ColliderBindingTests : PhysicsFixture
         Assert.InRange(box.Position.Y, 0.4f, 0.6f);
     }
 }
+
+public sealed class MeshColliderTests : PhysicsFixture
+{
+    /// <summary>A UV sphere of the given radius with many vertices, like a detailed body mesh.</summary>
+    private static (Vector3[] v, int[] i) Sphere(float radius, int rings, int segments)
+    {
+        var verts = new List<Vector3>();
+        for (var r = 0; r <= rings; r++)
+        {
+            var phi = MathF.PI * r / rings;
+            for (var s = 0; s < segments; s++)
+            {
+                var theta = 2f * MathF.PI * s / segments;
+                verts.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)) * radius);
+            }
+        }
+        var idx = new List<int>();
+        for (var r = 0; r < rings; r++)
+            for (var s = 0; s < segments; s++)
+            {
+                int a = r * segments + s, b = r * segments + (s + 1) % segments, c = a + segments, d = b + segments;
+                idx.AddRange(new[] { a, b, c, b, d, c });
+            }
+        return (verts.ToArray(), idx.ToArray());
+    }
+
+    [Fact]
+    public void A_detailed_convex_mesh_on_a_body_rests_at_its_true_size()
+    {
+        Ground();
+        var (v, i) = Sphere(0.5f, 24, 32);
+        Rigidbody rb;
+        using (CreationBatch.Begin())
+        {
+            var go = new GameObject("Ball");
+            go.Transform.Position = new Vector3(0, 2, 0);
+            go.AddComponent<MeshCollider>().SetMesh(v, i);
+            rb = go.AddComponent<Rigidbody>();
+            rb.Mass = 5f;
+        }
+        Steps(120);
+        Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
+    }
+}
