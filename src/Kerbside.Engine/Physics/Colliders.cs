@@ -75,8 +75,10 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            // Solver contacts of a solid collider must go away (and come back) at once.
-            if (_registered) PhysicsModule.Instance.ClearContacts(this);
+            // Solver contacts of a solid collider must go away (and come back) at once; triggers weigh nothing.
+            if (!_registered) return;
+            PhysicsModule.Instance.ClearContacts(this);
+            if (_attached != null) PhysicsModule.Instance.UpdateMass(_attached);
         }
     }
 

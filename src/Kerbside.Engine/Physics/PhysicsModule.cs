@@ -379,7 +379,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
             var vol = 0f;
             foreach (var c in rb._colliders)
                 foreach (var s in c._shapes)
-                    if (s is ColliderShape cs)
+                    if (s is ColliderShape cs && !c.IsTrigger)
                     {
                         cs.OriginalShape.CalculateMassInertia(out _, out var com, out var m);
                         var centre = c._relPos + Vector3.Transform(c.Center * c._builtScale + com.ToNumerics(), c._relRot);
@@ -392,13 +392,32 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         else PlaceShapes(rb, recomputeInertia: !keepMass);
     }
 
+    /// <summary>Mass and inertia from the solid shapes (triggers weigh nothing), scaled to the body's mass.</summary>
     internal void UpdateMass(Rigidbody rb)
     {
         var body = rb._body;
         if (body == null) return;
         try
         {
-            body.SetMassInertia(rb.Mass);
+            var inertia = default(JSymmetricMatrix);
+            var total = 0f;
+            foreach (var c in rb._colliders)
+            {
+                if (c.IsTrigger) continue;
+                foreach (var s in c._shapes)
+                {
+                    s.CalculateMassInertia(out var si, out _, out var sm);
+                    inertia += si;
+                    total += sm;
+                }
+            }
+            if (total <= 0f)
+            {
+                body.SetMassInertia(rb.Mass);
+                return;
+            }
+            var scaled = inertia * (rb.Mass / total);
+            body.SetMassInertia(scaled, rb.Mass);
         }
         catch (ArgumentException e)
         {

@@ -307,3 +307,46 @@ public sealed class MeshColliderTests : PhysicsFixture
         Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
     }
 }
+
+public sealed class MassPropertiesTests : PhysicsFixture
+{
+    [Fact]
+    public void Inertia_comes_from_the_solid_colliders_only()
+    {
+        Rigidbody rb;
+        BoxCollider trigger;
+        using (CreationBatch.Begin())
+        {
+            var go = new GameObject("Car");
+            go.Transform.Position = new Vector3(0, 5, 0);
+            go.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 4);
+            var child = new GameObject("Cabin", go.Transform);
+            child.Transform.LocalPosition = new Vector3(0, 0.8f, -0.5f);
+            child.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 0.6f, 2f);
+            var sensor = new GameObject("Sensor", go.Transform);
+            sensor.Transform.LocalPosition = new Vector3(0, 0, 6f);
+            trigger = sensor.AddComponent<BoxCollider>();
+            trigger.Size = new Vector3(4, 2, 4);
+            trigger.IsTrigger = true;
+            rb = go.AddComponent<Rigidbody>();
+            rb.Mass = 1200f;
+        }
+        var ours = rb._body!.InverseInertia;
+        // Jitter's own computation over the same solid shapes, with the sensor left out.
+        var reference = Kerbside.Engine.Physics.World.CreateRigidBody();
+        foreach (var s in rb._body.Shapes)
+        {
+            var shape = (ColliderShape)s;
+            if (shape.Owner.IsTrigger) continue;
+            var translation = shape.Translation;
+            var turn = shape.Transformation;
+            reference.AddShape(new Jitter2.Collision.Shapes.TransformedShape(shape.OriginalShape, in translation, in turn), Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        }
+        reference.SetMassInertia(1200f);
+        Assert.Equal(reference.InverseInertia.M11, ours.M11, 6);
+        Assert.Equal(reference.InverseInertia.M22, ours.M22, 6);
+        Assert.Equal(reference.InverseInertia.M33, ours.M33, 6);
+        // The sensor does not pull the centre of mass forwards either.
+        Assert.InRange(rb.CenterOfMass.Z, -0.3f, 0f);
+    }
+}
