@@ -36,6 +36,7 @@ public sealed class HingeJoint : Component
     internal JBody? _body1, _body2;
     internal int _index = -1;
     private bool _broken;
+    private float _spinBefore;
 
     public Rigidbody? ConnectedBody { get => _connected; set { if (_connected == value) return; _connected = value; Rebuild(); } }
     public Vector3 Anchor { get => _anchor; set { _anchor = value; Rebuild(); } }
@@ -44,7 +45,7 @@ public sealed class HingeJoint : Component
     public Vector3 ConnectedAnchor { get => _connectedAnchor; set { _connectedAnchor = value; Rebuild(); } }
     public bool AutoConfigureConnectedAnchor { get => _autoConnectedAnchor; set { _autoConnectedAnchor = value; Rebuild(); } }
     public bool UseLimits { get => _useLimits; set { _useLimits = value; ApplyLimits(); } }
-    /// <summary>Min and max angle in degrees. Bounciness is kept for the data but the limit does not bounce.</summary>
+    /// <summary>Min and max angle in degrees; with bounciness above 0 the part springs back off a limit it hits.</summary>
     public JointLimits Limits { get => _limits; set { _limits = value; ApplyLimits(); } }
     public bool UseSpring { get; set; }
     /// <summary>Spring torque per radian towards <see cref="JointSpring.TargetPosition"/> (degrees), damper per rad/s.</summary>
@@ -118,10 +119,12 @@ public sealed class HingeJoint : Component
             return;
         }
         if (_joint == null || _body1 != b1 || _body2 != b2 || !b1.IsValid || !b2.IsValid) Create(b1, b2);
-        if (_joint == null || !UseSpring) return;
-        // Spring towards the target angle, with damping on the relative spin about the axis.
+        if (_joint == null) return;
         var axis = Vector3.Normalize(Transform.TransformDirection(_axis));
         var relSpin = Vector3.Dot(b1.AngularVelocity.ToNumerics() - b2.AngularVelocity.ToNumerics(), axis);
+        _spinBefore = relSpin;
+        if (!UseSpring) return;
+        // Spring towards the target angle, with damping on the relative spin about the axis.
         var error = (Spring.TargetPosition - Angle) * Quat.Deg2Rad;
         var torque = Spring.Spring * error - Spring.Damper * relSpin;
         var ang = (axis * (torque * dt)).ToJitter();
@@ -163,13 +166,34 @@ public sealed class HingeJoint : Component
     // Jitter measures the hinge the other way round.
     private AngularLimit JitterLimit() => _useLimits ? AngularLimit.FromDegree(-_limits.Max, -_limits.Min) : AngularLimit.Full;
 
+    /// <summary>A limit that stopped the swing this step sends part of the spin back.</summary>
+    private void Bounce()
+    {
+        if (!_useLimits || !(_limits.Bounciness > 0f) || _body1 == null || _body2 == null) return;
+        var angle = Angle;
+        const float near = 1f;
+        var intoMax = _spinBefore > 0f && angle >= _limits.Max - near;
+        var intoMin = _spinBefore < 0f && angle <= _limits.Min + near;
+        if (!intoMax && !intoMin) return;
+        var axis = Vector3.Normalize(Transform.TransformDirection(_axis));
+        var spinNow = Vector3.Dot(_body1.AngularVelocity.ToNumerics() - _body2.AngularVelocity.ToNumerics(), axis);
+        // Only when the limit really stopped it, not while it rests against it.
+        if (MathF.Abs(spinNow) > MathF.Abs(_spinBefore) * 0.5f || MathF.Abs(_spinBefore) < 0.05f) return;
+        var target = -_spinBefore * Math.Clamp(_limits.Bounciness, 0f, 1f);
+        _body1.AngularVelocity += (axis * (target - spinNow)).ToJitter();
+    }
+
     /// <summary>Checks the load of the last step; breaks the hinge when it was too much.</summary>
     internal void AfterStep(float dt)
     {
         if (_joint == null || _broken) return;
         var force = _joint.BallSocket.Impulse.Length() / dt;
         var torque = _joint.HingeAngle.Impulse.Length() / dt;
-        if (force <= BreakForce && torque <= BreakTorque) return;
+        if (force <= BreakForce && torque <= BreakTorque)
+        {
+            Bounce();
+            return;
+        }
         _broken = true;
         Release();
         var comps = GameObject._components;

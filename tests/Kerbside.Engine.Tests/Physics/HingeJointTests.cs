@@ -57,6 +57,25 @@ public sealed class HingeJointTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_bouncy_limit_throws_the_flap_back()
+    {
+        var (_, flap, hinge, _) = Build();
+        hinge.UseLimits = true;
+        hinge.Limits = new JointLimits { Min = -20f, Max = 60f, Bounciness = 0.8f };
+        var rebounds = 0;
+        var wasFalling = false;
+        for (var i = 0; i < 100; i++)
+        {
+            Steps(1);
+            var rising = flap.AngularVelocity.Z > 0.1f;
+            if (wasFalling && rising) rebounds++;
+            wasFalling = flap.AngularVelocity.Z < -0.1f;
+        }
+        Assert.True(rebounds >= 1, "it bounced off the lower limit");
+        Assert.True(hinge.Angle >= -24f);
+    }
+
+    [Fact]
     public void Spring_holds_the_flap_near_its_target()
     {
         var (_, flap, hinge, _) = Build(2f);
