@@ -439,6 +439,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         for (var i = 0; i < _scratchColliders.Count; i++)
         {
             var c = _scratchColliders[i];
+            c.EnsureOwnState();
             if (!c._registered || FindOwner(c) != rb) continue;
             Unbind(c);
             DropPairs(c);

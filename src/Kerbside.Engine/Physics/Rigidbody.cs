@@ -25,8 +25,9 @@ public sealed class Rigidbody : Component
     private Vector3 _angularVelocity;
 
     internal JBody? _body;
-    internal readonly List<Collider> _colliders = new();
-    internal readonly List<WheelCollider> _wheels = new();
+    internal List<Collider> _colliders = new();
+    internal List<WheelCollider> _wheels = new();
+    internal StateToken? _token;
     internal int _syncedVersion = -1;
     internal int _index = -1;
     internal Vector3 _prevPos, _currPos;
@@ -299,7 +300,33 @@ public sealed class Rigidbody : Component
 
     // ---- lifecycle ----
 
-    protected internal override void OnEnable() => PhysicsModule.Instance.RegisterBody(this);
+    protected internal override void Awake() => EnsureOwnState();
+
+    protected internal override void OnEnable()
+    {
+        EnsureOwnState();
+        PhysicsModule.Instance.RegisterBody(this);
+    }
+
+    private void EnsureOwnState()
+    {
+        if (StateToken.IsStale(_token, this))
+        {
+            // A copy of a live body: start clean, at rest.
+            _body = null;
+            _colliders = new List<Collider>();
+            _wheels = new List<WheelCollider>();
+            _index = -1;
+            _syncedVersion = -1;
+            _interpolatedWritten = false;
+            _hasMoveTarget = false;
+            _restTime = 0f;
+            _velocity = Vector3.Zero;
+            _angularVelocity = Vector3.Zero;
+            _token = null;
+        }
+        _token ??= new StateToken(this);
+    }
 
     protected internal override void OnDisable()
     {

@@ -350,3 +350,29 @@ public sealed class MassPropertiesTests : PhysicsFixture
         Assert.InRange(rb.CenterOfMass.Z, -0.3f, 0f);
     }
 }
+
+public sealed class InstantiateTests : PhysicsFixture
+{
+    [Fact]
+    public void Copying_a_live_car_gives_an_independent_body_and_colliders()
+    {
+        Ground();
+        var car = new TestVehicle(new Vector3(0, TestVehicle.RestHeight + 0.05f, 0), Quaternion.Identity);
+        Steps(20);
+        var copy = EngineObject.Instantiate(car.Body.GameObject, new Vector3(10, 1, 0), Quaternion.Identity);
+        var copyBody = copy.GetComponent<Rigidbody>()!;
+        Assert.NotSame(car.Body._body, copyBody._body);
+        Assert.Equal(4, copyBody._wheels.Count);
+        Assert.Equal(4, car.Body._wheels.Count);
+        Steps(60);
+        Assert.True(copyBody.Position.X > 9.9f && copyBody.Position.Y < 0.2f, $"copy {copyBody.Position}");
+        Assert.All(copy.GetComponentsInChildren<WheelCollider>(), w => Assert.True(w.IsGrounded));
+        Assert.True(Kerbside.Engine.Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(copyBody, hit.Rigidbody);
+        EngineObject.DestroyImmediate(copy);
+        Steps(20);
+        Assert.True(car.Body.Velocity.Length() < 0.05f);
+        Assert.True(Kerbside.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
+        Assert.Same(car.Body, hit.Rigidbody);
+    }
+}
