@@ -29,6 +29,8 @@ public sealed class Rigidbody : Component
     internal List<WheelCollider> _wheels = new();
     internal StateToken? _token;
     internal int _syncedVersion = -1;
+    internal Vector3 _syncedLocalPos;
+    internal Quaternion _syncedLocalRot;
     internal int _index = -1;
     internal Vector3 _prevPos, _currPos;
     internal Quaternion _prevRot = Quaternion.Identity, _currRot = Quaternion.Identity;
@@ -352,7 +354,16 @@ public sealed class Rigidbody : Component
         body.AngularVelocity = _angularVelocity.ToJitter();
         _currPos = _prevPos = Transform.Position;
         _currRot = _prevRot = Transform.Rotation;
-        _syncedVersion = Transform.Version;
+        MarkSynced();
+    }
+
+    /// <summary>Remembers the transform as the engine last wrote it, to tell code moves from parent moves.</summary>
+    internal void MarkSynced()
+    {
+        var t = Transform;
+        _syncedVersion = t.Version;
+        _syncedLocalPos = t.LocalPosition;
+        _syncedLocalRot = t.LocalRotation;
     }
 
     internal void SetPose(Vector3 position, Quaternion rotation, bool zeroVelocity)
@@ -378,7 +389,7 @@ public sealed class Rigidbody : Component
             _angularVelocity = Vector3.Zero;
         }
         Transform.SetPositionAndRotation(position, rotation);
-        _syncedVersion = Transform.Version;
+        MarkSynced();
         _interpolatedWritten = false;
     }
 

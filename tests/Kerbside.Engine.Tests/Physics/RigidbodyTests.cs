@@ -376,3 +376,30 @@ public sealed class InstantiateTests : PhysicsFixture
         Assert.Same(car.Body, hit.Rigidbody);
     }
 }
+
+public sealed class NestedBodyTests : PhysicsFixture
+{
+    [Fact]
+    public void A_loose_part_under_a_moving_body_is_not_dragged_along()
+    {
+        var car = DynamicBox("Car", new Vector3(0, 5, 0), new Vector3(2, 1, 4), 1200f);
+        car.IsKinematic = true;
+        Rigidbody part;
+        using (CreationBatch.Begin())
+        {
+            var door = new GameObject("Door", car.Transform);
+            door.Transform.LocalPosition = new Vector3(3f, 0, 0);
+            door.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 1, 1);
+            part = door.AddComponent<Rigidbody>();
+            part.UseGravity = false;
+        }
+        for (var i = 0; i < 40; i++)
+        {
+            car.MovePosition(car.Position + new Vector3(0, 0, 0.05f));
+            Steps(1);
+        }
+        Assert.InRange(car.Position.Z, 1.95f, 2.05f);
+        Assert.True(MathF.Abs(part.Transform.Position.Z) < 0.01f, $"door {part.Transform.Position}");
+        Assert.True(Vector3.Distance(part.Position, part.Transform.Position) < 1e-4f);
+    }
+}
