@@ -258,6 +258,10 @@ public sealed class ColliderBindingTests : PhysicsFixture
         Assert.Equal(5f, hit.Distance, 3);
         // Faces are one-sided for rays: from below the ground there is nothing to hit.
         Assert.False(Kerbside.Engine.Physics.Raycast(new Vector3(8, -5, -3), Vector3.UnitY, out _));
+        var near = new Collider[1];
+        Assert.Equal(1, Kerbside.Engine.Physics.OverlapSphereNonAlloc(new Vector3(5, 1.5f, 5), 2f, near));
+        Assert.Same(mesh, near[0]);
+        Assert.Equal(0, Kerbside.Engine.Physics.OverlapSphereNonAlloc(new Vector3(5, 2.5f, 5), 2f, near));
         var box = DynamicBox("Box", new Vector3(0, 2, 0), Vector3.One, 10f);
         Steps(120);
         Assert.InRange(box.Position.Y, 0.4f, 0.6f);
