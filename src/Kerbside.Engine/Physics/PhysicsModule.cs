@@ -736,7 +736,8 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         if (!a.IsTrigger && !b.IsTrigger) return true;
         if (penetration >= 0f)
         {
-            if (a.IsTrigger) RecordTrigger(a, b);
+            // Two triggers: the one without a body is the volume, so a car's own sensors count as the car.
+            if (a.IsTrigger && (!b.IsTrigger || a._attached == null || b._attached != null)) RecordTrigger(a, b);
             else RecordTrigger(b, a);
         }
         return false;
