@@ -407,3 +407,37 @@ public sealed class NestedBodyTests : PhysicsFixture
         Assert.True(Vector3.Distance(part.Position, part.Transform.Position) < 1e-4f);
     }
 }
+
+public sealed class MeshGroundTests : PhysicsFixture
+{
+    [Fact]
+    public void A_box_slides_across_a_tiled_mesh_floor_without_hopping()
+    {
+        // A floor of many small tiles: plenty of inner edges to catch on.
+        var verts = new List<Vector3>();
+        var idx = new List<int>();
+        const int n = 20;
+        for (var z = 0; z <= n; z++)
+            for (var x = 0; x <= n; x++)
+                verts.Add(new Vector3(x - n / 2f, 0, z - n / 2f));
+        for (var z = 0; z < n; z++)
+            for (var x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                idx.AddRange(new[] { a, c, b, b, c, d });
+            }
+        new GameObject("Floor").AddComponent<MeshCollider>().SetMesh(verts.ToArray(), idx.ToArray());
+        var box = DynamicBox("Sled", new Vector3(-8, 0.5f, 0.3f), new Vector3(1, 1, 1), 20f);
+        box.GameObject.GetComponent<BoxCollider>()!.Size = new Vector3(1, 1, 1);
+        Steps(20);
+        box.Velocity = new Vector3(6, 0, 0);
+        var maxUp = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            Steps(1);
+            maxUp = MathF.Max(maxUp, box.Velocity.Y);
+        }
+        Assert.True(maxUp < 0.3f, $"hopped at {maxUp} m/s");
+        Assert.InRange(box.Position.Y, 0.4f, 0.6f);
+    }
+}
