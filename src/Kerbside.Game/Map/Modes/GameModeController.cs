@@ -1,0 +1,31 @@
+namespace Kerbside.Game.Map;
+
+/// <summary>Runs one mode on a loaded map: starts traffic once the player's car is there.</summary>
+public abstract class GameModeController : IDisposable
+{
+    public GameModeData Data { get; }
+
+    protected GameModeController(GameModeData data)
+    {
+        Data = data ?? throw new ArgumentNullException(nameof(data));
+    }
+
+    /// <summary>Drops the controller's subscriptions; a newer map load replaces it.</summary>
+    public virtual void Dispose() { }
+}
+
+public sealed class FreeModeController : GameModeController
+{
+    public FreeModeController(GameModeData data) : base(data) { }
+}
+
+public sealed class TrafficModeController : GameModeController
+{
+    public TrafficModeController(GameModeData data) : base(data) { }
+}
+
+/// <summary>The speed test: times the player's car from standstill.</summary>
+public sealed class TestModeController : GameModeController
+{
+    public TestModeController(GameModeData data) : base(data) { }
+}
