@@ -89,8 +89,6 @@ public class RechargeableButton : TapButton
     public float SliderValue { get; private set; } = 1f;
     public bool IsOn { get; private set; }
 
-    protected override void Awake() => _reloadingCoeff = _reloadTime > 0f ? 1f / _reloadTime : float.PositiveInfinity;
-
     protected override void OnClicked()
     {
         Interactable = false;
@@ -109,6 +107,8 @@ public class RechargeableButton : TapButton
 
     private IEnumerator Reloading()
     {
+        // Read when the reload starts, so a recharge time set after creation still counts.
+        _reloadingCoeff = _reloadTime > 0f ? 1f / _reloadTime : float.PositiveInfinity;
         var t = 0f;
         while (t < 1f)
         {
