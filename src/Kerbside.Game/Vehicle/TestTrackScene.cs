@@ -31,7 +31,7 @@ public sealed class TestTrack : Component
     public static readonly Vector3 GrassStart = new(-200f, 0f, 0f);
     public static readonly Vector3 DirtStart = new(-230f, 0f, 0f);
     public static readonly Vector3 KerbStart = new(-175f, 0f, 0f);
-    /// <summary>Centre of a grass field 60 m from the nearest asphalt.</summary>
+    /// <summary>Centre of a grass field, 120 m from the nearest asphalt.</summary>
     public static readonly Vector3 FieldCentre = new(380f, 0f, 100f);
 
     public static void Register() => SceneManager.Register(SceneName, () => Build());
@@ -62,7 +62,7 @@ public sealed class TestTrack : Component
         // Surface strips, a hair above the asphalt so the wheels find them first.
         Block(root, "Kerb", Layers.NameToLayer("Kerb") is var k and >= 0 ? k : Layers.Road, KerbStart + new Vector3(0f, -0.49f, 100f), new Vector3(2f, 1f, 400f), Quaternion.Identity);
         Block(root, "Grass", Layers.Grass, GrassStart + new Vector3(0f, -0.49f, 100f), new Vector3(20f, 1f, 400f), Quaternion.Identity);
-        Block(root, "Field", Layers.Grass, FieldCentre + new Vector3(60f, -0.5f, 0f), new Vector3(240f, 1f, 400f), Quaternion.Identity);
+        Block(root, "Field", Layers.Grass, FieldCentre + new Vector3(0f, -0.5f, 0f), new Vector3(240f, 1f, 400f), Quaternion.Identity);
         Block(root, "Dirt", Layers.Dirt, DirtStart + new Vector3(0f, -0.49f, 100f), new Vector3(20f, 1f, 400f), Quaternion.Identity);
 
         return track;

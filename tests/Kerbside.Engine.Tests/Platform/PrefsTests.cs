@@ -9,7 +9,7 @@ public sealed class PrefsTests : PlatformFixture
 
     private sealed class WritesOnQuit : Component
     {
-        protected internal override void OnApplicationQuit() => Prefs.SetString("LastExit", "clean");
+        protected override void OnApplicationQuit() => Prefs.SetString("LastExit", "clean");
     }
 
     private static void Reopen(string path)
