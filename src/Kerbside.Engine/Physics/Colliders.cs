@@ -184,6 +184,8 @@ public sealed class CapsuleCollider : Collider
 /// <summary>
 /// A mesh given as vertices and triangle indices in the object's local space. On a rigid body (or with
 /// <see cref="Convex"/>) it is the convex hull of the vertices; as static scenery it is the triangle mesh itself.
+/// A triangle's front is the side from which its corners run clockwise (left-handed, like the renderer's
+/// convention); rays only hit fronts, contacts work from both sides.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
