@@ -396,11 +396,17 @@ public sealed class CityPlan
                 var yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
                 for (var s = Design.StreetLightSpacing * 0.5f; s < len; s += Design.StreetLightSpacing)
                 {
-                    StreetLights.Add(new Prop(p + dir * s + side * half, yaw - 90f, 1f));
-                    if (!seg.IsRing) StreetLights.Add(new Prop(p + dir * (s + Design.StreetLightSpacing * 0.5f) - side * half, yaw + 90f, 1f));
+                    AddStreetLight(new Prop(p + dir * s + side * half, yaw - 90f, 1f));
+                    if (!seg.IsRing) AddStreetLight(new Prop(p + dir * (s + Design.StreetLightSpacing * 0.5f) - side * half, yaw + 90f, 1f));
                 }
             }
         }
+    }
+
+    // Poles stay off the jump runway, which the streets cross.
+    private void AddStreetLight(Prop light)
+    {
+        if (!InRunwayZone(light.Position, 3f)) StreetLights.Add(light);
     }
 
     private void LayTrees(Random rng)
