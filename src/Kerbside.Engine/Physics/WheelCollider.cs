@@ -1,0 +1,406 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// Tyre grip as a function of slip: rises from (0, 0) to the extremum, eases to the asymptote and stays there.
+/// Evaluated as a smooth spline through those points; <see cref="Stiffness"/> scales the whole curve.
+/// Slip units are those of the wheel's reported slips (see <see cref="WheelCollider"/>).
+/// </summary>
+public struct WheelFrictionCurve
+{
+    public float ExtremumSlip;
+    public float ExtremumValue;
+    public float AsymptoteSlip;
+    public float AsymptoteValue;
+    public float Stiffness;
+
+    public WheelFrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness)
+    {
+        ExtremumSlip = extremumSlip;
+        ExtremumValue = extremumValue;
+        AsymptoteSlip = asymptoteSlip;
+        AsymptoteValue = asymptoteValue;
+        Stiffness = stiffness;
+    }
+
+    public static WheelFrictionCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.5f, 1f);
+    public static WheelFrictionCurve DefaultSideways => new(0.2f, 1f, 0.5f, 0.75f, 1f);
+
+    /// <summary>Grip coefficient at a slip (sign ignored), stiffness included.</summary>
+    public readonly float Evaluate(float slip)
+    {
+        var s = MathF.Abs(slip);
+        float v;
+        if (ExtremumSlip <= 0f) v = s > 0f ? (AsymptoteSlip > 0f && s >= AsymptoteSlip ? AsymptoteValue : ExtremumValue) : 0f;
+        else if (s <= ExtremumSlip)
+        {
+            // Parabola with its peak at the extremum: starts with twice the average slope, arrives flat.
+            var t = s / ExtremumSlip;
+            v = ExtremumValue * (2f * t - t * t);
+        }
+        else if (AsymptoteSlip > ExtremumSlip && s < AsymptoteSlip)
+        {
+            var u = (s - ExtremumSlip) / (AsymptoteSlip - ExtremumSlip);
+            v = ExtremumValue + (AsymptoteValue - ExtremumValue) * (u * u * (3f - 2f * u));
+        }
+        else v = AsymptoteValue;
+        return v * Stiffness;
+    }
+
+    public override readonly string ToString() => $"Curve(ex {ExtremumSlip}/{ExtremumValue}, as {AsymptoteSlip}/{AsymptoteValue}, k {Stiffness})";
+}
+
+/// <summary>The ground contact of a wheel in the last physics step.</summary>
+public struct WheelHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    /// <summary>Rolling direction of the steered wheel along the ground.</summary>
+    public Vector3 ForwardDir;
+    /// <summary>The wheel's right along the ground.</summary>
+    public Vector3 SidewaysDir;
+    /// <summary>Suspension force pushing the body up, N.</summary>
+    public float Force;
+    /// <summary>Longitudinal slip ratio (ω·r − v) / max(|v|, 1 m/s): positive spinning, negative braking (−1 locked at speed).</summary>
+    public float ForwardSlip;
+    /// <summary>Slip angle in radians, atan(v_side / max(|v_forward|, 1 m/s)); positive when the tyre slides to its right.</summary>
+    public float SidewaysSlip;
+    public Collider Collider;
+}
+
+/// <summary>
+/// A ray-cast suspension wheel acting on the nearest parent <see cref="Rigidbody"/>. The wheel hangs from
+/// <see cref="Center"/> (the top of its travel, in the object's local space) down along the object's −up axis by up to
+/// <see cref="SuspensionDistance"/>. Angles in degrees (a positive <see cref="SteerAngle"/> steers right), torques in
+/// N·m, <see cref="Rpm"/> signed (positive rolling forwards). Grip: the forward curve is read with the slip ratio, the
+/// sideways curve with the slip angle in radians; both slips combine (a spinning or locked tyre loses side grip) and
+/// the grip scales with the suspension load. Near standstill a rest constraint holds the car (no creep, braked
+/// slopes hold). The spring carries its share of the body's weight at <see cref="JointSpring.TargetPosition"/>
+/// (0 = fully extended, 1 = fully compressed), so the static sag sits at the target.
+/// </summary>
+public sealed class WheelCollider : Collider
+{
+    private const float MinSlipSpeed = 1f;
+    private const float RestSpeed = 0.3f;
+
+    private float _radius = 0.5f;
+    private float _mass = 20f;
+    private float _suspensionDistance = 0.3f;
+    private float _motorTorque;
+    private float _brakeTorque;
+    private float _steerAngle;
+
+    /// <summary>Wheel spin, rad/s, positive rolling forwards.</summary>
+    private float _omega;
+    private float _spinAngle;
+    private float _extension;
+    private bool _grounded;
+    private WheelHit _hit;
+    private Vector3 _probeVelocity;
+    private int _phaseState; // 0 air, 1 rolling, 2 held
+
+    /// <summary>Metres; 0 makes the wheel touch nothing and push nothing.</summary>
+    public float Radius { get => _radius; set => _radius = MathF.Max(0f, value); }
+    /// <summary>Wheel mass in kg (spin inertia = ½·m·r²).</summary>
+    public float Mass { get => _mass; set => _mass = MathF.Max(0.01f, value); }
+    /// <summary>Spin damping torque per rad/s.</summary>
+    public float WheelDampingRate { get; set; } = 0.25f;
+    /// <summary>Suspension travel, metres.</summary>
+    public float SuspensionDistance { get => _suspensionDistance; set => _suspensionDistance = MathF.Max(0f, value); }
+    /// <summary>Where wheel forces act: metres up from the bottom of the wheel along the suspension.</summary>
+    public float ForceAppPointDistance { get; set; }
+    public JointSpring SuspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
+    public WheelFrictionCurve ForwardFriction { get; set; } = WheelFrictionCurve.DefaultForward;
+    public WheelFrictionCurve SidewaysFriction { get; set; } = WheelFrictionCurve.DefaultSideways;
+
+    /// <summary>Drive torque, N·m (negative drives backwards). A non-zero torque keeps the body awake.</summary>
+    public float MotorTorque { get => _motorTorque; set => _motorTorque = float.IsFinite(value) ? value : 0f; }
+    /// <summary>Brake torque, N·m, never below 0.</summary>
+    public float BrakeTorque { get => _brakeTorque; set => _brakeTorque = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
+    /// <summary>Degrees about the wheel's up axis; positive steers right.</summary>
+    public float SteerAngle { get => _steerAngle; set => _steerAngle = float.IsFinite(value) ? value : 0f; }
+
+    /// <summary>Revolutions per minute, positive rolling forwards.</summary>
+    public float Rpm => _omega * 60f / (2f * MathF.PI);
+    public bool IsGrounded => _grounded;
+    /// <summary>The share of the body's mass this wheel carries, kg.</summary>
+    public float SprungMass { get; private set; }
+    /// <summary>Current compression as a fraction of the travel (0 extended, 1 compressed); 0 in the air.</summary>
+    public float Compression => _grounded && _suspensionDistance > 0 ? 1f - _extension / _suspensionDistance : 0f;
+
+    internal override bool HasShape => false;
+    internal override Jitter2.Collision.Shapes.RigidBodyShape? BuildShape(Vector3 scale) => null;
+
+    /// <summary>The last ground contact; false (and a default hit) when the wheel is in the air.</summary>
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = _grounded ? _hit : default;
+        return _grounded;
+    }
+
+    /// <summary>World pose of the visible wheel: suspension travel, steer and spin included.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        var up = t.Up;
+        var top = t.TransformPoint(Center);
+        var ext = _grounded ? _extension : _suspensionDistance;
+        position = top - up * ext;
+        rotation = t.Rotation * Quat.AngleAxis(_steerAngle, Vector3.UnitY) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle);
+    }
+
+    /// <summary>Sets the tyre sub-steps of the whole vehicle (its body); see <see cref="Rigidbody.ConfigureVehicleSubsteps"/>.</summary>
+    public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelowThreshold, int stepsAboveThreshold)
+    {
+        var rb = AttachedRigidbody;
+        if (rb == null)
+        {
+            Log.Warning($"[WheelCollider::ConfigureVehicleSubsteps] '{Name}' has no rigid body");
+            return;
+        }
+        rb.ConfigureVehicleSubsteps(speedThreshold, stepsBelowThreshold, stepsAboveThreshold);
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        _grounded = false;
+        _omega = 0f;
+    }
+
+    // ---- simulation ----
+
+    internal static void SimulateAll(PhysicsModule module, float dt)
+    {
+        var bodies = module._bodies;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb._wheels.Count > 0) SimulateBody(module, rb, dt);
+        }
+    }
+
+    private static void SimulateBody(PhysicsModule module, Rigidbody rb, float dt)
+    {
+        var body = rb._body!;
+        var wheels = rb._wheels;
+        var driven = false;
+        for (var i = 0; i < wheels.Count; i++)
+            if (wheels[i]._motorTorque != 0f && wheels[i]._enableInEffect) driven = true;
+        if (driven && !body.IsActive) body.SetActivationState(true);
+        if (!body.IsActive && !driven)
+        {
+            // Asleep on its wheels: keep the last contact as it was.
+            return;
+        }
+        var gravity = module.Gravity;
+        var g = gravity.Length();
+        var gDir = g > 0 ? gravity / g : -Vector3.UnitY;
+        var active = 0;
+        var grounded = 0;
+        var held = 0;
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w._enableInEffect) continue;
+            active++;
+            w.Probe(module, rb);
+            if (!w._grounded) continue;
+            grounded++;
+            if (w.WantsHold()) held++;
+        }
+        if (active == 0) return;
+        var kinematic = rb.IsKinematic;
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w._enableInEffect) continue;
+            w.SprungMass = rb.Mass / active;
+            if (!w._grounded || kinematic)
+            {
+                w.SpinFree(dt);
+                continue;
+            }
+            w.ApplyForces(rb, dt, g, gDir, gravity, grounded, held);
+        }
+    }
+
+    private void Probe(PhysicsModule module, Rigidbody rb)
+    {
+        _grounded = false;
+        var r = _radius;
+        if (!(r > 0f)) return;
+        var t = Transform;
+        var up = t.Up;
+        var top = t.TransformPoint(Center);
+        var d = _suspensionDistance;
+        var origin = top + up * r;
+        var mask = (int)module._layerMatrix[GameObject.Layer];
+        if (!module.Queries.WheelCast(origin, -up, d + 2f * r, mask, rb._body!, out var col, out var normal, out var dist)) return;
+        var ext = dist - 2f * r;
+        _extension = Math.Clamp(ext, 0f, d);
+        _grounded = true;
+        var n = normal.LengthSquared() > 0.5f ? normal : up;
+        var point = origin - up * dist;
+        _hit.Point = point;
+        _hit.Normal = n;
+        _hit.Collider = col!;
+        // Steered rolling direction laid onto the ground.
+        var steer = Quat.AngleAxis(_steerAngle, up);
+        var fwd = Vector3.Transform(t.Forward, steer);
+        var f = fwd - n * Vector3.Dot(fwd, n);
+        if (f.LengthSquared() < 1e-8f) f = Vector3.Cross(Vector3.Transform(t.Right, steer), n);
+        f = Vector3.Normalize(f);
+        _hit.ForwardDir = f;
+        _hit.SidewaysDir = Vector3.Cross(n, f);
+        var v = rb.GetPointVelocity(point);
+        var ground = col!._attached;
+        if (ground != null) v -= ground.GetPointVelocity(point);
+        _probeVelocity = v;
+    }
+
+    private bool WantsHold()
+    {
+        var vLong = Vector3.Dot(_probeVelocity, _hit.ForwardDir);
+        return _brakeTorque > 0f && _brakeTorque >= MathF.Abs(_motorTorque) && MathF.Abs(vLong) < RestSpeed && MathF.Abs(_omega * _radius) < RestSpeed;
+    }
+
+    private float Inertia => MathF.Max(0.5f * _mass * _radius * _radius, 1e-3f);
+
+    private void SpinFree(float dt)
+    {
+        var inertia = Inertia;
+        var w = (_omega + dt * _motorTorque / inertia) / (1f + dt * WheelDampingRate / inertia);
+        _omega = ApplyBrake(w, _brakeTorque * dt / inertia);
+        _spinAngle = WrapAngle(_spinAngle + _omega * dt);
+    }
+
+    private static float ApplyBrake(float omega, float maxChange)
+    {
+        if (MathF.Abs(omega) <= maxChange) return 0f;
+        return omega - MathF.Sign(omega) * maxChange;
+    }
+
+    private static float WrapAngle(float a)
+    {
+        const float twoPi = 2f * MathF.PI;
+        if (a > twoPi || a < -twoPi) a %= twoPi;
+        return a;
+    }
+
+    private void ApplyForces(Rigidbody rb, float dt, float g, Vector3 gDir, Vector3 gravity, int grounded, int held)
+    {
+        var body = rb._body!;
+        var t = Transform;
+        var up = t.Up;
+        var spring = SuspensionSpring;
+        var d = _suspensionDistance;
+        var x = d - _extension;
+        var v = _probeVelocity;
+        var compressionSpeed = -Vector3.Dot(v, up);
+        var preload = SprungMass * g * MathF.Max(0f, -Vector3.Dot(up, gDir));
+        var load = preload + spring.Spring * (x - d * spring.TargetPosition) + spring.Damper * compressionSpeed;
+        if (d <= 0f) load = preload + spring.Damper * compressionSpeed;
+        load = MathF.Max(0f, load);
+
+        var f = _hit.ForwardDir;
+        var s = _hit.SidewaysDir;
+        var vLong = Vector3.Dot(v, f);
+        var vLat = Vector3.Dot(v, s);
+        var share = rb.Mass / MathF.Max(1, grounded);
+        var fwdCurve = ForwardFriction;
+        var sideCurve = SidewaysFriction;
+        var r = _radius;
+        var alpha = MathF.Atan(vLat / MathF.Max(MathF.Abs(vLong), MinSlipSpeed));
+        float fx, fy, slipX;
+
+        if (held > 0 && WantsHold())
+        {
+            // Braked at standstill: static friction holds this wheel's share of the weight and momentum.
+            var holdShare = rb.Mass / held;
+            var cancel = -holdShare * (vLong / dt + Vector3.Dot(gravity, f));
+            var limit = load * MathF.Max(fwdCurve.ExtremumValue * fwdCurve.Stiffness, 0f);
+            fx = Math.Clamp(cancel, -limit, limit);
+            _omega = 0f;
+            slipX = -vLong / MinSlipSpeed;
+            _phaseState = 2;
+        }
+        else
+        {
+            var n = rb.SubstepsFor(MathF.Abs(vLong));
+            var h = dt / n;
+            var inertia = Inertia;
+            var vl = vLong;
+            var impulse = 0f;
+            var exX = MathF.Max(fwdCurve.ExtremumSlip, 1e-4f);
+            var exY = MathF.Max(sideCurve.ExtremumSlip, 1e-4f);
+            var sigmaY = alpha / exY;
+            var slope = 2f * MathF.Max(fwdCurve.ExtremumValue * fwdCurve.Stiffness, 0f) / exX;
+            slipX = 0f;
+            for (var k = 0; k < n; k++)
+            {
+                var den = MathF.Max(MathF.Abs(vl), MinSlipSpeed);
+                slipX = (_omega * r - vl) / den;
+                var force = LongitudinalForce(slipX, sigmaY, exX, load, fwdCurve);
+                // Linearised implicit spin update keeps a stiff tyre stable at any sub-step count.
+                var kTyre = load * slope * r / den;
+                var torque = _motorTorque - force * r - WheelDampingRate * _omega;
+                var w = _omega + h * torque / inertia / (1f + h * (r * kTyre + WheelDampingRate) / inertia);
+                _omega = ApplyBrake(w, _brakeTorque * h / inertia);
+                vl += force * h / share;
+                impulse += force * h;
+            }
+            fx = impulse / dt;
+            _phaseState = 1;
+        }
+
+        // Side force from the combined slip; never more than stops the sideways slide this step.
+        {
+            var exX = MathF.Max(fwdCurve.ExtremumSlip, 1e-4f);
+            var exY = MathF.Max(sideCurve.ExtremumSlip, 1e-4f);
+            var sx = _phaseState == 2 ? 0f : slipX / exX;
+            var sy = alpha / exY;
+            var sigma = MathF.Sqrt(sx * sx + sy * sy);
+            fy = sigma > 1e-6f ? -load * sideCurve.Evaluate(sigma * exY) * (sy / sigma) : 0f;
+            var stop = share * MathF.Abs(vLat) / dt;
+            var slow = MathF.Abs(vLong) < RestSpeed && MathF.Abs(vLat) < RestSpeed;
+            if (slow)
+            {
+                // Standstill: hold sideways against slope and drift like static friction.
+                var cancel = -share * (vLat / dt + Vector3.Dot(gravity, s));
+                var limit = load * MathF.Max(sideCurve.ExtremumValue * sideCurve.Stiffness, 0f);
+                fy = Math.Clamp(cancel, -limit, limit);
+            }
+            else fy = Math.Clamp(fy, -stop, stop);
+        }
+
+        _spinAngle = WrapAngle(_spinAngle + _omega * dt);
+        _hit.Force = load;
+        _hit.ForwardSlip = slipX;
+        _hit.SidewaysSlip = alpha;
+
+        var wheelCentre = t.TransformPoint(Center) - up * _extension;
+        var at = wheelCentre - up * (r - ForceAppPointDistance);
+        var total = up * load + f * fx + s * fy;
+        var j = (total * dt).ToJitter();
+        var p = at.ToJitter();
+        body.ApplyImpulse(j, p, false);
+        var ground = _hit.Collider._attached;
+        if (ground?._body is { } gb && !ground.IsKinematic)
+        {
+            var back = (-total * dt).ToJitter();
+            var hp = _hit.Point.ToJitter();
+            gb.ApplyImpulse(back, hp, true);
+        }
+    }
+
+    private static float LongitudinalForce(float slipX, float sigmaY, float exX, float load, WheelFrictionCurve curve)
+    {
+        var sx = slipX / exX;
+        var sigma = MathF.Sqrt(sx * sx + sigmaY * sigmaY);
+        if (sigma < 1e-6f) return 0f;
+        return load * curve.Evaluate(sigma * exX) * (sx / sigma);
+    }
+}
