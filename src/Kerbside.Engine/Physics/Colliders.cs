@@ -95,9 +95,9 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the shape after a size change; the body keeps its mass, inertia and centre of mass.</summary>
     protected void ShapeChanged() => PhysicsModule.Instance.RebuildCollider(this, keepMass: true);
 
-    protected internal override void OnEnable() => PhysicsModule.Instance.RegisterCollider(this);
+    protected override void OnEnable() => PhysicsModule.Instance.RegisterCollider(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_registered) PhysicsModule.Instance.UnregisterCollider(this);
     }

@@ -293,9 +293,9 @@ public sealed class Rigidbody : Component
 
     // ---- lifecycle ----
 
-    protected internal override void OnEnable() => PhysicsModule.Instance.RegisterBody(this);
+    protected override void OnEnable() => PhysicsModule.Instance.RegisterBody(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_body == null) return;
         _velocity = _body.Velocity.ToNumerics();

@@ -163,7 +163,7 @@ public sealed class WheelCollider : Collider
         rb.ConfigureVehicleSubsteps(speedThreshold, stepsBelowThreshold, stepsAboveThreshold);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         _grounded = false;
