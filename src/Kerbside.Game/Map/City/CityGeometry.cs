@@ -8,6 +8,19 @@ public enum CityPart { Ground, Road, Kerb, Grass, Dirt, Ramp, Buildings, Marking
 /// <summary>A static box collider of the City: centre of the box, full size, heading, surface.</summary>
 public readonly record struct ColliderBox(Vector3 Center, Vector3 Size, float Yaw, CityPart Part);
 
+public readonly record struct ColliderWedge(Vector3 Foot, float Yaw, float Length, float Width, float Height)
+{
+    /// <summary>The six corners of the wedge in world space.</summary>
+    public Vector3[] Corners()
+    {
+        var (fwd, right) = MeshData.Axes(Yaw);
+        var hw = right * Width * 0.5f;
+        var up = new Vector3(0, Height, 0);
+        var back = fwd * Length;
+        return new[] { Foot - hw, Foot + hw, Foot - hw + back, Foot + hw + back, Foot - hw + back + up, Foot + hw + back + up };
+    }
+}
+
 /// <summary>
 /// The City's plan turned into triangles, grouped by part and by square tile so distant tiles can be culled,
 /// plus the simple colliders. Pure data: the scene builder makes objects from it.
@@ -32,8 +45,8 @@ public sealed class CityGeometry
     public CityPlan Plan { get; }
     public readonly Dictionary<(CityPart part, int tile), MeshData> Meshes = new();
     public readonly List<ColliderBox> Boxes = new();
-    /// <summary>Driven-on surfaces that are not boxes (roads, ramps), as triangle meshes for static colliders.</summary>
-    public readonly Dictionary<CityPart, MeshData> ColliderMeshes = new();
+    /// <summary>The ramps' solid wedges, each one convex collider.</summary>
+    public readonly List<ColliderWedge> Wedges = new();
     public int TilesPerSide { get; }
     public float GroundHalfSize { get; }
 
@@ -72,12 +85,6 @@ public sealed class CityGeometry
         }
     }
 
-    private MeshData ColliderMesh(CityPart part)
-    {
-        if (!ColliderMeshes.TryGetValue(part, out var m)) ColliderMeshes[part] = m = new MeshData();
-        return m;
-    }
-
     private void BuildGround()
     {
         // One big quad per tile so the ground is culled with the rest; the outer ring of ground past the map is one piece.
@@ -103,23 +110,40 @@ public sealed class CityGeometry
 
     private void BuildRoads()
     {
-        var collider = ColliderMesh(CityPart.Road);
         foreach (var seg in Plan.Roads)
         {
             var line = CityPlan.Trim(seg.Path, seg.TrimStart, seg.TrimEnd);
             if (line.Count < 2) continue;
             var mid = CityPlan.PointAt(line, 0.5f * Length(line));
             MeshFor(CityPart.Road, mid).AddStrip(line, seg.Width, RoadTop, Asphalt);
-            collider.AddStrip(line, seg.Width, RoadTop, Asphalt);
+            // Colliders are slabs, not triangles: rays never slip through a seam, and pieces on a bend overlap
+            // a little so the outside of the bend has no gap, all with one top height.
+            var curved = line.Count > 2;
+            for (var i = 0; i + 1 < line.Count; i++)
+            {
+                var a = line[i];
+                var b = line[i + 1];
+                var len = Vector3.Distance(a, b);
+                if (len < 1e-3f) continue;
+                var d = (b - a) / len;
+                var extra = curved ? 1.2f : 0f;
+                RoadSlab((a + b) * 0.5f, new Vector2(seg.Width, len + extra), MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, RoadTop);
+            }
         }
         foreach (var j in Plan.Junctions)
         {
             if (j.Segments.Count < 2) continue;
             var p = j.Position with { Y = RoadTop };
             MeshFor(CityPart.Road, p).AddFlat(p, new Vector2(j.Size, j.Size), 0, Asphalt);
-            collider.AddFlat(p, new Vector2(j.Size, j.Size), 0, Asphalt);
+            RoadSlab(p, new Vector2(j.Size, j.Size), 0, RoadTop);
         }
     }
+
+    public const float SlabDepth = 0.3f;
+
+    /// <summary>Asphalt collider whose top lies at <paramref name="top"/>; size is (across, along).</summary>
+    private void RoadSlab(Vector3 centre, Vector2 size, float yaw, float top)
+        => Boxes.Add(new ColliderBox(centre with { Y = top - SlabDepth * 0.5f }, new Vector3(size.X, SlabDepth, size.Y), yaw, CityPart.Road));
 
     public static float Length(IReadOnlyList<Vector3> line)
     {
@@ -152,7 +176,7 @@ public sealed class CityGeometry
                     // The drift lot: flush with the streets around it.
                     var top = foot with { Y = RoadTop };
                     MeshFor(CityPart.Road, top).AddFlat(top, b.Size, 0, LotAsphalt);
-                    ColliderMesh(CityPart.Road).AddFlat(top, b.Size, 0, LotAsphalt);
+                    RoadSlab(top, b.Size, 0, RoadTop);
                     break;
             }
         }
@@ -163,13 +187,12 @@ public sealed class CityGeometry
         var r = Plan.Runway;
         var top = r.Center with { Y = RunwayTop };
         MeshFor(CityPart.Road, top).AddFlat(top, new Vector2(r.Size.X, r.Size.Z), 0, RunwayAsphalt);
-        ColliderMesh(CityPart.Road).AddFlat(top, new Vector2(r.Size.X, r.Size.Z), 0, RunwayAsphalt);
-        var rampCollider = ColliderMesh(CityPart.Ramp);
+        RoadSlab(top, new Vector2(r.Size.X, r.Size.Z), 0, RunwayTop);
         foreach (var ramp in Plan.Ramps)
         {
             var foot = ramp.Position with { Y = RunwayTop };
             MeshFor(CityPart.Ramp, foot).AddWedge(foot, ramp.Yaw, ramp.Length, ramp.Width, ramp.Height, RampTop, RampSide);
-            rampCollider.AddWedge(foot, ramp.Yaw, ramp.Length, ramp.Width, ramp.Height, RampTop, RampSide);
+            Wedges.Add(new ColliderWedge(foot, ramp.Yaw, ramp.Length, ramp.Width, ramp.Height));
             // Chevrons on the slope show which way to take it.
             var (fwd, right) = MeshData.Axes(ramp.Yaw);
             var slope = ramp.Height / ramp.Length;
