@@ -1,0 +1,157 @@
+using System.Globalization;
+using Kerbside.Engine;
+using Kerbside.Game.Common;
+using Kerbside.Game.Garage;
+
+namespace Kerbside.Game.Economy;
+
+/// <summary>
+/// Shows a rewarded video and reports the outcome: exactly one of the two callbacks runs, success when the
+/// video was watched to the end.
+/// </summary>
+public delegate void RewardedAdShower(Action onSuccess, Action onFail);
+
+/// <summary>The wallet: soft and hard balances, stored at once, with one change event.</summary>
+public static class BankAccount
+{
+    public const string SoftPrefsKey = "Soft";
+    public const string HardPrefsKey = "Hard";
+
+    private static Dictionary<CurrencyType, Currency>? _bankCard;
+    private static Action<CurrencyType, int> _onUpdated = static (_, _) => { };
+
+    /// <summary>Raised with the currency and the amount added or paid (always as given, paid amounts positive).</summary>
+    public static event Action<CurrencyType, int> OnUpdated
+    {
+        add => AtomicEvent.Add(ref _onUpdated, value);
+        remove => AtomicEvent.Remove(ref _onUpdated, value);
+    }
+
+    /// <summary>
+    /// How rewarded videos are shown. The advertising viewer installs itself here; until then every request
+    /// fails and nothing is credited.
+    /// </summary>
+    public static RewardedAdShower ShowRewardedAd { get; set; } = NoAdvertising;
+
+    public static IReadOnlyDictionary<CurrencyType, Currency> BankCard => Card;
+
+    private static Dictionary<CurrencyType, Currency> Card
+    {
+        get
+        {
+            if (_bankCard != null) return _bankCard;
+            var data = GameData.Instance;
+            _bankCard = new Dictionary<CurrencyType, Currency>(2)
+            {
+                [CurrencyType.Soft] = new Currency(SoftPrefsKey, data.StartSoftValue),
+                [CurrencyType.Hard] = new Currency(HardPrefsKey, data.StartHardValue),
+            };
+            return _bankCard;
+        }
+    }
+
+    public static int GetBalance(CurrencyType currency) =>
+        Card.TryGetValue(currency, out var c) ? c.Balance : 0;
+
+    /// <summary>Credits <paramref name="value"/> (saturating at the largest int) and raises <see cref="OnUpdated"/>.</summary>
+    public static void AddValue(CurrencyType currency, int value)
+    {
+        if (!Card.TryGetValue(currency, out var c))
+        {
+            Log.Error($"[BankAccount::AddValue] the wallet holds no {currency}");
+            return;
+        }
+        c.Add(value);
+        _onUpdated(currency, value);
+    }
+
+    /// <summary>Pays <paramref name="value"/> when the balance covers it; otherwise changes nothing and returns false.</summary>
+    public static bool TryBuy(CurrencyType priceType, int value)
+    {
+        if (!Card.TryGetValue(priceType, out var c))
+        {
+            Log.Error($"[BankAccount::TryBuy] the wallet holds no {priceType}");
+            return false;
+        }
+        if (value < 0)
+        {
+            Log.Error($"[BankAccount::TryBuy] negative price {value.ToString(CultureInfo.InvariantCulture)}");
+            return false;
+        }
+        if (!c.Remove(value)) return false;
+        _onUpdated(priceType, value);
+        return true;
+    }
+
+    /// <summary>
+    /// Pays the catalogue price of a car. A car already owned costs nothing and succeeds at once; the caller
+    /// adds the car to the garage (<see cref="Garage.Garage.AddCar"/> ignores cars already owned).
+    /// </summary>
+    public static bool TryBuyCar(int carId)
+    {
+        if (Garage.Garage.IsHaveCar(carId)) return true;
+        if (!CarStorage.Instance.CarDictionary.TryGetValue(carId, out var car))
+        {
+            Log.Error($"[BankAccount::TryBuyCar] no car {carId.ToString(CultureInfo.InvariantCulture)} in the catalogue");
+            return false;
+        }
+        return TryBuy(car.General.PriceType, car.General.Price);
+    }
+
+    /// <summary>Pays the next level of an upgrade panel; false at the top level or when the balance is short.</summary>
+    public static bool TryUpgradeLevel(PanelInfo info)
+    {
+        var next = info.NextLevelData;
+        if (next == null) return false;
+        return TryBuy(next.PriceType, next.Price);
+    }
+
+    /// <summary>One flat soft price for any change of paint, camber or ride height.</summary>
+    public static bool TryApplyCustomize() => TryBuy(CurrencyType.Soft, GameData.Instance.SoftPriceForCustomize);
+
+    /// <summary>
+    /// Offers a rewarded video for currency. A negative <paramref name="value"/> takes the amount of the call
+    /// place from the advertising settings; the amount is fixed before the video starts.
+    /// </summary>
+    public static void TryAddForAd(CurrencyType currency, AdvertisingCallPlace callPlace, int value, Action? onSuccess, Action? onFail)
+    {
+        if (currency != CurrencyType.Soft && currency != CurrencyType.Hard)
+        {
+            Log.Error($"[BankAccount::TryAddForAd] the wallet holds no {currency}");
+            onFail?.Invoke();
+            return;
+        }
+        if (value < 0)
+        {
+            if (!GameData.Instance.advertisingSettings.Rewards.TryGetValue(callPlace, out var pair) || pair.Length < 2)
+            {
+                Log.Error($"[BankAccount::TryAddForAd] no reward for {callPlace}");
+                onFail?.Invoke();
+                return;
+            }
+            value = pair[(int)currency - 1];
+        }
+        var amount = value;
+        ShowRewardedAd(
+            () =>
+            {
+                AddValue(currency, amount);
+                onSuccess?.Invoke();
+            },
+            () => onFail?.Invoke());
+    }
+
+    /// <summary>Drops the loaded balances and every subscriber; the next use reads the store again (tests).</summary>
+    internal static void Reset()
+    {
+        _bankCard = null;
+        _onUpdated = static (_, _) => { };
+        ShowRewardedAd = NoAdvertising;
+    }
+
+    private static void NoAdvertising(Action onSuccess, Action onFail)
+    {
+        Log.Warning("[BankAccount::TryAddForAd] no advertising viewer");
+        onFail();
+    }
+}
