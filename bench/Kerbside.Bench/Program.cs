@@ -7,6 +7,7 @@ public static class Program
         ["core"] = CoreBench.Run,
         ["maths"] = MathsBench.Run,
         ["prefs"] = PrefsBench.Run,
+        ["audio"] = AudioBench.Run,
     };
 
     public static int Main(string[] args)
