@@ -8,6 +8,8 @@ public static class Launcher
     public static int Run(string[] args)
     {
         var headless = args.Contains("--headless");
+        Application.ParseCommandLine(args);
+        Log.OpenDefault();
         var frames = -1;
         for (var i = 0; i < args.Length - 1; i++)
             if (args[i] == "--frames" && int.TryParse(args[i + 1], out var n)) frames = n;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace Kerbside.Engine;
@@ -25,10 +26,12 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);
     public static void Error(string message) => Write(LogLevel.Error, message, new StackTrace(1, true).ToString());
 
+    /// <summary>An error line naming the exception; its full text (inner exceptions and traces) goes in the stack part.</summary>
     public static void Exception(Exception exception, string? context = null)
     {
-        var message = context == null ? exception.ToString() : $"{context}: {exception}";
-        Write(LogLevel.Error, message, exception.StackTrace);
+        var what = $"{exception.GetType().Name}: {exception.Message}";
+        var message = context == null ? what : $"{context}: {what}";
+        Write(LogLevel.Error, message, exception.ToString());
     }
 
     /// <summary>Starts keeping every line in memory; returns the live list.</summary>
@@ -46,15 +49,42 @@ public static class Log
         lock (Gate) _capture = null;
     }
 
+    /// <summary>The file lines go to, or null when there is none.</summary>
+    public static string? FilePath { get; private set; }
+
+    public const string DefaultFileName = "kerbside.log";
+
+    /// <summary>
+    /// Opens "kerbside.log" beside the preferences (in <see cref="Application.PersistentDataPath"/>); the log of
+    /// the previous run is kept as "kerbside.prev.log".
+    /// </summary>
+    public static void OpenDefault()
+    {
+        var folder = Application.PersistentDataPath;
+        var path = Path.Combine(folder, DefaultFileName);
+        try
+        {
+            if (File.Exists(path)) File.Move(path, Path.Combine(folder, "kerbside.prev.log"), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keeping the old log is a nicety; the new one is opened regardless.
+        }
+        OpenFile(path);
+    }
+
+    /// <summary>Sends lines to <paramref name="path"/> (replacing its content) as well as the console.</summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
         {
             _file?.Dispose();
+            FilePath = null;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                FilePath = Path.GetFullPath(path);
             }
             catch (Exception e)
             {
@@ -70,6 +100,7 @@ public static class Log
         {
             _file?.Dispose();
             _file = null;
+            FilePath = null;
         }
     }
 
@@ -88,8 +119,15 @@ public static class Log
             }
             if (_file != null)
             {
-                _file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {prefix}{message}");
-                if (stack != null) _file.WriteLine(stack);
+                try
+                {
+                    _file.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} {prefix}{message}"));
+                    if (stack != null) _file.WriteLine(stack);
+                }
+                catch (IOException)
+                {
+                    // A full disk must not take the game down; the console and capture still get the line.
+                }
             }
         }
         Written?.Invoke(entry);

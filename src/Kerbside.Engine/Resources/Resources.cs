@@ -28,9 +28,11 @@ public static partial class Resources
     public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "Content");
 
     /// <summary>
-    /// A template (registered builder) when T is GameObject; otherwise the data file "{path}.json" read as T
-    /// (upper camel case members), or the text of "{path}.csv"/"{path}.txt"/"{path}.json" when T is string.
-    /// Null when absent. Loaded assets are cached per path and type.
+    /// A template (registered builder) when T is GameObject; an asset registered with RegisterAsset; otherwise
+    /// the data file "{path}.json" read as T (upper camel case members), or the text of the file itself (when the
+    /// path has an extension) or of "{path}.csv"/"{path}.txt"/"{path}.json" when T is string or TextAsset.
+    /// Null when absent or unreadable (a parse fault is logged with the file, position and fault).
+    /// Loaded assets are cached per path and type.
     /// </summary>
     public static T? Load<T>(string path) where T : class => LoadCore<T>(path);
 }

@@ -1,0 +1,294 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kerbside.Engine;
+
+internal enum PrefKind : byte { Int, Float, String }
+
+internal readonly record struct PrefValue(PrefKind Kind, int Int, float Float, string? Text)
+{
+    public static PrefValue Of(int v) => new(PrefKind.Int, v, 0f, null);
+    public static PrefValue Of(float v) => new(PrefKind.Float, 0, v, null);
+    public static PrefValue Of(string v) => new(PrefKind.String, 0, 0f, v);
+
+    /// <summary>Same kind and same stored bits (so NaN equals NaN and -0 differs from 0).</summary>
+    public bool SameAs(PrefValue other) => Kind == other.Kind && Kind switch
+    {
+        PrefKind.Int => Int == other.Int,
+        PrefKind.Float => BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float),
+        _ => string.Equals(Text, other.Text, StringComparison.Ordinal),
+    };
+}
+
+/// <summary>
+/// The preference file: a JSON object with "Ints" (numbers), "Floats" (round-trip invariant text) and
+/// "Strings". Written and read by hand so that any key survives, lone surrogates included, which the
+/// framework's JSON classes refuse.
+/// </summary>
+internal static class PrefsFile
+{
+    public const int FormatVersion = 1;
+
+    public static string Write(Dictionary<string, PrefValue> values)
+    {
+        var keys = values.Keys.ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+        var sb = new StringBuilder(64 + keys.Length * 32);
+        sb.Append("{\n  \"Version\": ").Append(FormatVersion.ToString(CultureInfo.InvariantCulture));
+        WriteSection(sb, "Ints", keys, values, PrefKind.Int);
+        WriteSection(sb, "Floats", keys, values, PrefKind.Float);
+        WriteSection(sb, "Strings", keys, values, PrefKind.String);
+        sb.Append("\n}\n");
+        return sb.ToString();
+    }
+
+    private static void WriteSection(StringBuilder sb, string name, string[] keys, Dictionary<string, PrefValue> values, PrefKind kind)
+    {
+        sb.Append(",\n  \"").Append(name).Append("\": {");
+        var first = true;
+        foreach (var key in keys)
+        {
+            var v = values[key];
+            if (v.Kind != kind) continue;
+            sb.Append(first ? "\n    " : ",\n    ");
+            first = false;
+            WriteString(sb, key);
+            sb.Append(": ");
+            switch (kind)
+            {
+                case PrefKind.Int: sb.Append(v.Int.ToString(CultureInfo.InvariantCulture)); break;
+                case PrefKind.Float: WriteString(sb, FormatFloat(v.Float)); break;
+                default: WriteString(sb, v.Text ?? ""); break;
+            }
+        }
+        sb.Append(first ? "}" : "\n  }");
+    }
+
+    public static string FormatFloat(float f) => f.ToString("R", CultureInfo.InvariantCulture);
+
+    public static bool TryParseFloat(string s, out float f) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f);
+
+    private static void WriteString(StringBuilder sb, string s)
+    {
+        sb.Append('"');
+        foreach (var c in s)
+        {
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    // Surrogates are escaped one by one so an unpaired one still round-trips.
+                    if (c < 0x20 || c == 0x7f || char.IsSurrogate(c) || c == '\u2028' || c == '\u2029')
+                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
+    }
+
+    /// <summary>Reads the file's text; on a fault returns false with a message naming line and column.</summary>
+    public static bool TryRead(string text, Dictionary<string, PrefValue> into, out string error)
+    {
+        into.Clear();
+        var p = new Parser(text);
+        try
+        {
+            var root = p.ParseDocument();
+            if (root is not Dictionary<string, object?> obj) throw p.Fail(0, "the top level is not an object");
+            foreach (var (name, kind) in new[] { ("Ints", PrefKind.Int), ("Floats", PrefKind.Float), ("Strings", PrefKind.String) })
+            {
+                if (!obj.TryGetValue(name, out var section) || section == null) continue;
+                if (section is not Dictionary<string, object?> entries) throw new FormatException($"\"{name}\" is not an object");
+                foreach (var (key, raw) in entries)
+                    into[key] = kind switch
+                    {
+                        PrefKind.Int => raw is JsonNumber n && int.TryParse(n.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)
+                            ? PrefValue.Of(i)
+                            : throw new FormatException($"\"{name}\": \"{key}\" is not a whole number in the int range"),
+                        PrefKind.Float => raw is string s && TryParseFloat(s, out var f)
+                            ? PrefValue.Of(f)
+                            : throw new FormatException($"\"{name}\": \"{key}\" is not a number text"),
+                        _ => raw is string t ? PrefValue.Of(t) : throw new FormatException($"\"{name}\": \"{key}\" is not a string"),
+                    };
+            }
+            error = "";
+            return true;
+        }
+        catch (FormatException e)
+        {
+            into.Clear();
+            error = e.Message;
+            return false;
+        }
+    }
+
+    internal sealed record JsonNumber(string Text);
+
+    /// <summary>A small strict JSON reader: objects, arrays, strings, numbers, true, false, null.</summary>
+    private sealed class Parser(string text)
+    {
+        private int _pos;
+        private int _depth;
+
+        public object? ParseDocument()
+        {
+            SkipSpace();
+            if (_pos < text.Length && text[_pos] == '\uFEFF') { _pos++; SkipSpace(); }
+            if (_pos >= text.Length) throw Fail(_pos, "the file is empty");
+            var v = ParseValue();
+            SkipSpace();
+            if (_pos < text.Length) throw Fail(_pos, $"unexpected '{text[_pos]}' after the end of the document");
+            return v;
+        }
+
+        public FormatException Fail(int at, string fault)
+        {
+            var line = 1;
+            var col = 1;
+            for (var i = 0; i < at && i < text.Length; i++)
+            {
+                if (text[i] == '\n') { line++; col = 1; }
+                else col++;
+            }
+            return new FormatException($"line {line}, column {col}: {fault}");
+        }
+
+        private void SkipSpace()
+        {
+            while (_pos < text.Length && text[_pos] is ' ' or '\t' or '\n' or '\r') _pos++;
+        }
+
+        private object? ParseValue()
+        {
+            SkipSpace();
+            if (_pos >= text.Length) throw Fail(_pos, "unexpected end of the file");
+            var c = text[_pos];
+            switch (c)
+            {
+                case '{': return ParseObject();
+                case '[': return ParseArray();
+                case '"': return ParseString();
+                case 't': Expect("true"); return true;
+                case 'f': Expect("false"); return false;
+                case 'n': Expect("null"); return null;
+                default:
+                    if (c == '-' || char.IsAsciiDigit(c)) return ParseNumber();
+                    throw Fail(_pos, $"unexpected '{c}'");
+            }
+        }
+
+        private void Expect(string word)
+        {
+            if (string.CompareOrdinal(text, _pos, word, 0, word.Length) != 0) throw Fail(_pos, $"expected '{word}'");
+            _pos += word.Length;
+        }
+
+        private Dictionary<string, object?> ParseObject()
+        {
+            if (++_depth > 64) throw Fail(_pos, "nested too deeply");
+            var result = new Dictionary<string, object?>(StringComparer.Ordinal);
+            _pos++;
+            SkipSpace();
+            if (_pos < text.Length && text[_pos] == '}') { _pos++; _depth--; return result; }
+            while (true)
+            {
+                SkipSpace();
+                if (_pos >= text.Length || text[_pos] != '"') throw Fail(_pos, "expected a member name in double quotes");
+                var key = ParseString();
+                SkipSpace();
+                if (_pos >= text.Length || text[_pos] != ':') throw Fail(_pos, "expected ':'");
+                _pos++;
+                result[key] = ParseValue();
+                SkipSpace();
+                if (_pos >= text.Length) throw Fail(_pos, "unexpected end of the file inside an object");
+                if (text[_pos] == ',') { _pos++; continue; }
+                if (text[_pos] == '}') { _pos++; _depth--; return result; }
+                throw Fail(_pos, "expected ',' or '}'");
+            }
+        }
+
+        private List<object?> ParseArray()
+        {
+            if (++_depth > 64) throw Fail(_pos, "nested too deeply");
+            var result = new List<object?>();
+            _pos++;
+            SkipSpace();
+            if (_pos < text.Length && text[_pos] == ']') { _pos++; _depth--; return result; }
+            while (true)
+            {
+                result.Add(ParseValue());
+                SkipSpace();
+                if (_pos >= text.Length) throw Fail(_pos, "unexpected end of the file inside an array");
+                if (text[_pos] == ',') { _pos++; continue; }
+                if (text[_pos] == ']') { _pos++; _depth--; return result; }
+                throw Fail(_pos, "expected ',' or ']'");
+            }
+        }
+
+        private string ParseString()
+        {
+            var start = _pos;
+            _pos++;
+            var sb = new StringBuilder();
+            while (true)
+            {
+                if (_pos >= text.Length) throw Fail(start, "unterminated string");
+                var c = text[_pos++];
+                if (c == '"') return sb.ToString();
+                if (c < 0x20) throw Fail(_pos - 1, "control character inside a string");
+                if (c != '\\') { sb.Append(c); continue; }
+                if (_pos >= text.Length) throw Fail(start, "unterminated string");
+                var e = text[_pos++];
+                switch (e)
+                {
+                    case '"': sb.Append('"'); break;
+                    case '\\': sb.Append('\\'); break;
+                    case '/': sb.Append('/'); break;
+                    case 'b': sb.Append('\b'); break;
+                    case 'f': sb.Append('\f'); break;
+                    case 'n': sb.Append('\n'); break;
+                    case 'r': sb.Append('\r'); break;
+                    case 't': sb.Append('\t'); break;
+                    case 'u':
+                        if (_pos + 4 > text.Length || !int.TryParse(text.AsSpan(_pos, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code))
+                            throw Fail(_pos - 2, "bad \\u escape");
+                        sb.Append((char)code);
+                        _pos += 4;
+                        break;
+                    default: throw Fail(_pos - 2, $"unknown escape '\\{e}'");
+                }
+            }
+        }
+
+        private JsonNumber ParseNumber()
+        {
+            var start = _pos;
+            if (text[_pos] == '-') _pos++;
+            var digits = _pos;
+            while (_pos < text.Length && char.IsAsciiDigit(text[_pos])) _pos++;
+            if (_pos == digits) throw Fail(start, "bad number");
+            if (_pos < text.Length && text[_pos] == '.')
+            {
+                _pos++;
+                var frac = _pos;
+                while (_pos < text.Length && char.IsAsciiDigit(text[_pos])) _pos++;
+                if (_pos == frac) throw Fail(start, "bad number");
+            }
+            if (_pos < text.Length && text[_pos] is 'e' or 'E')
+            {
+                _pos++;
+                if (_pos < text.Length && text[_pos] is '+' or '-') _pos++;
+                var exp = _pos;
+                while (_pos < text.Length && char.IsAsciiDigit(text[_pos])) _pos++;
+                if (_pos == exp) throw Fail(start, "bad number");
+            }
+            return new JsonNumber(text.Substring(start, _pos - start));
+        }
+    }
+}
