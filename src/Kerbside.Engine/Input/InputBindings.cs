@@ -38,8 +38,8 @@ public sealed class InputBindings
     private readonly Dictionary<string, AxisBinding> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ButtonBinding> _buttons = new(StringComparer.Ordinal);
 
-    public IEnumerable<AxisBinding> Axes => _axes.Values;
-    public IEnumerable<ButtonBinding> Buttons => _buttons.Values;
+    public Dictionary<string, AxisBinding>.ValueCollection Axes => _axes.Values;
+    public Dictionary<string, ButtonBinding>.ValueCollection Buttons => _buttons.Values;
 
     public void SetAxis(AxisBinding axis) => _axes[axis.Name] = axis;
     public void SetButton(ButtonBinding button) => _buttons[button.Name] = button;

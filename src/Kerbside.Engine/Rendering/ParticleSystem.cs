@@ -34,7 +34,6 @@ public sealed class ParticleSystem : Component
     private int _count;
     private float _emitDebt;
     private bool _playing;
-    private bool _startedOnce;
 
     public float StartSize { get; set; } = 1f;
     public float StartLifetime { get; set; } = 2f;
@@ -170,8 +169,13 @@ public sealed class ParticleSystem : Component
     protected internal override void OnEnable()
     {
         RenderModule.Current.Particles.Add(this);
-        if (PlayOnAwake && !_startedOnce) Play(false);
-        _startedOnce = true;
+        // Re-activation replays; the first play waits for Start so settings made after creation apply.
+        if (PlayOnAwake && HasStarted) Play(false);
+    }
+
+    protected internal override void Start()
+    {
+        if (PlayOnAwake) Play(false);
     }
 
     protected internal override void OnDisable() => RenderModule.CurrentIfAny?.Particles.Remove(this);
