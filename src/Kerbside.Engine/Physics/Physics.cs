@@ -93,7 +93,7 @@ internal sealed class QueryState
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
     internal readonly Collider[] OneCollider = new Collider[1];
 
     // Wheel casts skip their own body.

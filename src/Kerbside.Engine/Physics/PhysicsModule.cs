@@ -55,11 +55,12 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
     private readonly HashSet<(JBody, JBody)> _ignoredBodyPairs = new();
 
     // Trigger and collision bookkeeping.
-    private readonly Dictionary<(object, object), ContactPair> _triggerPairs = new();
-    private readonly List<ContactPair> _triggerList = new();
-    private readonly Dictionary<(object, object), ContactPair> _collisionPairs = new();
-    private readonly List<ContactPair> _collisionList = new();
-    private readonly Stack<ContactPair> _pairPool = new();
+    // Sized up front so pairs coming and going in play do not grow them.
+    private readonly Dictionary<(object, object), ContactPair> _triggerPairs = new(256);
+    private readonly List<ContactPair> _triggerList = new(256);
+    private readonly Dictionary<(object, object), ContactPair> _collisionPairs = new(512);
+    private readonly List<ContactPair> _collisionList = new(512);
+    private readonly Stack<ContactPair> _pairPool = new(512);
 
     internal readonly QueryState Queries;
 
@@ -446,6 +447,14 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         _step++;
         PushTransforms(dt);
         WheelCollider.SimulateAll(this, dt);
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var jb = b._body!;
+            b._preStepVelocity = jb.Velocity.ToNumerics();
+            b._preStepAngularVelocity = jb.AngularVelocity.ToNumerics();
+            b._preStepCom = jb.Position.ToNumerics();
+        }
         World.Step(dt, multiThread: false);
         PullTransforms(dt);
         DispatchTriggers();
@@ -795,8 +804,8 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
             col.Rigidbody = otherCollider._attached;
             pair.ColliderA = thisCollider;
             pair.ColliderB = otherCollider;
-            var ourVel = thisCollider._attached?.GetPointVelocity(point) ?? Vector3.Zero;
-            var otherVel = otherCollider._attached?.GetPointVelocity(point) ?? Vector3.Zero;
+            var ourVel = thisCollider._attached?.GetPreStepPointVelocity(point) ?? Vector3.Zero;
+            var otherVel = otherCollider._attached?.GetPreStepPointVelocity(point) ?? Vector3.Zero;
             col.RelativeVelocity = otherVel - ourVel;
         }
         return pair;

@@ -35,6 +35,7 @@ public sealed class Rigidbody : Component
     internal bool _hasMoveTarget;
     internal Vector3 _movePos;
     internal Quaternion _moveRot = Quaternion.Identity;
+    internal Vector3 _preStepVelocity, _preStepAngularVelocity, _preStepCom;
     internal float _substepThreshold = 40f;
     internal int _substepsBelow = 13, _substepsAbove = 8;
 
@@ -211,6 +212,10 @@ public sealed class Rigidbody : Component
         var r = worldPoint - _body.Position.ToNumerics();
         return _body.Velocity.ToNumerics() + Vector3.Cross(_body.AngularVelocity.ToNumerics(), r);
     }
+
+    /// <summary>Point velocity as it was before the last step's solver ran (what a collision report calls the approach).</summary>
+    internal Vector3 GetPreStepPointVelocity(Vector3 worldPoint)
+        => _preStepVelocity + Vector3.Cross(_preStepAngularVelocity, worldPoint - _preStepCom);
 
     public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));
 
