@@ -200,6 +200,6 @@ public sealed class Camera : Component
         }
     }
 
-    protected internal override void OnEnable() => RenderModule.Current.AddCamera(this);
-    protected internal override void OnDisable() => RenderModule.CurrentIfAny?.RemoveCamera(this);
+    protected override void OnEnable() => RenderModule.Current.AddCamera(this);
+    protected override void OnDisable() => RenderModule.CurrentIfAny?.RemoveCamera(this);
 }

@@ -30,8 +30,8 @@ public sealed class Light : Component
     /// <summary>Direction the light shines (its object's forward).</summary>
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnable() => RenderModule.Current.AddLight(this);
-    protected internal override void OnDisable() => RenderModule.CurrentIfAny?.RemoveLight(this);
+    protected override void OnEnable() => RenderModule.Current.AddLight(this);
+    protected override void OnDisable() => RenderModule.CurrentIfAny?.RemoveLight(this);
 }
 
 /// <summary>Scene-wide lighting: ambient light and distance fog.</summary>

@@ -153,13 +153,13 @@ public abstract class Renderer : Component
 
     internal Material? RawMaterial(int slot) => slot < _materials.Length ? _materials[slot] : null;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         RenderModule.Current.AddRenderer(this);
         _batch?.MemberChanged();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         RenderModule.CurrentIfAny?.RemoveRenderer(this);
         _visibleFrame = -1;

@@ -166,21 +166,21 @@ public sealed class ParticleSystem : Component
         return new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), z);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         RenderModule.Current.Particles.Add(this);
         // Re-activation replays; the first play waits for Start so settings made after creation apply.
         if (PlayOnAwake && HasStarted) Play(false);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnAwake) Play(false);
     }
 
-    protected internal override void OnDisable() => RenderModule.CurrentIfAny?.Particles.Remove(this);
+    protected override void OnDisable() => RenderModule.CurrentIfAny?.Particles.Remove(this);
 
-    protected internal override void Update() => Simulate(Time.DeltaTime);
+    protected override void Update() => Simulate(Time.DeltaTime);
 
     /// <summary>Advances the particles and emission by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)

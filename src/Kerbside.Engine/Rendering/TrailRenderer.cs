@@ -63,10 +63,10 @@ public sealed class TrailRenderer : Component
 
     private static float Now => Kerbside.Engine.Time.TimeSinceStart;
 
-    protected internal override void OnEnable() => RenderModule.Current.Trails.Add(this);
-    protected internal override void OnDisable() => RenderModule.CurrentIfAny?.Trails.Remove(this);
+    protected override void OnEnable() => RenderModule.Current.Trails.Add(this);
+    protected override void OnDisable() => RenderModule.CurrentIfAny?.Trails.Remove(this);
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var now = Now;
         while (_count > 0 && now - _points[_head].Time > Time)

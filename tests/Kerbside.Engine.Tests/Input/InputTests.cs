@@ -139,8 +139,8 @@ public sealed class InputTests : IDisposable
     {
         public readonly List<bool> DownInFixed = new();
         public readonly List<bool> DownInUpdate = new();
-        protected internal override void FixedUpdate() => DownInFixed.Add(Input.GetKeyDown(Key.W));
-        protected internal override void Update() => DownInUpdate.Add(Input.GetKeyDown(Key.W));
+        protected override void FixedUpdate() => DownInFixed.Add(Input.GetKeyDown(Key.W));
+        protected override void Update() => DownInUpdate.Add(Input.GetKeyDown(Key.W));
     }
 
     [Fact]
