@@ -9,18 +9,24 @@ public static class CityLayers
     public static int Road => Layers.Road;
     public static int Grass => Layers.Grass;
     public static int Dirt => Layers.Dirt;
-    public static int Kerb => Ensure("Kerb");
+    /// <summary>The surface table asks for layer 14 by this name.</summary>
+    public static int Kerb => Ensure("Kerb", 14);
     /// <summary>Poles and trees: solid, but drawn only near the camera.</summary>
-    public static int Props => Ensure("Props");
+    public static int Props => Ensure("Props", 20);
     /// <summary>Painted lines: no colliders, drawn only near the camera.</summary>
-    public static int Detail => Ensure("Detail");
+    public static int Detail => Ensure("Detail", 21);
 
-    /// <summary>A named layer, naming the first free one above the engine's own when nobody has yet.</summary>
-    public static int Ensure(string name)
+    /// <summary>A named layer: the one with that name, else the preferred index if free, else the first free one.</summary>
+    public static int Ensure(string name, int preferred)
     {
         var i = Layers.NameToLayer(name);
         if (i >= 0) return i;
-        for (var l = 14; l < 32; l++)
+        if (Layers.LayerToName(preferred) == "")
+        {
+            Layers.SetName(preferred, name);
+            return preferred;
+        }
+        for (var l = 15; l < 32; l++)
             if (Layers.LayerToName(l) == "")
             {
                 Layers.SetName(l, name);
