@@ -1,4 +1,6 @@
 using Kerbside.Engine;
+using Kerbside.Game.Economy;
+using Kerbside.Game.Map;
 
 namespace Kerbside;
 
@@ -12,6 +14,15 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(Empty, () => new GameObject("FrameCounter").AddComponent<FrameCounter>());
+        LevelLoader.RegisterScene();
+    }
+
+    /// <summary>Starts a game mode the way a mode button does.</summary>
+    public static void StartMode(GameModeType mode)
+    {
+        GameData.Instance.Init();
+        BattleData.Init();
+        BattleData.StartGameMode(mode);
     }
 }
 

@@ -1,3 +1,5 @@
+using Kerbside.Game.Map;
+
 namespace Kerbside;
 
 /// <summary>Command-line switches for play, tests and tools.</summary>
@@ -10,6 +12,14 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public bool Mobile { get; init; }
     public string? Mode { get; init; }
+
+    /// <summary>The mode named by --mode; none when the flag is absent.</summary>
+    public GameModeType? GameMode => Mode != null && TryParseMode(Mode, out var mode) ? mode : null;
+
+    /// <summary>Free, Traffic or Test, in any letter case.</summary>
+    public static bool TryParseMode(string text, out GameModeType mode) =>
+        Enum.TryParse(text, ignoreCase: true, out mode) && mode != GameModeType.None && Enum.IsDefined(mode)
+        && !int.TryParse(text, out _);
 
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -46,6 +56,7 @@ public sealed record LaunchOptions
         if (o.Scene == "") error = "--scene needs a scene name";
         if (o.Screenshot == "") error = "--screenshot needs a file name";
         if (o.Mode == "") error = "--mode needs a mode name";
+        else if (o.Mode != null && !TryParseMode(o.Mode, out _)) error = $"unknown mode '{o.Mode}', expected Free, Traffic or Test";
         // Headless runs without a frame count would never end.
         if (error == null && o.Headless && o.Frames < 0) o = o with { Frames = 1 };
         return o;

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.Map;
 
 namespace Kerbside;
 
@@ -20,13 +21,20 @@ public static class Launcher
         try
         {
             GameScenes.RegisterAll();
-            var scene = options.Scene ?? GameScenes.FirstScene;
-            if (!SceneManager.IsRegistered(scene))
+            if (options.Scene is { } scene)
             {
-                Console.Error.WriteLine($"unknown scene '{scene}'");
-                return 2;
+                if (!SceneManager.IsRegistered(scene))
+                {
+                    Console.Error.WriteLine($"unknown scene '{scene}'");
+                    return 2;
+                }
+                SceneManager.LoadScene(scene);
             }
-            SceneManager.LoadScene(scene);
+            else
+            {
+                // Until there is a menu, a run starts straight into a mode, the way the mode buttons will.
+                GameScenes.StartMode(options.GameMode ?? GameModeType.Free);
+            }
             var count = 0;
             while (EngineLoop.IsRunning && (options.Frames < 0 || count < options.Frames))
             {

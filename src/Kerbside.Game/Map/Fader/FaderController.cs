@@ -1,0 +1,70 @@
+using System.Collections;
+using Kerbside.Engine;
+using Kerbside.Game.Common;
+
+namespace Kerbside.Game.Map;
+
+/// <summary>
+/// Full-screen fade to black and back. Survives scene loads so a fade started before a load ends after it.
+/// <see cref="Alpha"/> is the cover: 0 clear, 1 fully black.
+/// </summary>
+public sealed class FaderController : SingletonComponent<FaderController>
+{
+    private Action? _onFaded;
+    private Action? _onEnd;
+    private Routine? _fade;
+
+    public float Alpha { get; private set; }
+
+    /// <summary>True while a fade runs; the cover then swallows input.</summary>
+    public bool CatchesInput { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (IsAlive) SceneManager.DontDestroyOnLoad(GameObject);
+    }
+
+    /// <summary>Covers the screen over half of <paramref name="duration"/>, calls <paramref name="onFaded"/>, uncovers it, calls <paramref name="onEnd"/>.</summary>
+    public void Fade(float duration, Action? onFaded, Action? onEnd)
+    {
+        StopRoutine(_fade);
+        _onFaded = onFaded;
+        _onEnd = onEnd;
+        _fade = StartRoutine(FadeRoutine(Math.Max(0f, duration) * 0.5f));
+    }
+
+    public void RemoveCallbacks()
+    {
+        _onFaded = null;
+        _onEnd = null;
+    }
+
+    // Unscaled, so a fade also runs while the game is paused.
+    private IEnumerator FadeRoutine(float half)
+    {
+        CatchesInput = true;
+        var from = Alpha;
+        for (var t = 0f; t < half; t += Time.UnscaledDeltaTime)
+        {
+            var k = t / half;
+            Alpha = from + (1f - from) * k * k;
+            yield return null;
+        }
+        Alpha = 1f;
+        var faded = _onFaded;
+        _onFaded = null;
+        faded?.Invoke();
+        for (var t = 0f; t < half; t += Time.UnscaledDeltaTime)
+        {
+            var k = t / half;
+            Alpha = 1f - k * (2f - k);
+            yield return null;
+        }
+        Alpha = 0f;
+        CatchesInput = false;
+        var end = _onEnd;
+        _onEnd = null;
+        end?.Invoke();
+    }
+}
