@@ -6,24 +6,14 @@ using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Map;
 
-/// <summary>What the follow camera reads from the player's controls: look-around and the change-view action.</summary>
-public interface ICameraInput
-{
-    bool ManualCameraRotation { get; }
-    /// <summary>Look-around this frame in degrees (x: yaw, y: pitch).</summary>
-    Vector2 ViewDelta { get; }
-    event Action OnChangeViewAction;
-}
-
 /// <summary>
 /// The follow camera rig: the root rides on the car, a yaw pivot and a pitch pivot turn the view, the view
 /// transform holds the preset pose plus speed offsets, and a shake transform carries the lens.
 /// </summary>
-public class CameraController : Component
+public class CameraController : InitializePlayer
 {
     public const string PresetKeyPrefix = "CameraIndex";
 
-    public VehicleController? TargetVehicle;
     public List<CameraPreset> CameraPresets = new();
     public float ChangeCameraSpeed = 5f;
     public float DellayAfterMouseMove = 5f;
@@ -55,38 +45,31 @@ public class CameraController : Component
     private bool _manualRotation;
     private Routine? _softMove;
     private readonly Random _shakeRandom = new(17);
-    private ICameraInput? _subscribedInput;
+    private UserInput? _subscribedInput;
+    private TapButton? _subscribedButton;
     private VehicleEvents? _subscribedEvents;
 
     public int PlayerIndex { get; set; }
-    public VehicleController? Vehicle { get; private set; }
-    public CarController? Car { get; private set; }
-    public bool IsInitialized { get; private set; }
     public CameraPreset? ActivePreset { get; private set; }
     public int ActivePresetIndex => _activeIndex;
     public bool CameraWasRotatedManually => _timerAfterMouseMove > 0f;
-    /// <summary>Look-around and change-view source; found on the car's controls when they provide it.</summary>
-    public ICameraInput? PlayerInput { get; set; }
+    /// <summary>Look-around and change-view source: the car's controls when the player drives it.</summary>
+    public UserInput? PlayerInput { get; set; }
     public string PresetKey => PresetKeyPrefix + PlayerIndex;
     public float TargetYaw => _targetYaw;
     public float TargetPitch => _targetPitch;
     public float SmoothVelocityDelta => _smoothVelocityDelta;
 
     /// <summary>Binds the rig to a vehicle; another car's colliders replace the old ones in the obstacle test.</summary>
-    public void Initialize(VehicleController? vehicle)
+    public override bool Initialize(VehicleController? vehicle)
     {
-        if (vehicle == null)
-        {
-            Log.Error("Error initialize player: Car is null");
-            return;
-        }
         Unsubscribe();
-        Vehicle = vehicle;
-        Car = vehicle as CarController;
-        IsInitialized = true;
-        _distanceRaycaster?.SetIgnored(vehicle.GameObject);
-        _prevSpeed = vehicle.SpeedInMs;
+        if (!base.Initialize(vehicle)) return false;
+        PlayerInput = null;
+        _distanceRaycaster?.SetIgnored(vehicle!.GameObject);
+        _prevSpeed = vehicle!.SpeedInMs;
         if (HasStarted) Subscribe();
+        return true;
     }
 
     protected override void Awake()
@@ -124,11 +107,17 @@ public class CameraController : Component
             _subscribedEvents = Vehicle.VehicleEvents;
             _subscribedEvents.onReset += OnResetCar;
         }
-        PlayerInput ??= Car?.CarControl as ICameraInput;
+        PlayerInput ??= Car?.CarControl as UserInput;
         if (PlayerInput != null && _subscribedInput == null)
         {
             _subscribedInput = PlayerInput;
             _subscribedInput.OnChangeViewAction += SetNextCamera;
+        }
+        var ui = MobileUI.Instance;
+        if (_subscribedButton == null && ui != null && ui.IsAlive && ui.ChangeViewButton != null)
+        {
+            _subscribedButton = ui.ChangeViewButton;
+            _subscribedButton.Clicked += SetNextCamera;
         }
     }
 
@@ -138,6 +127,8 @@ public class CameraController : Component
         _subscribedEvents = null;
         if (_subscribedInput != null) _subscribedInput.OnChangeViewAction -= SetNextCamera;
         _subscribedInput = null;
+        if (_subscribedButton != null) _subscribedButton.Clicked -= SetNextCamera;
+        _subscribedButton = null;
     }
 
     protected override void OnDestroy() => Unsubscribe();
@@ -265,6 +256,7 @@ public class CameraController : Component
             {
                 _manualRotation = PlayerInput.ManualCameraRotation;
                 look = PlayerInput.ViewDelta;
+                if (!float.IsFinite(look.X) || !float.IsFinite(look.Y)) look = Vector2.Zero;
             }
             if (_manualRotation)
             {
