@@ -158,7 +158,6 @@ public static class DefaultCurves
     public static AnimationCurve HandBrakeHelp() =>
         AnimationCurve.Smooth((-3f, 0f), (-1.5f, 0.02f), (0f, 0.06f), (1.5f, 0.02f), (3f, 0f));
 
-    /// <summary>Keeps a slide going at low yaw rates and damps it when the car already spins fast.</summary>
-    public static AnimationCurve DriftResistance() =>
-        AnimationCurve.Smooth((-3f, -0.08f), (-1f, -0.02f), (0f, 0.02f), (1f, 0.01f), (2.5f, -0.04f));
+    /// <summary>Damps the yaw rate while the driver counter-steers a slide, so the slide neither spins out nor snaps back.</summary>
+    public static AnimationCurve DriftResistance() => AnimationCurve.Linear(-4f, -0.16f, 4f, 0.16f);
 }

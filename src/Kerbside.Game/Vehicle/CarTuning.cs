@@ -1,8 +1,10 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Kerbside.Engine;
 
 namespace Kerbside.Game.Vehicle;
 
+[JsonConverter(typeof(JsonStringEnumConverter<DriveLayout>))]
 public enum DriveLayout
 {
     Front,
@@ -10,6 +12,7 @@ public enum DriveLayout
     All,
 }
 
+[JsonConverter(typeof(JsonStringEnumConverter<BodyStyle>))]
 public enum BodyStyle
 {
     Hatchback,

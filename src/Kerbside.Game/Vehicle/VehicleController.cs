@@ -17,7 +17,7 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
     public const float VisibilityInterval = 0.5f;
 
     public Component? _damageController;
-    public Component? _customizer;
+    public CarCustomizeHandler? _customizer;
     public bool ShowBoundsGizmo;
     public string VehicleName = "";
     public Wheel[] Wheels = [];
@@ -144,6 +144,7 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
     /// <summary>The player's car, right after the map placed it: look, race member, behaviour.</summary>
     public void InitializeMe(Transform? spawnPoint, RaceMember raceMember)
     {
+        _customizer?.ApplySettings(Garage.Garage.CurrentCustomizeSettings, CarStorage.CurrentCarData);
         
         raceMember.Initialize(this as CarController, 0);
         RaceMember = raceMember;
@@ -156,6 +157,9 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
     {
         RaceMember = raceMember;
         CarBehaviour = new BotBehaviour();
+        var settings = new CustomizeSettings { mainColor = raceMember.Colour };
+        if (_customizer != null && CarStorage.Instance.TryGetCar(raceMember.Id, out var car))
+            _customizer.ApplySettings(settings, car);
 
     }
 
