@@ -8,6 +8,7 @@ public static class Program
         ["maths"] = MathsBench.Run,
         ["prefs"] = PrefsBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["audio"] = AudioBench.Run,
     };
 
     public static int Main(string[] args)
