@@ -16,10 +16,21 @@ public static class Launcher
             return 2;
         }
         Application.IsMobile = options.Mobile;
+        Application.ParseCommandLine(args);
         Log.OpenDefault();
+        var frames = options.Frames;
+        // A screenshot run stops by itself: the picture is of the last frame.
+        if (options.Screenshot != null && frames < 0) frames = 120;
         EngineLoop.Initialize(new EngineOptions { Headless = options.Headless });
         try
         {
+            if (!options.Headless)
+            {
+                EngineLoop.AddModule(new InputModule());
+                EngineLoop.AddModule(new RenderModule(openWindow: true));
+            }
+            // On the desktop with the mobile switch the mouse plays the finger.
+            Input.MouseAsTouch = Application.IsMobile && !Application.IsMobilePlatform;
             GameScenes.RegisterAll();
             if (options.Scene is { } scene)
             {
@@ -36,8 +47,9 @@ public static class Launcher
                 GameScenes.StartMode(options.GameMode ?? GameModeType.Free);
             }
             var count = 0;
-            while (EngineLoop.IsRunning && (options.Frames < 0 || count < options.Frames))
+            while (EngineLoop.IsRunning && (frames < 0 || count < frames))
             {
+                if (options.Screenshot != null && count == frames - 1) Graphics.RequestScreenshot(options.Screenshot);
                 EngineLoop.RunFrame();
                 count++;
             }
