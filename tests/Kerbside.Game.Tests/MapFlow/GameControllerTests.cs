@@ -17,6 +17,7 @@ public sealed class GameControllerTests : MapFlowTest
 {
     private static readonly Vector3 SpawnPosition = new(12f, 0.5f, -30f);
     private readonly List<CarController> _spawned = new();
+    private readonly List<Vector3> _spawnedAt = new();
     private readonly List<bool> _paused = new();
     private int _exits;
 
@@ -28,9 +29,10 @@ public sealed class GameControllerTests : MapFlowTest
         Kerbside.Game.Garage.Garage.Reload();
         PlayerInputDevice.Current = new ScriptedPlayerInput();
         StartProbe.ModeControllerAtStart = null;
-        EnsureCarTemplate(CarStorage.CurrentCarData.Id);
+        if (!VehicleContent.IsRegistered) VehicleContent.Register();
         SceneManager.Register(BattleData.CitySceneName, MapScene.Playable(BuildMap));
         GameController.onMyCarSpawn += _spawned.Add;
+        GameController.onMyCarSpawn += OnSpawn;
         GameController.onPause += _paused.Add;
         GameController.onGameExit += OnExit;
     }
@@ -38,22 +40,17 @@ public sealed class GameControllerTests : MapFlowTest
     public override void Dispose()
     {
         GameController.onMyCarSpawn -= _spawned.Add;
+        GameController.onMyCarSpawn -= OnSpawn;
         GameController.onPause -= _paused.Add;
         GameController.onGameExit -= OnExit;
         Time.TimeScale = 1f;
+        PlayerInputDevice.Current = new EngineInputDevice();
         GameController.ResetForTests();
         base.Dispose();
     }
 
     private void OnExit() => _exits++;
-
-    /// <summary>The catalogue car's template; a plain body stands in where the content has none.</summary>
-    private static void EnsureCarTemplate(int id)
-    {
-        var path = TemplateLoader.CarPath(id);
-        if (Resources.Load<GameObject>(path) != null) return;
-        Resources.RegisterTemplate(path, () => BareCarObject("P_SportCar_" + id));
-    }
+    private void OnSpawn(CarController car) => _spawnedAt.Add(car.Transform.Position);
 
     private static GameObject BareCarObject(string name)
     {
@@ -66,6 +63,9 @@ public sealed class GameControllerTests : MapFlowTest
     private static GameObject BuildMap()
     {
         var root = new GameObject("TestMap");
+        var ground = new GameObject("Ground", root.Transform) { Layer = Layers.Road };
+        ground.Transform.Position = new Vector3(0f, -1f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 2f, 400f);
         var spawn = new GameObject(MapScene.SpawnPointName, root.Transform);
         spawn.Transform.SetPositionAndRotation(SpawnPosition, Quat.Euler(0, 90, 0));
         foreach (var name in new[] { "Parked_A", "Parked_B" })
@@ -94,7 +94,8 @@ public sealed class GameControllerTests : MapFlowTest
         Assert.Same(car, map.PlayerCar1);
         Assert.True(car.IsMyCar);
         Assert.NotNull(car.RaceMember);
-        Assert.True(Vector3.Distance(SpawnPosition, car.Transform.Position) < 1e-3f);
+        Assert.True(Vector3.Distance(SpawnPosition, Assert.Single(_spawnedAt)) < 1e-3f);
+        Assert.True(Vector3.Distance(SpawnPosition, car.Transform.Position) < 1.5f, $"the car moved to {car.Transform.Position}");
         Assert.True(StartProbe.ModeControllerAtStart);
         Assert.IsType<FreeModeController>(BattleData.CurrentModeController);
         Assert.Same(car.Transform, TrafficController.Instance.player);
