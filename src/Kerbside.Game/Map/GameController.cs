@@ -124,6 +124,9 @@ public sealed class GameController : Singleton<GameController>
             player.GameObject.Name = "PlayerController_" + car.GameObject.Name;
             Log.Info("Player for " + car.GameObject.Name + " is initialized");
         }
+        // The listener rides on the driven car.
+        var listener = car.GetComponent<AudioListener>() ?? car.AddComponent<AudioListener>();
+        listener.Enabled = true;
         return player;
     }
 
@@ -138,6 +141,7 @@ public sealed class GameController : Singleton<GameController>
     {
         allCars.RemoveAll(c => c == null || !c.IsAlive);
         if (allCars.Count == 0) return;
+        if (PlayerCar1 != null && PlayerCar1.IsAlive && PlayerCar1.GetComponent<AudioListener>() is { } listener) listener.Enabled = false;
         var i = PlayerCar1 == null ? 1 : allCars.IndexOf(PlayerCar1) + 1;
         i %= allCars.Count;
         PlayerCar1 = allCars[i]!;

@@ -173,7 +173,9 @@ public sealed class GameControllerTests : MapFlowTest
             order.Add(map.PlayerCar1!.Name);
             Assert.Same(map.PlayerCar1, map.Player1!.Vehicle);
             Assert.Same(map.Player1.GetComponent<UserInput>(), map.PlayerCar1.CarControl);
+            Assert.Same(map.PlayerCar1.GetComponent<AudioListener>(), AudioListener.Active);
         }
+        Assert.Equal(2, GameObject.FindObjectsOfType<AudioListener>().Count(l => !l.Enabled));
         Assert.Equal(new[] { "Parked_A", "Parked_B", "Parked_A" }, order);
         Assert.Single(GameObject.FindObjectsOfType<PlayerController>());
     }
@@ -193,5 +195,6 @@ public sealed class GameControllerTests : MapFlowTest
         Assert.Same(car, map.PlayerCar1);
         Assert.Same(player, map.Player1);
         Assert.True(player!.IsAlive);
+        Assert.Same(car!.GetComponent<AudioListener>(), AudioListener.Active);
     }
 }
