@@ -29,8 +29,13 @@ public sealed class FaderController : SingletonComponent<FaderController>
     public void Fade(float duration, Action? onFaded, Action? onEnd)
     {
         StopRoutine(_fade);
+        // A fade cut short still owes its callbacks; nobody is left waiting for a cover that never comes.
+        var faded = _onFaded;
+        var end = _onEnd;
         _onFaded = onFaded;
         _onEnd = onEnd;
+        faded?.Invoke();
+        end?.Invoke();
         _fade = StartRoutine(FadeRoutine(Math.Max(0f, duration) * 0.5f));
     }
 
