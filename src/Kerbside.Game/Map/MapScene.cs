@@ -25,6 +25,7 @@ public static class MapScene
         var spawn = map.Name == SpawnPointName ? map.Transform : map.Transform.FindDeep(SpawnPointName);
         var controller = new GameObject(nameof(GameController)).AddComponent<GameController>();
         controller.spawnPoint = spawn;
+        controller.playerControllerTemplate = PlayerController.LoadTemplate();
         if (spawn == null) Log.Warning($"[MapScene::AddPlay] map '{map.Name}' has no {SpawnPointName}; the car starts at the origin");
         new GameObject(nameof(TrafficController)).AddComponent<TrafficController>();
         if (MobileUI.IsTouchBuild) OnScreenControls.Build();

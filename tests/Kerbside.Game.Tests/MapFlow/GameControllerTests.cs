@@ -44,6 +44,7 @@ public sealed class GameControllerTests : MapFlowTest
         GameController.onPause -= _paused.Add;
         GameController.onGameExit -= OnExit;
         Time.TimeScale = 1f;
+        Application.IsMobile = false;
         PlayerInputDevice.Current = new EngineInputDevice();
         GameController.ResetForTests();
         base.Dispose();
@@ -106,7 +107,11 @@ public sealed class GameControllerTests : MapFlowTest
 
         Assert.Equal("PlayerController_" + car.Name, map.Player1!.Name);
         Assert.Contains(Logged, e => e.Message == "Player for " + car.Name + " is initialized");
-        Assert.IsType<UserInput>(car.CarControl);
+        var input = Assert.IsType<UserInput>(car.CarControl);
+        var player = Assert.IsType<PlayerController>(map.Player1);
+        Assert.Same(player.GameObject, input.GameObject);
+        Assert.Same(input, Assert.Single(player.InitializeObjects));
+        Assert.NotSame(map.playerControllerTemplate!.GameObject, player.GameObject);
         Assert.Equal(new[] { "Parked_A", "Parked_B" }, map.allCars.Select(c => c!.Name));
     }
 
@@ -196,5 +201,21 @@ public sealed class GameControllerTests : MapFlowTest
         Assert.Same(player, map.Player1);
         Assert.True(player!.IsAlive);
         Assert.Same(car!.GetComponent<AudioListener>(), AudioListener.Active);
+    }
+
+    [Fact]
+    public void OnTouchBuildsTheOnScreenNextCarButtonMovesThePlayer()
+    {
+        Application.IsMobile = true;
+        var map = StartFree();
+        var ui = MobileUI.Instance!;
+        Assert.True(ui.IsAlive);
+        Frame();
+        Assert.True(ui.mobileButtons!.ActiveSelf);
+        Assert.False(ui.pcButtons!.ActiveSelf);
+
+        ui.SelectNextCarButton!.Click();
+        Frame();
+        Assert.Equal("Parked_A", map.PlayerCar1!.Name);
     }
 }

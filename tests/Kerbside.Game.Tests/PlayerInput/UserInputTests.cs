@@ -286,4 +286,23 @@ public sealed class UserInputTests : PlayerInputTest
         Frame();
         Assert.True(input.Boost);
     }
+
+    [Fact]
+    public void WithTheMobileSwitchTheMouseActsAsAFinger()
+    {
+        Application.IsMobile = true;
+        Input.MouseAsTouch = true;
+        PlayerInputDevice.Current = new EngineInputDevice();
+        var input = BindInput(BareCar("Car", Vector3.Zero));
+        Input.Simulate.MouseMove(new Vector2(600, 300)).MouseDown();
+        Frame();
+        Frame();
+        Assert.True(input.ManualCameraRotation);
+        Input.Simulate.MouseMove(new Vector2(620, 290));
+        Frame();
+        Assert.Equal(new Vector2(20, -10), input.ViewDelta);
+        Input.Simulate.MouseUp();
+        Frames(3);
+        Assert.False(input.ManualCameraRotation);
+    }
 }

@@ -44,8 +44,8 @@ public static class OnScreenControls
         ui.RepairButton = Make<TapButton>("Repair", root);
         ui.TrailerButton = Make<TapButton>("Trailer", panel);
         ui.ChangeViewButton = Make<TapButton>("ChangeView", root);
-        ui.RestartSceneButton = Make<TapButton>("RestartScene", pc);
-        ui.SelectNextCarButton = Make<TapButton>("SelectNextCar", pc);
+        ui.RestartSceneButton = Make<TapButton>("RestartScene", root);
+        ui.SelectNextCarButton = Make<TapButton>("SelectNextCar", root);
         var alert = new GameObject("AdAlert", t);
         ui._adAlertParent = alert;
         return ui;
