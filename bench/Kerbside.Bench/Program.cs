@@ -5,6 +5,7 @@ public static class Program
     private static readonly Dictionary<string, Action> Benches = new()
     {
         ["core"] = CoreBench.Run,
+        ["ui"] = UIBench.Run,
         ["maths"] = MathsBench.Run,
         ["prefs"] = PrefsBench.Run,
         ["physics"] = PhysicsBench.Run,
