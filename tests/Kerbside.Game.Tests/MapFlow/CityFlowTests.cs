@@ -51,7 +51,7 @@ public sealed class CityFlowTests : MapFlowTest
             _loader = GameObject.FindObjectsOfType<LevelLoader>()[0];
             _loader.Shown += l =>
             {
-                if (SceneManager.ActiveScene.Name != BattleData.CitySceneName) _labelBeforeCity.Add(l.loadingPercentages);
+                if (SceneManager.ActiveScene.Name != BattleData.CitySceneName) _labelBeforeCity.Add(l.loadingPercentages!.Text);
             };
         }
     }
@@ -74,7 +74,7 @@ public sealed class CityFlowTests : MapFlowTest
         Assert.Equal(new[] { LevelLoader.SceneName, BattleData.CitySceneName }, _loaded);
         Assert.NotEmpty(_labelBeforeCity);
         Assert.All(_labelBeforeCity, text => Assert.InRange(int.Parse(text.TrimEnd('%')), 0, 98));
-        Assert.Equal("100%", _loader!.loadingPercentages);
+        Assert.Equal("100%", _loader!.loadingPercentages!.Text);
         Assert.False(_loader.IsAlive);
 
         Assert.Single(_spawned);
