@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Races;
@@ -21,8 +22,8 @@ public sealed class GameController : Singleton<GameController>
     private static Action<bool> _onPause = static _ => { };
     private static Action _onGameExit = static () => { };
 
-    /// <summary>Optional caption object shown while the time scale is not 1.</summary>
-    public GameObject? timeScaleText;
+    /// <summary>Optional caption shown while the time scale is not 1.</summary>
+    public Label? timeScaleText;
     public List<CarController?> allCars = new();
     public Transform? spawnPoint;
     public PlayerController? playerControllerTemplate;
@@ -58,7 +59,7 @@ public sealed class GameController : Singleton<GameController>
 
     protected override void Start()
     {
-        timeScaleText?.SetActive(false);
+        timeScaleText?.GameObject.SetActive(false);
         TimeScaleCaption = null;
         BindMobileButtons(true);
         CollectSceneCars();
@@ -176,6 +177,8 @@ public sealed class GameController : Singleton<GameController>
         var scale = Time.TimeScale;
         var shown = !Mathf.Approximately(scale, 1f);
         TimeScaleCaption = shown ? string.Format(CultureInfo.InvariantCulture, TimeScaleFormat, scale) : null;
-        timeScaleText?.SetActive(shown);
+        if (timeScaleText == null) return;
+        timeScaleText.GameObject.SetActive(shown);
+        if (TimeScaleCaption != null) timeScaleText.Text = TimeScaleCaption;
     }
 }

@@ -13,11 +13,15 @@ public sealed class FaderTests : MapFlowTest
         Assert.True(fader.CatchesInput);
         Frames(20);
         Assert.Empty(events);
+        Assert.True(fader._imageFader!.GameObject.ActiveInHierarchy);
+        Assert.Equal(fader.Alpha, fader._imageFader.Alpha);
+        Assert.Same(fader._imageFader, Kerbside.Engine.UI.EventSystem.Raycast(new System.Numerics.Vector2(640, 360)));
         Frames(6);
         Assert.Equal(new[] { "faded 1" }, events);
         Frames(26);
         Assert.Equal(new[] { "faded 1", "end 0" }, events);
         Assert.False(fader.CatchesInput);
+        Assert.Null(Kerbside.Engine.UI.EventSystem.Raycast(new System.Numerics.Vector2(640, 360)));
     }
 
     [Fact]

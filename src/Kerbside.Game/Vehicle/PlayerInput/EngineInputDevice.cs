@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 
 namespace Kerbside.Game.Vehicle;
 
@@ -8,8 +9,6 @@ public sealed class EngineInputDevice : IPlayerInputDevice
 {
     private InputBindings? _installedInto;
 
-    /// <summary>Answers whether an on-screen control lies under a screen point; none are hit without one.</summary>
-    public Func<Vector2, bool>? UserInterfaceHit { get; set; }
 
     // The input layer is made per engine run, so the player's bindings go in whenever it is new.
     private void EnsureBindings()
@@ -45,8 +44,8 @@ public sealed class EngineInputDevice : IPlayerInputDevice
     public PlayerTouch GetTouch(int index)
     {
         var t = Input.GetTouch(index);
-        return new PlayerTouch(t.FingerId, t.Position, t.Phase == TouchPhase.Began);
+        return new PlayerTouch(t.FingerId, t.Position, t.Phase == Kerbside.Engine.TouchPhase.Began);
     }
 
-    public bool IsOverUserInterface(Vector2 screenPoint) => UserInterfaceHit?.Invoke(screenPoint) ?? false;
+    public bool IsOverUserInterface(Vector2 screenPoint) => EventSystem.Raycast(screenPoint) != null;
 }
