@@ -1,64 +1,100 @@
+using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 
 namespace Kerbside.Game.Vehicle;
 
-/// <summary>Builds the on-screen driving controls of a map.</summary>
+/// <summary>Builds the on-screen driving controls of a map on their own canvas (laid out for 1920x1080).</summary>
 public static class OnScreenControls
 {
     public const float BoostDuration = 3f;
     public const float BoostReloadTime = 10f;
 
+    private static readonly Vector2 BottomLeft = new(0f, 0f);
+    private static readonly Vector2 BottomRight = new(1f, 0f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
+    private static readonly Vector2 TopRight = new(1f, 1f);
+
     public static MobileUI Build()
     {
-        var root = new GameObject(nameof(MobileUI));
-        var ui = root.AddComponent<MobileUI>();
+        var canvas = UIFactory.Canvas(nameof(MobileUI), sortingOrder: 10);
+        var root = canvas.GameObject;
         var t = root.Transform;
-        var mobile = new GameObject("MobileButtons", t);
-        var pc = new GameObject("PcButtons", t);
-        var panel = new GameObject("SwitchablePanel", t);
+        var ui = root.AddComponent<MobileUI>();
+        var mobile = UIFactory.Stretch("MobileButtons", t).GameObject;
+        var pc = UIFactory.Stretch("PcButtons", t).GameObject;
+        var panel = UIFactory.Stretch("SwitchablePanel", t).GameObject;
         ui.mobileButtons = mobile;
         ui.pcButtons = pc;
         ui._switchablePanel = panel;
 
-        ui.LeftButton = Make<CustomButton>("Left", mobile);
-        ui.RightButton = Make<CustomButton>("Right", mobile);
-        ui.AccelerometerButton = Make<CustomButton>("Throttle", mobile);
-        ui.BrakeButton = Make<CustomButton>("Brake", mobile);
-        ui.HandBrakeButton = Make<CustomButton>("HandBrake", mobile);
+        var m = mobile.Transform;
+        ui.LeftButton = Hold("Left", m, "<", BottomLeft, new Vector2(150f, 150f), new Vector2(200f, 200f));
+        ui.RightButton = Hold("Right", m, ">", BottomLeft, new Vector2(390f, 150f), new Vector2(200f, 200f));
+        ui.AccelerometerButton = Hold("Throttle", m, "GAS", BottomRight, new Vector2(-150f, 170f), new Vector2(200f, 260f));
+        ui.BrakeButton = Hold("Brake", m, "BRAKE", BottomRight, new Vector2(-390f, 150f), new Vector2(200f, 200f));
+        ui.HandBrakeButton = Hold("HandBrake", m, "HB", BottomRight, new Vector2(-620f, 120f), new Vector2(160f, 140f));
 
-        ui._switchWheelsStiffness = Switch("Grip", panel, true, "ui.controls.grip", "ui.controls.drift");
-        ui._enableABS = Switch("ABS", panel, true, "ui.controls.abs_on", "ui.controls.abs_off");
-        ui._enableESP = Switch("ESP", panel, true, "ui.controls.normal", "ui.controls.drift_mode");
-        ui._enableRadio = Switch("Radio", panel, true, "ui.controls.radio_on", "ui.controls.radio_off");
-        ui.LightsButton = Switch("Lights", panel, false, "ui.controls.lights_off", "ui.controls.lights_on");
+        var p = panel.Transform;
+        ui._switchWheelsStiffness = Switch("Grip", p, "GRIP", 0, true, "ui.controls.grip", "ui.controls.drift");
+        ui._enableABS = Switch("ABS", p, "ABS", 1, true, "ui.controls.abs_on", "ui.controls.abs_off");
+        ui._enableESP = Switch("ESP", p, "ESP", 2, true, "ui.controls.normal", "ui.controls.drift_mode");
+        ui._enableRadio = Switch("Radio", p, "RADIO", 3, true, "ui.controls.radio_on", "ui.controls.radio_off");
+        ui.LightsButton = Switch("Lights", p, "LIGHTS", 4, false, "ui.controls.lights_off", "ui.controls.lights_on");
+        ui.LeftTurnButton = Tap<TapButton>("LeftTurn", p, "<<", TopRight, PanelSlot(5), new Vector2(150f, 90f));
+        ui.RightTurnButton = Tap<TapButton>("RightTurn", p, ">>", TopRight, PanelSlot(6), new Vector2(150f, 90f));
+        ui.AlarmButton = Tap<TapButton>("Alarm", p, "ALARM", TopRight, PanelSlot(7), new Vector2(150f, 90f));
+        ui.TrailerButton = Tap<TapButton>("Trailer", p, "TRAILER", TopRight, PanelSlot(8), new Vector2(150f, 90f));
 
-        var boost = Make<BoostButton>("Boost", root);
+        var boost = Tap<BoostButton>("Boost", t, "BOOST", BottomRight, new Vector2(-150f, 440f), new Vector2(170f, 170f));
         boost._duration = BoostDuration;
         boost._reloadTime = BoostReloadTime;
+        boost._slider = Charge(boost.Transform);
         ui._enableBoost = boost;
-        ui._reset = Make<CountableClicksButton>("Reset", root);
+        ui._reset = Tap<CountableClicksButton>("Reset", t, "RESET", TopLeft, new Vector2(100f, -80f), new Vector2(150f, 90f));
+        ui.RepairButton = Tap<TapButton>("Repair", t, "REPAIR", TopLeft, new Vector2(270f, -80f), new Vector2(150f, 90f));
+        ui.ChangeViewButton = Tap<TapButton>("ChangeView", t, "VIEW", TopLeft, new Vector2(440f, -80f), new Vector2(150f, 90f));
+        ui.SelectNextCarButton = Tap<TapButton>("SelectNextCar", t, "NEXT", TopLeft, new Vector2(610f, -80f), new Vector2(150f, 90f));
+        ui.RestartSceneButton = Tap<TapButton>("RestartScene", t, "RESTART", TopLeft, new Vector2(780f, -80f), new Vector2(150f, 90f));
 
-        ui.LeftTurnButton = Make<TapButton>("LeftTurn", panel);
-        ui.RightTurnButton = Make<TapButton>("RightTurn", panel);
-        ui.AlarmButton = Make<TapButton>("Alarm", panel);
-        ui.RepairButton = Make<TapButton>("Repair", root);
-        ui.TrailerButton = Make<TapButton>("Trailer", panel);
-        ui.ChangeViewButton = Make<TapButton>("ChangeView", root);
-        ui.RestartSceneButton = Make<TapButton>("RestartScene", root);
-        ui.SelectNextCarButton = Make<TapButton>("SelectNextCar", root);
-        var alert = new GameObject("AdAlert", t);
-        ui._adAlertParent = alert;
+        var alertParent = UIFactory.Rect("AdAlert", t, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(500f, 70f));
+        ui._adAlert = UIFactory.Label("Text", alertParent.Transform, "", 36f, Color.White);
+        ui._adAlertParent = alertParent.GameObject;
         return ui;
     }
 
-    private static T Make<T>(string name, GameObject parent) where T : Component, new() =>
-        new GameObject(name, parent.Transform).AddComponent<T>();
+    private static Vector2 PanelSlot(int i) => new(-100f - 165f * i, -80f);
 
-    private static SwitchableButton Switch(string name, GameObject parent, bool active, params string[] captions)
+    private static T Tap<T>(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size) where T : TapButton, new()
     {
-        var button = Make<SwitchableButton>(name, parent);
+        var button = UIFactory.Button(name, parent, caption, anchor, position, size);
+        var tap = button.AddComponent<T>();
+        tap._button = button;
+        return tap;
+    }
+
+    private static CustomButton Hold(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var button = UIFactory.Button<HoldButton>(name, parent, caption, anchor, position, size);
+        var hold = button.AddComponent<CustomButton>();
+        hold._button = button;
+        return hold;
+    }
+
+    private static SwitchableButton Switch(string name, Transform parent, string caption, int slot, bool active, params string[] captions)
+    {
+        var button = Tap<SwitchableButton>(name, parent, caption, TopRight, PanelSlot(slot), new Vector2(150f, 90f));
         button._isActive = active;
-        button._states = Array.ConvertAll(captions, c => new ButtonState { _sprite = name.ToLowerInvariant(), _text = c });
+        button._states = Array.ConvertAll(captions, c => new ButtonState { _text = c });
         return button;
+    }
+
+    private static Image Charge(Transform button)
+    {
+        var fill = UIFactory.Image("Charge", button, new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(130f, 10f), Color.White);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        return fill;
     }
 }
