@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Map;
 
 namespace Kerbside;
@@ -27,7 +28,9 @@ public static class Launcher
             if (!options.Headless)
             {
                 EngineLoop.AddModule(new InputModule());
-                EngineLoop.AddModule(new RenderModule(openWindow: true));
+                var render = new RenderModule(openWindow: true);
+                EngineLoop.AddModule(render);
+                render.AddOverlay(new InterfaceOverlay());
             }
             // On the desktop with the mobile switch the mouse plays the finger.
             Input.MouseAsTouch = Application.IsMobile && !Application.IsMobilePlatform;
@@ -60,4 +63,11 @@ public static class Launcher
             EngineLoop.Shutdown();
         }
     }
+}
+
+/// <summary>Draws the interface's canvases over the 3-D scene.</summary>
+internal sealed class InterfaceOverlay : IOverlayRenderer
+{
+    public int OverlayOrder => 0;
+    public void DrawOverlay() => UIModule.Current.DrawOverlay();
 }

@@ -41,21 +41,21 @@ public static class OnScreenControls
         ui._enableESP = Switch("ESP", p, "ESP", 2, true, "ui.controls.normal", "ui.controls.drift_mode");
         ui._enableRadio = Switch("Radio", p, "RADIO", 3, true, "ui.controls.radio_on", "ui.controls.radio_off");
         ui.LightsButton = Switch("Lights", p, "LIGHTS", 4, false, "ui.controls.lights_off", "ui.controls.lights_on");
-        ui.LeftTurnButton = Tap<TapButton>("LeftTurn", p, "<<", TopRight, PanelSlot(5), new Vector2(150f, 90f));
-        ui.RightTurnButton = Tap<TapButton>("RightTurn", p, ">>", TopRight, PanelSlot(6), new Vector2(150f, 90f));
-        ui.AlarmButton = Tap<TapButton>("Alarm", p, "ALARM", TopRight, PanelSlot(7), new Vector2(150f, 90f));
-        ui.TrailerButton = Tap<TapButton>("Trailer", p, "TRAILER", TopRight, PanelSlot(8), new Vector2(150f, 90f));
+        ui.LeftTurnButton = Tap<TapButton>("LeftTurn", p, "<<", TopRight, PanelSlot(8), new Vector2(150f, 80f));
+        ui.RightTurnButton = Tap<TapButton>("RightTurn", p, ">>", TopRight, PanelSlot(7), new Vector2(150f, 80f));
+        ui.AlarmButton = Tap<TapButton>("Alarm", p, "ALARM", TopRight, PanelSlot(6), new Vector2(150f, 80f));
+        ui.TrailerButton = Tap<TapButton>("Trailer", p, "TRAILER", TopRight, PanelSlot(5), new Vector2(150f, 80f));
 
         var boost = Tap<BoostButton>("Boost", t, "BOOST", BottomRight, new Vector2(-150f, 440f), new Vector2(170f, 170f));
         boost._duration = BoostDuration;
         boost._reloadTime = BoostReloadTime;
         boost._slider = Charge(boost.Transform);
         ui._enableBoost = boost;
-        ui._reset = Tap<CountableClicksButton>("Reset", t, "RESET", TopLeft, new Vector2(100f, -80f), new Vector2(150f, 90f));
-        ui.RepairButton = Tap<TapButton>("Repair", t, "REPAIR", TopLeft, new Vector2(270f, -80f), new Vector2(150f, 90f));
-        ui.ChangeViewButton = Tap<TapButton>("ChangeView", t, "VIEW", TopLeft, new Vector2(440f, -80f), new Vector2(150f, 90f));
-        ui.SelectNextCarButton = Tap<TapButton>("SelectNextCar", t, "NEXT", TopLeft, new Vector2(610f, -80f), new Vector2(150f, 90f));
-        ui.RestartSceneButton = Tap<TapButton>("RestartScene", t, "RESTART", TopLeft, new Vector2(780f, -80f), new Vector2(150f, 90f));
+        ui._reset = Tap<CountableClicksButton>("Reset", t, "RESET", TopLeft, new Vector2(105f, -70f), new Vector2(170f, 80f));
+        ui.RepairButton = Tap<TapButton>("Repair", t, "REPAIR", TopLeft, new Vector2(285f, -70f), new Vector2(170f, 80f));
+        ui.ChangeViewButton = Tap<TapButton>("ChangeView", t, "VIEW", TopLeft, new Vector2(465f, -70f), new Vector2(170f, 80f));
+        ui.SelectNextCarButton = Tap<TapButton>("SelectNextCar", t, "NEXT", TopLeft, new Vector2(645f, -70f), new Vector2(170f, 80f));
+        ui.RestartSceneButton = Tap<TapButton>("RestartScene", t, "RESTART", TopLeft, new Vector2(825f, -70f), new Vector2(170f, 80f));
 
         var alertParent = UIFactory.Rect("AdAlert", t, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(500f, 70f));
         ui._adAlert = UIFactory.Label("Text", alertParent.Transform, "", 36f, Color.White);
@@ -63,7 +63,8 @@ public static class OnScreenControls
         return ui;
     }
 
-    private static Vector2 PanelSlot(int i) => new(-100f - 165f * i, -80f);
+    // Two rows in the top right corner, five to a row.
+    private static Vector2 PanelSlot(int i) => new(-95f - 165f * (i % 5), -70f - 105f * (i / 5));
 
     private static T Tap<T>(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size) where T : TapButton, new()
     {
@@ -83,7 +84,7 @@ public static class OnScreenControls
 
     private static SwitchableButton Switch(string name, Transform parent, string caption, int slot, bool active, params string[] captions)
     {
-        var button = Tap<SwitchableButton>(name, parent, caption, TopRight, PanelSlot(slot), new Vector2(150f, 90f));
+        var button = Tap<SwitchableButton>(name, parent, caption, TopRight, PanelSlot(slot), new Vector2(150f, 80f));
         button._isActive = active;
         button._states = Array.ConvertAll(captions, c => new ButtonState { _text = c });
         return button;
