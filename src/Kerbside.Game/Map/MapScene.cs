@@ -1,4 +1,6 @@
+using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Map;
@@ -26,9 +28,18 @@ public static class MapScene
         var controller = new GameObject(nameof(GameController)).AddComponent<GameController>();
         controller.spawnPoint = spawn;
         controller.playerControllerTemplate = PlayerController.LoadTemplate();
+        controller.timeScaleText = TimeScaleLabel();
         if (spawn == null) Log.Warning($"[MapScene::AddPlay] map '{map.Name}' has no {SpawnPointName}; the car starts at the origin");
         new GameObject(nameof(TrafficController)).AddComponent<TrafficController>();
         if (MobileUI.IsTouchBuild) OnScreenControls.Build();
         return controller;
+    }
+
+    private static Label TimeScaleLabel()
+    {
+        var canvas = UIFactory.Canvas("MapHud", sortingOrder: 5);
+        var label = UIFactory.Label("TimeScale", canvas.Transform, "", 34f, Color.White);
+        label.RectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(500f, 60f));
+        return label;
     }
 }

@@ -161,9 +161,12 @@ public sealed class GameControllerTests : MapFlowTest
     public void TimeScaleStaysInItsRangeAndIsShownUnlessOne(float[] deltas, float scale, string? caption)
     {
         var map = StartFree();
+        Assert.False(map.timeScaleText!.GameObject.ActiveSelf);
         foreach (var d in deltas) map.ChangeTimeScale(d);
         Assert.Equal(scale, Time.TimeScale, 5);
         Assert.Equal(caption, map.TimeScaleCaption);
+        Assert.Equal(caption != null, map.timeScaleText.GameObject.ActiveSelf);
+        if (caption != null) Assert.Equal(caption, map.timeScaleText.Text);
     }
 
     [Fact]
