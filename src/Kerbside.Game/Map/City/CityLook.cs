@@ -43,7 +43,7 @@ public static class CityLook
 
     public static void AttachDeathZone(GameObject go) { }
 
-    /// <summary>Sun, sky, fog, the few real lamps by the spawn, the follow camera, and the merge of all static meshes.</summary>
+    /// <summary>Sun, sky, fog, the few real lamps by the spawn, and the merge of all static meshes.</summary>
     public static void Dress(Transform root, CityPlan plan, CityGeometry geometry)
     {
         RenderSettings.Fog = true;
@@ -73,13 +73,16 @@ public static class CityLook
 
         var scenery = root.Find("Scenery");
         if (scenery != null) StaticBatcher.Combine(scenery.GameObject, "crash", CityGeometry.TileSize);
+    }
 
-        var rig = CameraRig.Create(parent: root);
-        rig.Transform.SetPositionAndRotation(spawn, Quat.Euler(0, plan.Design.SpawnYaw, 0));
+    /// <summary>The drawing camera on the rig's lens, tagged as the main camera.</summary>
+    public static Camera AddLens(CameraController rig)
+    {
         var lens = CameraRig.Lens(rig).GameObject;
         lens.Tag = Camera.MainCameraTag;
         var cam = lens.AddComponent<Camera>();
         ConfigureLens(cam);
+        return cam;
     }
 
     public static void ConfigureLens(Camera cam)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Map;
 
@@ -74,7 +75,30 @@ public static class CityScene
         var spawn = new GameObject(SpawnPointName, root.Transform);
         spawn.Transform.SetPositionAndRotation(plan.Design.SpawnPosition, Quat.Euler(0, plan.Design.SpawnYaw, 0));
         CityLook.Dress(root.Transform, plan, geometry);
+        BuildPlayer(root.Transform, spawn.Transform);
         return root;
+    }
+
+    /// <summary>
+    /// The map controller, which spawns the player's car at the spawn point, and the player controller it puts on
+    /// that car: the player's input and the follow camera.
+    /// </summary>
+    private static void BuildPlayer(Transform root, Transform spawn)
+    {
+        PlayerController template;
+        using (TemplateScope.Begin())
+        {
+            var go = new GameObject(nameof(PlayerController));
+            template = go.AddComponent<PlayerController>();
+            var input = go.AddComponent<UserInput>();
+            var rig = CameraRig.Create(parent: go.Transform);
+            CityLook.AddLens(rig);
+            template.InitializeObjects.Add(input);
+            template.InitializeObjects.Add(rig);
+        }
+        var controller = new GameObject(nameof(GameController), root).AddComponent<GameController>();
+        controller.spawnPoint = spawn;
+        controller.playerControllerTemplate = template;
     }
 
     private static void BuildDrawables(Transform root, CityGeometry geometry)
