@@ -50,4 +50,41 @@ public class CityDriveTests : GameTest
         Assert.True(minForward > 8f, $"the car slowed to {minForward} m/s somewhere");
         Assert.True(MathF.Abs(_car.Transform.Position.X - start.X) < 3.5f, "it kept to its lane");
     }
+
+    [Theory]
+    [InlineData("Ramp20", -585f)]
+    [InlineData("Ramp40", -415f)]
+    [InlineData("Ramp60", -125f)]
+    public void RampsLaunchTheCarAsFarAsTheyPromise(string name, float startX)
+    {
+        var map = GameObject.FindObjectOfType<CityMap>()!;
+        var ramp = map.Plan.Ramps.First(r => r.Design.Name == name);
+        var (fwd, _) = MeshData.Axes(ramp.Yaw);
+        var line = ramp.Position.Z;
+        _car.RB.Teleport(new Vector3(startX, 0.25f, line), Quat.Euler(0, ramp.Yaw, 0));
+        var driver = _car.AddComponent<ScriptedDriver>();
+        driver.TargetSpeed = 60f; // flat out
+        driver.Drive(_car, new List<Vector3> { new(startX, 0, line), ramp.Position + fwd * (ramp.Length + 200f) }, loop: false);
+        Vector3? takeOff = null, landing = null;
+        var lipSpeed = 0f;
+        for (var i = 0; i < 2000 && landing == null; i++)
+        {
+            var wasGrounded = _car.VehicleIsGrounded;
+            var before = _car.SpeedInMs;
+            Frame();
+            var pos = _car.Transform.Position;
+            var beyondLip = Vector3.Dot(pos - ramp.Position, fwd) > ramp.Length - 2f;
+            if (wasGrounded && !_car.VehicleIsGrounded && beyondLip && takeOff == null)
+            {
+                takeOff = pos;
+                lipSpeed = before;
+            }
+            else if (takeOff != null && _car.VehicleIsGrounded) landing = pos;
+        }
+        Assert.NotNull(takeOff);
+        Assert.NotNull(landing);
+        var flight = Vector3.Dot(landing!.Value - takeOff!.Value, fwd);
+        Assert.True(flight >= ramp.Design.Clears, $"{name}: flew {flight} m leaving the lip at {lipSpeed * 3.6f} km/h");
+        Assert.True(_car.Transform.Up.Y > 0.5f, $"{name}: landed on its side or roof");
+    }
 }
