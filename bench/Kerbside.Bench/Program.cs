@@ -8,6 +8,7 @@ public static class Program
         ["maths"] = MathsBench.Run,
         ["prefs"] = PrefsBench.Run,
         ["audio"] = AudioBench.Run,
+        ["city"] = CityBench.Run,
     };
 
     public static int Main(string[] args)
