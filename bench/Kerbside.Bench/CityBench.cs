@@ -23,6 +23,7 @@ public static class CityBench
         if (double.TryParse(Environment.GetEnvironmentVariable("KERBSIDE_CITY_LAP_SECONDS"), out var limit)) MaxLapSeconds = limit;
         if (GameWindow.HasDisplay) DrawnLap();
         else Console.WriteLine("city: no DISPLAY, skipping the drawn lap (run under xvfb-run)");
+        HeadlessLap();
         HeadlessPhysics();
         Console.WriteLine($"city: resident memory {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MB");
     }
@@ -99,6 +100,30 @@ public static class CityBench
                           $"at most {drawCalls} draw calls and {triangles} triangles a frame; car ended at {car.Transform.Position}");
         EngineLoop.Shutdown();
         GameWindow.Close();
+    }
+
+    /// <summary>The same drive without a window: what the simulation and the scene cost before any drawing.</summary>
+    private static void HeadlessLap()
+    {
+        EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock() });
+        var (car, driver) = StartLap();
+        for (var i = 0; i < 60; i++) EngineLoop.Step(1f / 60f);
+        var times = new List<double>();
+        var watch = new Stopwatch();
+        var startProgress = driver.Progress;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        while (driver.Progress - startProgress < driver.Path.Count && times.Count < 20000)
+        {
+            watch.Restart();
+            EngineLoop.Step(1f / 60f);
+            times.Add(watch.Elapsed.TotalMilliseconds);
+            if (Environment.GetEnvironmentVariable("KERBSIDE_CITY_TRACE") != null && times.Count % 30 == 0 && times.Count < 3000)
+                Console.WriteLine($"  {times.Count} {car.Transform.Position} {car.SpeedInMs:F1} m/s steer {driver.Horizontal:F2} thr {driver.Acceleration:F2} brake {driver.BrakeReverse:F2}");
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        times.Sort();
+        Console.WriteLine($"city lap (headless): {times.Count} frames ({times.Count / 60f:F0} s of driving), median {times[times.Count / 2]:F3} ms, worst {times[^1]:F2} ms, {allocated / Math.Max(1, times.Count)} bytes allocated a frame; car at {car.Transform.Position}, {driver.Progress - startProgress} of {driver.Path.Count} points");
+        EngineLoop.Shutdown();
     }
 
     private static void HeadlessPhysics()

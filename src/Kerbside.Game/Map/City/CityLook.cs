@@ -9,13 +9,15 @@ public static class CityLook
     public static readonly Color Sky = new(0.56f, 0.74f, 0.92f);
     public static readonly Color Haze = new(0.70f, 0.79f, 0.88f);
     /// <summary>Real point lights hung in the street lights nearest the spawn; the others only glow.</summary>
-    public const int SpawnLampLights = 4;
+    public const int SpawnLampLights = 2;
     /// <summary>Far culling per layer: small props and painted lines vanish into the haze first.</summary>
     public const float FarPlane = 1400f, PropsCull = 260f, DetailCull = 200f;
 
-    private static Material? _opaque, _glow;
+    private static Material? _opaque, _glow, _ground;
 
     private static Material Opaque => _opaque ??= new Material("City/Opaque", Color.White, ShaderKind.Lit);
+    /// <summary>The same look as <see cref="Opaque"/>, kept apart so the ground batches on its own and draws last.</summary>
+    private static Material Ground => _ground ??= new Material("City/Ground", Color.White, ShaderKind.Lit);
     private static Material Glow => _glow ??= new Material("City/Lamp", Color.White, ShaderKind.Unlit);
 
     public static Mesh ToMesh(MeshData data, string name)
@@ -38,7 +40,12 @@ public static class CityLook
     public static void AttachRenderer(GameObject go, CityChunk chunk)
     {
         go.AddComponent<MeshFilter>().SharedMesh = ToMesh(chunk.Data, go.Name);
-        go.AddComponent<MeshRenderer>().SharedMaterial = chunk.Part == CityPart.Lamps ? Glow : Opaque;
+        go.AddComponent<MeshRenderer>().SharedMaterial = chunk.Part switch
+        {
+            CityPart.Lamps => Glow,
+            CityPart.Ground => Ground,
+            _ => Opaque,
+        };
     }
 
     public static void AttachDeathZone(GameObject go) { }

@@ -104,7 +104,8 @@ public static class CityScene
     private static void BuildDrawables(Transform root, CityGeometry geometry)
     {
         var parent = new GameObject("Scenery", root).Transform;
-        foreach (var ((part, tile), data) in geometry.Meshes.OrderBy(kv => kv.Key.part).ThenBy(kv => kv.Key.tile))
+        // Drawn in this order: the big occluders first so the depth test throws away what they hide, the ground last.
+        foreach (var ((part, tile), data) in geometry.Meshes.OrderBy(kv => DrawOrder(kv.Key.part)).ThenBy(kv => kv.Key.tile))
         {
             if (data.IsEmpty) continue;
             var go = new GameObject($"{part}_{tile}", parent) { Layer = CityLayers.Of(part) };
@@ -114,6 +115,21 @@ public static class CityScene
             CityLook.AttachRenderer(go, chunk);
         }
     }
+
+    private static int DrawOrder(CityPart part) => part switch
+    {
+        CityPart.Buildings => 0,
+        CityPart.Kerb => 1,
+        CityPart.Road => 2,
+        CityPart.Ramp => 3,
+        CityPart.Trees => 4,
+        CityPart.Poles => 5,
+        CityPart.Lamps => 6,
+        CityPart.Grass => 7,
+        CityPart.Dirt => 8,
+        CityPart.Markings => 9,
+        _ => 10,
+    };
 
     private static void BuildColliders(Transform root, CityGeometry geometry)
     {

@@ -62,8 +62,21 @@ internal sealed class ScriptedDriver : Component, ICarControl
         if (to.LengthSquared() < 1e-6f || fwd.LengthSquared() < 1e-6f) return;
         var angle = CityPlan.SignedTurn(fwd, to);
         Horizontal = Math.Clamp(angle / 25f, -1f, 1f);
-        var further = Flat(PointAhead(pos, LookAhead * 2.5f) - target);
-        var bend = further.LengthSquared() < 1f ? 0f : MathF.Abs(CityPlan.SignedTurn(to, further));
+        // Slow for the sharpest bend within braking distance ahead.
+        var bend = 0f;
+        var reach = MathF.Max(30f, _car.SpeedInMs * 3f);
+        var near = PointAhead(pos, 2f);
+        var previous = near;
+        for (var d = 8f; d <= reach; d += 6f)
+        {
+            var p = PointAhead(pos, d);
+            var leg = Flat(p - previous);
+            if (leg.LengthSquared() > 1f)
+            {
+                bend = MathF.Max(bend, MathF.Abs(CityPlan.SignedTurn(Flat(previous - near).LengthSquared() > 1f ? Flat(previous - near) : to, leg)));
+                previous = p;
+            }
+        }
         var wanted = TargetSpeed * (1f - (1f - CornerSlowdown) * Math.Clamp(bend / 60f, 0f, 1f));
         var speed = _car.SpeedInMs;
         if (Finished)
@@ -73,16 +86,27 @@ internal sealed class ScriptedDriver : Component, ICarControl
             return;
         }
         Acceleration = speed < wanted ? Math.Clamp((wanted - speed) * 0.5f + 0.3f, 0f, 1f) : 0f;
-        BrakeReverse = speed > wanted + 3f ? Math.Clamp((speed - wanted - 3f) * 0.2f, 0f, 1f) : 0f;
+        BrakeReverse = speed > wanted + 1f ? Math.Clamp((speed - wanted) * 0.25f, 0f, 1f) : 0f;
     }
 
     private int NextIndex(int i) => i + 1 < Path.Count ? i + 1 : Loop ? 0 : -1;
 
-    /// <summary>The point <paramref name="distance"/> metres on along the path, heading first for the point not yet reached.</summary>
+    /// <summary>
+    /// The point <paramref name="distance"/> metres along the path from the car's nearest point on the leg it is
+    /// driving, so the car is drawn back onto the line rather than aimed at a far corner.
+    /// </summary>
     private Vector3 PointAhead(Vector3 pos, float distance)
     {
         var i = _index;
+        var prev = i > 0 ? i - 1 : Loop ? Path.Count - 1 : -1;
         var from = pos with { Y = Path[i].Y };
+        if (prev >= 0)
+        {
+            var a = Path[prev];
+            var ab = Flat(Path[i] - a);
+            var t = ab.LengthSquared() < 1e-6f ? 1f : Math.Clamp(Vector3.Dot(Flat(pos - a), ab) / ab.LengthSquared(), 0f, 1f);
+            from = a + ab * t;
+        }
         for (var guard = 0; guard <= Path.Count; guard++)
         {
             var seg = Flat(Path[i] - from);
