@@ -35,21 +35,22 @@ public static partial class Quat
     {
         q = Quaternion.Normalize(q);
         var forward = Vector3.Transform(Vector3.UnitZ, q);
-        var right = Vector3.Transform(Vector3.UnitX, q);
-        var up = Vector3.Transform(Vector3.UnitY, q);
-        var x = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
-        float y, z;
-        if (MathF.Abs(forward.Y) < 0.99999f)
+        var horizontal = MathF.Sqrt(forward.X * forward.X + forward.Z * forward.Z);
+        // atan2 keeps pitch precise near ±90, where asin of forward.Y loses most of its digits.
+        var x = MathF.Atan2(-forward.Y, horizontal);
+        var z = 0f;
+        if (horizontal > 1e-5f)
         {
-            y = MathF.Atan2(forward.X, forward.Z);
+            var right = Vector3.Transform(Vector3.UnitX, q);
+            var up = Vector3.Transform(Vector3.UnitY, q);
             z = MathF.Atan2(right.Y, up.Y);
         }
-        else
-        {
-            // Looking straight up or down: roll and yaw share an axis, so fold it all into yaw.
-            z = 0f;
-            y = MathF.Atan2(-right.Z, right.X);
-        }
+        // Otherwise looking straight up or down: roll and yaw share an axis, so it all goes into yaw.
+        // Yaw is taken from what is left once pitch and roll are undone, so the three angles rebuild q
+        // even where roll is poorly defined close to ±90.
+        float sx = MathF.Sin(x), cx = MathF.Cos(x), sz = MathF.Sin(z), cz = MathF.Cos(z);
+        var yawForward = Vector3.Transform(new Vector3(sx * sz, sx * cz, cx), q);
+        var y = MathF.Atan2(yawForward.X, yawForward.Z);
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
     }
 

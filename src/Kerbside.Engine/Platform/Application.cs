@@ -52,7 +52,8 @@ public static partial class Application
             if (args[i] == "--mobile") IsMobile = true;
             else if (args[i] == "--platform" && i + 1 < args.Count)
             {
-                if (Enum.TryParse<RuntimePlatform>(args[++i], true, out var p) && Enum.IsDefined(p))
+                var name = args[++i];
+                if (name.Length > 0 && char.IsAsciiLetter(name[0]) && Enum.TryParse<RuntimePlatform>(name, true, out var p) && Enum.IsDefined(p))
                 {
                     Platform = p;
                     if (IsMobilePlatform) IsMobile = true;

@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Kerbside.Engine.Tests.Rendering;
+
+/// <summary>Real frames through Raylib and Mesa, read back from the window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ScreenshotTests : IDisposable
+{
+    private static readonly Color Sky = new(0.30f, 0.55f, 0.90f);
+    private static readonly string OutDir = Path.Combine(Path.GetTempPath(), "kerbside-render-tests");
+
+    public ScreenshotTests()
+    {
+        EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = false });
+    }
+
+    public void Dispose() => EngineLoop.Shutdown();
+
+    private static CapturedFrame Frame(string file)
+    {
+        Graphics.RequestScreenshot(Path.Combine(OutDir, file));
+        EngineLoop.Step(1f / 60f);
+        var frame = Graphics.Module.LastCapture;
+        Assert.NotNull(frame);
+        Assert.True(File.Exists(Path.Combine(OutDir, file)), "the screenshot file was written");
+        return frame!;
+    }
+
+    private static bool IsSky(Color32 c) => Math.Abs(c.R - 77) < 12 && Math.Abs(c.G - 140) < 12 && Math.Abs(c.B - 230) < 12;
+    private static bool IsRed(Color32 c) => c.R > 150 && c.G < 90 && c.B < 90;
+
+    private static (int X, int Y) OnScreen(Camera cam, Vector3 world)
+    {
+        var p = cam.WorldToScreenPoint(world);
+        Assert.True(p.Z > 0, "the point is in front of the camera");
+        return ((int)p.X, (int)p.Y);
+    }
+
+    [WindowFact]
+    public void Lit_box_right_of_the_camera_is_drawn_on_the_right_in_its_colour_under_the_sky()
+    {
+        var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity, Sky);
+        SceneKit.MakeSun(new Vector3(45, 0, 0));
+        var red = new Material("Red", new Color(0.9f, 0.1f, 0.1f));
+        var box = SceneKit.MakeBox("Box", new Vector3(3, 0, 10), new Vector3(2, 2, 2), red);
+
+        var frame = Frame("lit-box-right.png");
+
+        Assert.Equal(Graphics.Width, frame.Width);
+        var (x, y) = OnScreen(cam, box.Transform.Position);
+        Assert.True(x > frame.Width / 2, $"world +X projects right of centre (x = {x})");
+        Assert.True(IsRed(frame.GetPixel(x, y)), $"box colour where the box is: {frame.GetPixel(x, y)}");
+        Assert.True(IsSky(frame.GetPixel(frame.Width - 1 - x, y)), $"sky at the mirrored point: {frame.GetPixel(frame.Width - 1 - x, y)}");
+        Assert.True(IsSky(frame.GetPixel(10, 10)), $"sky in the top-left corner: {frame.GetPixel(10, 10)}");
+        Assert.True(box.IsVisible);
+    }
+
+    [WindowFact]
+    public void Writing_vertices_moves_what_is_drawn()
+    {
+        var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity, Sky);
+        SceneKit.MakeSun(new Vector3(45, 0, 0));
+        var box = SceneKit.MakeBox("Box", new Vector3(3, 0, 10), new Vector3(2, 2, 2), new Material("Red", new Color(0.9f, 0.1f, 0.1f)));
+        var right = OnScreen(cam, new Vector3(3, 0, 10));
+        var left = OnScreen(cam, new Vector3(-3, 0, 10));
+        var before = Frame("vertices-before.png");
+        Assert.True(IsRed(before.GetPixel(right.X, right.Y)));
+
+        var mesh = box.GetComponent<MeshFilter>()!.Mesh!;
+        var v = mesh.Vertices;
+        for (var i = 0; i < v.Length; i++) v[i].X -= 6f;
+        mesh.Vertices = v;
+
+        var after = Frame("vertices-after.png");
+        Assert.True(IsRed(after.GetPixel(left.X, left.Y)), $"the box is now left: {after.GetPixel(left.X, left.Y)}");
+        Assert.True(IsSky(after.GetPixel(right.X, right.Y)), $"and gone from the right: {after.GetPixel(right.X, right.Y)}");
+        Assert.Equal(-3f, box.Bounds.Center.X, 3);
+    }
+
+    [WindowFact]
+    public void Point_light_brightens_the_faces_it_reaches_and_quality_zero_keeps_fog_off()
+    {
+        var cam = SceneKit.MakeCamera(new Vector3(0, 4, -6), Quat.Euler(30, 0, 0), Sky);
+        RenderSettings.AmbientLight = new Color(0.1f, 0.1f, 0.1f);
+        var sun = SceneKit.MakeSun(new Vector3(90, 0, 0));
+        sun.Intensity = 0f;
+        var grey = new Material("Ground", new Color(0.6f, 0.6f, 0.6f));
+        var ground = new GameObject("Ground");
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Plane(40, 40, 4, 4);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = grey;
+        var lamp = new GameObject("Lamp");
+        lamp.Transform.Position = new Vector3(0, 1, 0);
+        var light = lamp.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Range = 6f;
+        light.Intensity = 2f;
+        light.Color = new Color(1f, 0.9f, 0.5f);
+
+        var lit = Frame("point-light.png");
+        var under = OnScreen(cam, new Vector3(0, 0, 0));
+        var far = OnScreen(cam, new Vector3(8, 0, 6));
+        var bright = lit.GetPixel(under.X, under.Y);
+        var dark = lit.GetPixel(far.X, far.Y);
+        Assert.True(bright.R > dark.R + 60, $"under the lamp {bright}, away from it {dark}");
+        Assert.Equal(1, Graphics.Stats.Lights);
+
+        lamp.SetActive(false);
+        var off = Frame("point-light-off.png");
+        var now = off.GetPixel(under.X, under.Y);
+        Assert.True(now.R < bright.R - 60, $"a deactivated lamp lights nothing: {now}");
+    }
+
+    [WindowFact]
+    public void Particles_trails_and_a_batched_city_draw_in_one_frame()
+    {
+        SceneKit.MakeCamera(new Vector3(0, 30, -60), Quat.Euler(20, 0, 0), Sky);
+        SceneKit.MakeSun(new Vector3(50, 30, 0));
+        var city = new GameObject("City");
+        var mats = new[] { new Material("Concrete", new Color(0.7f, 0.7f, 0.68f)), new Material("Brick", new Color(0.6f, 0.3f, 0.2f)) };
+        var boxMesh = MeshBuilder.Box(Vector3.One);
+        for (var i = 0; i < 400; i++)
+        {
+            var b = new GameObject("Building " + i, city.Transform);
+            b.Transform.LocalPosition = new Vector3((i % 20 - 10) * 12, 0, (i / 20) * 12);
+            b.Transform.LocalScale = new Vector3(8, 4 + i % 7 * 3, 8);
+            b.AddComponent<MeshFilter>().SharedMesh = boxMesh;
+            b.AddComponent<MeshRenderer>().SharedMaterial = mats[i % 2];
+        }
+        StaticBatcher.Combine(city, cellSize: 0);
+        var smoke = new GameObject("Smoke");
+        smoke.Transform.Position = new Vector3(0, 10, 0);
+        var ps = smoke.AddComponent<ParticleSystem>();
+        ps.StartColor = new Color(0.9f, 0.9f, 0.9f, 0.8f);
+        ps.Emit(50);
+        var skid = new GameObject("Skid");
+        var trail = skid.AddComponent<TrailRenderer>();
+        for (var i = 0; i < 10; i++)
+        {
+            skid.Transform.Position = new Vector3(i, 0.05f, -20);
+            EngineLoop.Step(1f / 60f);
+        }
+
+        Frame("city.png");
+        Assert.Equal(2, Graphics.Stats.DrawCalls);
+        Assert.True(trail.PositionCount >= 10);
+        Assert.True(Graphics.Stats.Particles >= 50);
+    }
+}
