@@ -123,13 +123,12 @@ public static class BankAccount
         }
         if (value < 0)
         {
-            if (!GameData.Instance.advertisingSettings.Rewards.TryGetValue(callPlace, out var pair) || pair.Length < 2)
+            if (!TryGetAdReward(currency, callPlace, out value))
             {
                 Log.Error($"[BankAccount::TryAddForAd] no reward for {callPlace}");
                 onFail?.Invoke();
                 return;
             }
-            value = pair[(int)currency - 1];
         }
         var amount = value;
         ShowRewardedAd(
@@ -140,6 +139,19 @@ public static class BankAccount
             },
             () => onFail?.Invoke());
     }
+
+    /// <summary>The rewarded-video amount of a call place in soft or hard currency (the bank items show it too).</summary>
+    public static bool TryGetAdReward(CurrencyType currency, AdvertisingCallPlace callPlace, out int amount)
+    {
+        amount = 0;
+        if (currency != CurrencyType.Soft && currency != CurrencyType.Hard) return false;
+        if (!GameData.Instance.advertisingSettings.Rewards.TryGetValue(callPlace, out var pair) || pair.Length < 2) return false;
+        amount = pair[(int)currency - 1];
+        return true;
+    }
+
+    /// <summary>A balance as the balance bar writes it: a decimal integer.</summary>
+    public static string GetBalanceText(CurrencyType currency) => GetBalance(currency).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Drops the loaded balances and every subscriber; the next use reads the store again (tests).</summary>
     internal static void Reset()

@@ -11,6 +11,10 @@ public static class BankTabs
 
     public const int TabCount = 2;
 
+    /// <summary>Shown instead of the bank when the device has no network.</summary>
+    public const string ConnectionErrorKey = "ui.infobox.connectionError";
+    public const float ConnectionErrorSeconds = 2.5f;
+
     /// <summary>Tab 0 for soft currency, tab 1 for anything else.</summary>
     public static int TabIndex(CurrencyType currency) => currency == CurrencyType.Soft ? 0 : 1;
 

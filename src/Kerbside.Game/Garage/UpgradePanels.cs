@@ -52,6 +52,10 @@ public static class UpgradePanels
         return new PanelInfo(next, type, carData.Id, current, max);
     }
 
+    /// <summary>The same panel read again, after a level was bought.</summary>
+    public static PanelInfo Reinit(PanelInfo info) =>
+        CarStorage.Instance.TryGetCar(info.CarId, out var car) ? InitPanel(car, info.Type) : info;
+
     /// <summary>The four panels of the current car, in <see cref="WindowPanels"/> order.</summary>
     public static PanelInfo[] InitPanels(CarData carData)
     {
