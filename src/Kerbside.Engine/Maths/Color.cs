@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Kerbside.Engine;
@@ -7,7 +8,9 @@ namespace Kerbside.Engine;
 /// <summary>
 /// RGBA colour with float channels, normally 0..1. == and != compare with a small tolerance (sum of squared channel
 /// differences below 9.9999994e-11); Equals compares exactly so it stays consistent with GetHashCode.
+/// JSON: {"R":1,"G":0.5,"B":0,"A":1} (A may be left out for opaque), [r, g, b, a] or a hex text "#RRGGBB[AA]".
 /// </summary>
+[JsonConverter(typeof(ColorJsonConverter))]
 public struct Color : IEquatable<Color>
 {
     /// <summary>Largest sum of squared channel differences that still counts as the same colour.</summary>
@@ -42,9 +45,9 @@ public struct Color : IEquatable<Color>
     public static Color Clear => new(0f, 0f, 0f, 0f);
 
     public readonly Color WithAlpha(float a) => new(R, G, B, a);
-    public readonly float MaxColorComponent => MathF.Max(R, MathF.Max(G, B));
+    [JsonIgnore] public readonly float MaxColorComponent => MathF.Max(R, MathF.Max(G, B));
     /// <summary>Perceived brightness (Rec. 601 weights).</summary>
-    public readonly float Grayscale => 0.299f * R + 0.587f * G + 0.114f * B;
+    [JsonIgnore] public readonly float Grayscale => 0.299f * R + 0.587f * G + 0.114f * B;
 
     public static Color Lerp(Color a, Color b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
 
@@ -217,4 +220,66 @@ public struct Color32 : IEquatable<Color32>
     public static bool operator ==(Color32 a, Color32 b) => a.Equals(b);
     public static bool operator !=(Color32 a, Color32 b) => !a.Equals(b);
     public override readonly string ToString() => $"RGBA({R}, {G}, {B}, {A})";
+}
+
+/// <summary>Reads the authored colour forms (object, array or hex text); writes the object form.</summary>
+public sealed class ColorJsonConverter : JsonConverter<Color>
+{
+    public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String:
+                var text = reader.GetString();
+                return Color.TryParseHex(text, out var hex) ? hex : throw new JsonException($"Not a hex colour: '{text}'");
+            case JsonTokenType.StartArray:
+            {
+                Span<float> channels = [0f, 0f, 0f, 1f];
+                var count = 0;
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    if (count >= 4) throw new JsonException("A colour has at most four channels");
+                    channels[count++] = reader.GetSingle();
+                }
+                if (count < 3) throw new JsonException("A colour needs at least three channels");
+                return new Color(channels[0], channels[1], channels[2], channels[3]);
+            }
+            case JsonTokenType.StartObject:
+            {
+                var c = new Color(0f, 0f, 0f, 1f);
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                {
+                    if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException("Bad colour object");
+                    var name = reader.GetString();
+                    reader.Read();
+                    if (reader.TokenType != JsonTokenType.Number)
+                    {
+                        reader.Skip();
+                        continue;
+                    }
+                    var v = reader.GetSingle();
+                    switch (name)
+                    {
+                        case "R" or "r": c.R = v; break;
+                        case "G" or "g": c.G = v; break;
+                        case "B" or "b": c.B = v; break;
+                        case "A" or "a": c.A = v; break;
+                    }
+                }
+                return c;
+            }
+            default:
+                throw new JsonException($"Unexpected {reader.TokenType} for a colour");
+        }
+    }
+
+    public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
+    {
+        writer.WriteStartObject();
+        writer.WriteNumber("R", value.R);
+        writer.WriteNumber("G", value.G);
+        writer.WriteNumber("B", value.B);
+        writer.WriteNumber("A", value.A);
+        writer.WriteEndObject();
+    }
 }

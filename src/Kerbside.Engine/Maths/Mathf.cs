@@ -37,7 +37,7 @@ public static partial class Mathf
     {
         var gap = target - current;
         if (MathF.Abs(gap) <= maxDelta) return target;
-        return current + MathF.Sign(gap) * maxDelta;
+        return gap > 0f ? current + maxDelta : current - maxDelta;
     }
 
     /// <summary>Shortest signed difference between two angles, in −180..180.</summary>

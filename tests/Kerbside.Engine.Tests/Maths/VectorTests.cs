@@ -15,7 +15,7 @@ public class VectorTests
         { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitY, 0f },
         { Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitY, 180f },
         { Vector3.UnitZ, new Vector3(1f, 0f, 1f), Vector3.UnitY, 45f },
-        { new Vector3(0f, 5f, 2f), new Vector3(3f, -1f, 2f), Vector3.UnitY, 0f }, // filled in below
+        { new Vector3(0f, 1f, 1f), new Vector3(1f, 0f, 1f), Vector3.UnitY, 60f }, // off the plane: full angle, sign by side
         { Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitY, -90f },   // flipping the axis flips the sign
         { Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, 90f },     // about right: up pitches to forward
         { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, 0f },
@@ -23,15 +23,7 @@ public class VectorTests
 
     [Theory, MemberData(nameof(SignedAngleCases))]
     public void SignedAngle_sign_follows_the_axis(Vector3 from, Vector3 to, Vector3 axis, float expected)
-    {
-        if (from == new Vector3(0f, 5f, 2f))
-        {
-            // Not in a plane normal to the axis: the size is the plain angle, the sign the side of the turn.
-            expected = Vector3Ex.Angle(from, to) * (Vector3.Dot(axis, Vector3.Cross(from, to)) < 0 ? -1f : 1f);
-            Assert.True(expected > 0f);
-        }
-        Assert.Equal(expected, Vector3Ex.SignedAngle(from, to, axis), 3);
-    }
+        => Assert.Equal(expected, Vector3Ex.SignedAngle(from, to, axis), 3);
 
     [Fact]
     public void SignedAngle_matches_the_rotation_that_produced_it()
