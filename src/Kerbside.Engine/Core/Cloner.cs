@@ -79,8 +79,10 @@ internal static class Cloner
 
     private static void RemapFields(object target, Dictionary<EngineObject, EngineObject> map)
     {
+        ClearNotCopied(target);
         foreach (var f in FieldsOf(target.GetType()))
         {
+            if (f.IsDefined(typeof(NotCopiedAttribute), true)) continue;
             var value = f.GetValue(target);
             if (value == null) continue;
             var mapped = MapValue(value, f.FieldType, map, 0);
@@ -168,5 +170,22 @@ internal static class Cloner
         fields = list.ToArray();
         FieldCache[type] = fields;
         return fields;
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> NotCopiedCache = new();
+
+    /// <summary>Fields marked [NotCopied]: engine handles and caches a copy must build for itself.</summary>
+    private static FieldInfo[] NotCopiedFieldsOf(Type type)
+    {
+        if (NotCopiedCache.TryGetValue(type, out var fields)) return fields;
+        fields = FieldsOf(type).Where(f => f.IsDefined(typeof(NotCopiedAttribute), true)).ToArray();
+        NotCopiedCache[type] = fields;
+        return fields;
+    }
+
+    private static void ClearNotCopied(object target)
+    {
+        foreach (var f in NotCopiedFieldsOf(target.GetType()))
+            f.SetValue(target, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
     }
 }

@@ -44,3 +44,7 @@ public abstract class EngineObject
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
+
+/// <summary>A field that Instantiate leaves at its default in the copy (engine handles, caches).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotCopiedAttribute : Attribute { }

@@ -127,7 +127,8 @@ public static partial class Prefs
     {
         if (!_loaded || !_dirty) return true;
         var path = _path!;
-        var temp = path + ".tmp";
+        // Per process, so two processes sharing a data folder (parallel test runs) never write one temporary file.
+        var temp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -111,7 +111,8 @@ internal static class PrefsFile
                         PrefKind.Int => raw is JsonNumber n && int.TryParse(n.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i)
                             ? PrefValue.Of(i)
                             : throw new FormatException($"\"{name}\": \"{key}\" is not a whole number in the int range"),
-                        PrefKind.Float => raw is string s && TryParseFloat(s, out var f)
+                        // Plain numbers are accepted too, for files edited by hand.
+                        PrefKind.Float => (raw is string s && TryParseFloat(s, out var f)) || (raw is JsonNumber num && TryParseFloat(num.Text, out f))
                             ? PrefValue.Of(f)
                             : throw new FormatException($"\"{name}\": \"{key}\" is not a number text"),
                         _ => raw is string t ? PrefValue.Of(t) : throw new FormatException($"\"{name}\": \"{key}\" is not a string"),

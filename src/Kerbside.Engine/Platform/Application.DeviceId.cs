@@ -17,6 +17,30 @@ public static partial class Application
     /// <summary>Drops the id held in memory so the next read goes to the file again (tests).</summary>
     internal static void ForgetDeviceId() => _deviceId = null;
 
+    private static string SafeRead(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path, Encoding.UTF8).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A stray temporary file is harmless.
+        }
+    }
+
     private static string LoadOrCreateDeviceId()
     {
         var path = Path.Combine(PersistentDataPath, DeviceIdFileName);
@@ -34,19 +58,27 @@ public static partial class Application
             Log.Error($"[Application::DeviceUniqueIdentifier] cannot read {path}: {e.Message}; making a new id");
         }
         var id = Guid.NewGuid().ToString("N");
+        var temp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
             Directory.CreateDirectory(PersistentDataPath);
-            var temp = path + ".tmp";
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(Encoding.ASCII.GetBytes(id + "\n"));
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            // A broken file is replaced; a good one that another process made meanwhile wins over ours.
+            if (File.Exists(path) && !Guid.TryParse(SafeRead(path), out _)) File.Delete(path);
+            File.Move(temp, path, overwrite: false);
+        }
+        catch (IOException) when (File.Exists(path) && Guid.TryParse(SafeRead(path), out var theirs))
+        {
+            TryDelete(temp);
+            return theirs.ToString("N");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(temp);
             Log.Warning($"[Application::DeviceUniqueIdentifier] cannot keep the id in {path}: {e.Message}; it lasts for this run only");
         }
         return id;

@@ -91,8 +91,27 @@ public static partial class Application
     /// <summary>Forced reachability for tests; null asks the network interfaces.</summary>
     public static NetworkReachability? InternetReachabilityOverride { get; set; }
 
-    /// <summary>LocalAreaNetwork when any interface other than loopback and tunnels is up.</summary>
-    public static NetworkReachability InternetReachability => InternetReachabilityOverride ?? DetectReachability();
+    /// <summary>
+    /// LocalAreaNetwork when any interface other than loopback and tunnels is up. Asked at most once a second,
+    /// since game code polls it.
+    /// </summary>
+    public static NetworkReachability InternetReachability
+    {
+        get
+        {
+            if (InternetReachabilityOverride is { } forced) return forced;
+            var now = Environment.TickCount64;
+            if (_reachabilityCheckedAt == 0 || now - _reachabilityCheckedAt >= 1000)
+            {
+                _reachability = DetectReachability();
+                _reachabilityCheckedAt = now;
+            }
+            return _reachability;
+        }
+    }
+
+    private static NetworkReachability _reachability;
+    private static long _reachabilityCheckedAt;
 
     /// <summary>Local date and time; <see cref="SetClock"/> replaces the source in tests.</summary>
     public static DateTime Now => _clock?.Invoke() ?? DateTime.Now;
@@ -102,8 +121,8 @@ public static partial class Application
     /// <summary>Replaces the local time source (tests); null goes back to the system clock.</summary>
     public static void SetClock(Func<DateTime>? now) => _clock = now;
 
-    /// <summary>Puts every overridable fact back to what the machine says (tests).</summary>
-    internal static void ResetFacts()
+    /// <summary>Puts every overridable fact, the screen and the data folder back to what the machine says (tests).</summary>
+    public static void ResetFacts()
     {
         Platform = RuntimePlatform.Desktop;
         IsMobile = false;
@@ -113,6 +132,7 @@ public static partial class Application
         _systemMemoryMb = null;
         _clock = null;
         InternetReachabilityOverride = null;
+        _reachabilityCheckedAt = 0;
         UrlOpener = null;
         _persistentDataPath = null;
         ForgetDeviceId();

@@ -196,7 +196,7 @@ public sealed class PrefsTests : PlatformFixture
         EngineLoop.Step(0.02);
         Assert.True(Prefs.IsDirty);
         Assert.Equal(before, File.ReadAllText(PrefsPath));
-        Assert.True(File.Exists(PrefsPath + ".tmp"));
+        Assert.Single(Directory.GetFiles(DataDir, Prefs.FileName + ".*.tmp"));
         Assert.Single(Errors, e => e.Message.StartsWith("[Prefs::Save]", StringComparison.Ordinal));
 
         // The process "dies" here (closing still fails to rename): reopening reads the last complete file
@@ -306,6 +306,25 @@ public sealed class PrefsTests : PlatformFixture
         Assert.False(Prefs.HasKey("A"));
         EngineLoop.Step(0.02);
         Assert.Empty(ReadFile());
+    }
+
+    [Fact]
+    public void Hand_written_plain_numbers_read_as_floats()
+    {
+        Prefs.Close();
+        File.WriteAllText(PrefsPath, "{ \"Floats\": { \"V\": 0.5, \"W\": -2e3 } }");
+        Prefs.Open(PrefsPath);
+        Assert.Equal((0.5f, -2000f), (Prefs.GetFloat("V"), Prefs.GetFloat("W")));
+    }
+
+    [Fact]
+    public void Tests_without_an_explicit_folder_never_touch_the_players_data()
+    {
+        Application.PersistentDataPath = null!;
+        if (!string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("KERBSIDE_DATA_DIR"))) return;
+        var folder = Application.PersistentDataPath;
+        Assert.StartsWith(Path.GetTempPath(), folder);
+        Assert.NotEqual(Application.DefaultDataPath(), folder);
     }
 
     [Fact]
