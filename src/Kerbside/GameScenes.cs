@@ -12,6 +12,7 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(Empty, () => new GameObject("FrameCounter").AddComponent<FrameCounter>());
+        Kerbside.Game.Vehicle.TestTrack.Register();
     }
 }
 

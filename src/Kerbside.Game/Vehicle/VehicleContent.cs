@@ -40,14 +40,16 @@ public static class VehicleContent
             Log.Error($"[VehicleContent::BuildCar] no tuning for car {id} ({CarTuning.PathOf(id)}), using defaults");
             tuning = new CarTuning();
         }
-        return CarBuilder.Build(tuning, RootName + id.ToString(CultureInfo.InvariantCulture));
+        var wheelSize = CarStorage.Instance.TryGetCar(id, out var car) ? car.Wheels.WheelSize : 1f;
+        return CarBuilder.Build(tuning, RootName + id.ToString(CultureInfo.InvariantCulture), wheelSize);
     }
 }
 
 /// <summary>Builds a drivable car object from its tuning: body, colliders, wheels and customisation parts.</summary>
 public static class CarBuilder
 {
-    public static GameObject Build(CarTuning t, string name)
+    /// <summary>The car with the default wheel models (id 1) at <paramref name="wheelSize"/> already on.</summary>
+    public static GameObject Build(CarTuning t, string name, float wheelSize = 1f)
     {
         var b = t.Body;
         var root = new GameObject(name) { Layer = Layers.Player, Tag = "Player" };
@@ -94,6 +96,7 @@ public static class CarBuilder
         customizer.Wheels = wheels;
         customizer.Clearance = clearance;
         look.AddPainters(customizer);
+        wheels.SetupWheels(1, wheelSize);
 
         var car = root.AddComponent<CarController>();
         car.VehicleName = t.VehicleName;

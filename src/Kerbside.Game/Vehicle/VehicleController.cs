@@ -22,12 +22,15 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
     public string VehicleName = "";
     public Wheel[] Wheels = [];
     public Transform? COM;
+    public MeshRenderer[] BaseViews = [];
     
     public Transform? FirstPersonCameraPos;
 
-    private VehicleEvents? _vehicleEvents;
-    private IResetter? _resetter;
-    private IBehaviour _carBehaviour = IdleBehaviour.Instance;
+    // Per-vehicle state: a copy of a live vehicle builds its own.
+    [NotCopied] private VehicleEvents? _vehicleEvents;
+    [NotCopied] private IResetter? _resetter;
+    [NotCopied] private IBehaviour? _carBehaviour;
+    [NotCopied] private OverturnDetector? _overturnDetector;
     internal Vector3 _jumpPos;
     private float _lastCheckVisibleTime = float.NegativeInfinity;
     private bool _vehicleIsVisible;
@@ -41,12 +44,12 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         get => _resetter ??= new SafePointResetter(this);
         set => _resetter = value;
     }
-    public OverturnDetector OverturnDetector { get; private set; } = null!;
+    public OverturnDetector OverturnDetector => _overturnDetector ??= new OverturnDetector(this);
     /// <summary>The player's or a bot's logic; a do-nothing behaviour until one is set.</summary>
     public IBehaviour CarBehaviour
     {
-        get => _carBehaviour;
-        set => _carBehaviour = value ?? IdleBehaviour.Instance;
+        get => _carBehaviour ?? IdleBehaviour.Instance;
+        set => _carBehaviour = value;
     }
     public RaceMember? RaceMember { get; set; }
     public Component? DamageController => _damageController;
@@ -85,7 +88,13 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         {
             var now = Time.TimeSinceStart;
             if (now - _lastCheckVisibleTime < VisibilityInterval) return _vehicleIsVisible;
-            _vehicleIsVisible = true;
+            _vehicleIsVisible = false;
+            foreach (var r in BaseViews)
+                if (r != null && r.IsVisible)
+                {
+                    _vehicleIsVisible = true;
+                    break;
+                }
             _lastCheckVisibleTime = now;
             return _vehicleIsVisible;
         }
@@ -99,7 +108,7 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         var rotation = Transform.Rotation;
         Transform.Rotation = Quaternion.Identity;
         _ = VehicleEvents;
-        OverturnDetector = new OverturnDetector(this);
+        _overturnDetector = new OverturnDetector(this);
         MeasureBounds();
         Transform.Rotation = rotation;
         _jumpPos = Transform.Position;
@@ -107,7 +116,30 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         _resetter ??= new SafePointResetter(this);
     }
 
-    private void MeasureBounds() { }
+    private void MeasureBounds()
+    {
+        var renderers = GetComponentsInChildren<MeshRenderer>(true);
+        if (renderers.Length == 0) return;
+        var box = renderers[0].Bounds;
+        var largest = renderers[0];
+        var largestDiag = box.Size.LengthSquared();
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            var b = renderers[i].Bounds;
+            box.Encapsulate(b);
+            var diag = b.Size.LengthSquared();
+            if (diag > largestDiag)
+            {
+                largestDiag = diag;
+                largest = renderers[i];
+            }
+        }
+        box.Center = Transform.InverseTransformPoint(box.Center);
+        Bounds = box;
+        var size = box.Size;
+        Size = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        if (BaseViews.Length == 0) BaseViews = [largest];
+    }
 
     protected override void FixedUpdate()
     {
@@ -116,7 +148,7 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         PrevVelocityAngle = VelocityAngle;
         VelocityAngle = VehicleMath.VelocityAngle(Transform.Forward, velocity);
         OverturnDetector.Update();
-        _carBehaviour.Update();
+        CarBehaviour.Update();
         var grounded = false;
         foreach (var w in Wheels)
             if (w != null && w.IsGrounded)
@@ -137,8 +169,8 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
     protected override void OnDestroy()
     {
         _resetter?.Dispose();
-        OverturnDetector?.OnDestroy();
-        _carBehaviour.OnDestroy();
+        _overturnDetector?.OnDestroy();
+        CarBehaviour.OnDestroy();
     }
 
     /// <summary>The player's car, right after the map placed it: look, race member, behaviour.</summary>

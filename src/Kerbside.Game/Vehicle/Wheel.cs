@@ -63,7 +63,7 @@ public class Wheel : MoveableDO
     private bool _detached;
     // Damage wobble about the vertical axis, kept as part of the disc pose.
     private float _damageWobble;
-    private bool _subscribed;
+    [NotCopied] private bool _subscribed;
 
     public VehicleController? Vehicle => vehicle;
     public bool IsGrounded => !IsDead && WheelCollider != null && WheelCollider.IsGrounded;
