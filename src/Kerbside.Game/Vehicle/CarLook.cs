@@ -158,21 +158,24 @@ public static class WheelModels
 
         var rim = new MeshBuilder();
         var rimRadius = Radius * 0.68f;
-        rim.AddCylinder(rimRadius * 0.28f, Width * 1.04f, 12, Vector3.UnitX);
+        rim.AddCylinder(rimRadius * 0.28f, Width * 1.1f, 12, Vector3.UnitX);
         var spokes = model switch { 1 => 5, 2 => 0, 3 => 10, _ => 3 };
         if (spokes == 0) rim.AddCylinder(rimRadius, Width * 1.02f, 20, Vector3.UnitX);
         else
         {
-            rim.AddCylinder(rimRadius, Width * 0.2f, 20, Vector3.UnitX, new Vector3(Width * 0.42f, 0f, 0f));
             var thickness = model == 3 ? 0.025f : 0.05f;
-            for (var i = 0; i < spokes; i++)
+            // Both faces carry the rim, so one model serves the left and the right side.
+            foreach (var side in new[] { -1f, 1f })
             {
-                var angle = i * MathF.Tau / spokes;
-                var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle);
-                rim.WithTransform(new Vector3(Width * 0.5f, 0f, 0f), rot);
-                rim.AddBox(new Vector3(0.03f, thickness, rimRadius * 0.95f), new Vector3(0f, 0f, rimRadius * 0.5f));
+                rim.AddCylinder(rimRadius, Width * 0.12f, 20, Vector3.UnitX, new Vector3(side * Width * 0.46f, 0f, 0f));
+                for (var i = 0; i < spokes; i++)
+                {
+                    var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, i * MathF.Tau / spokes);
+                    rim.WithTransform(new Vector3(side * Width * 0.53f, 0f, 0f), rot);
+                    rim.AddBox(new Vector3(0.03f, thickness, rimRadius * 0.95f), new Vector3(0f, 0f, rimRadius * 0.5f));
+                }
+                rim.WithTransform(Matrix4x4.Identity);
             }
-            rim.WithTransform(Matrix4x4.Identity);
         }
         Renderer(disc, "Rim", rim.ToMesh("Rim"), new Material(CarLook.RimMaterial, new Color(0.75f, 0.75f, 0.78f, 1f)));
 

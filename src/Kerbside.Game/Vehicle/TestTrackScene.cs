@@ -46,8 +46,8 @@ public sealed class TestTrack : Component
         var template = Garage.TemplateLoader.LoadCar(Garage.Garage.DefaultCarID);
         if (template != null) EngineObject.Instantiate(template, StraightStart + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = StraightStart + new Vector3(0f, 2.2f, -6.5f);
-        cam.Transform.LookAt(StraightStart + new Vector3(0f, 0.8f, 2f));
+        cam.Transform.Position = StraightStart + new Vector3(-4.5f, 1.8f, 5f);
+        cam.Transform.LookAt(StraightStart + new Vector3(0f, 0.6f, 0f));
         cam.AddComponent<Camera>().FarClipPlane = 2500f;
     });
 
