@@ -12,9 +12,9 @@ public sealed class TestTrack : Component
 {
     public const string SceneName = "TestTrack";
 
-    /// <summary>Start of the straight, facing +Z; 4 km of asphalt ahead.</summary>
+    /// <summary>Start of the straight, facing +Z; 8 km of asphalt ahead.</summary>
     public static readonly Vector3 StraightStart = new(0f, 0f, -900f);
-    public const float StraightLength = 4000f;
+    public const float StraightLength = 8000f;
     /// <summary>Centre of the round asphalt pad, clear for 70 m around.</summary>
     public static readonly Vector3 SkidPadCentre = new(160f, 0f, 0f);
     /// <summary>Foot of the slope; it rises 10 % along +Z for 80 m.</summary>
@@ -59,7 +59,7 @@ public sealed class TestTrack : Component
         // The surface table names its layers (the kerb's among them) before the blocks take them.
         SurfaceDetector.CreateFromTable();
         // Main asphalt: everything drives on this unless a strip lies on top.
-        Block(root, "Asphalt", Layers.Road, new Vector3(0f, -0.5f, 1100f), new Vector3(520f, 1f, 4020f), Quaternion.Identity);
+        Block(root, "Asphalt", Layers.Road, new Vector3(0f, -0.5f, 3100f), new Vector3(520f, 1f, 8020f), Quaternion.Identity);
 
         var grade = MathF.Atan(SlopeGrade);
         var slopeRot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -grade);
