@@ -97,6 +97,11 @@ public static class CarBuilder
         customizer.Clearance = clearance;
         look.AddPainters(customizer);
         wheels.SetupWheels(1, wheelSize);
+        // A template never wakes, so its rim painter is given the built rims here.
+        var rims = customizer.FirstPainter(CarPart.Wheels);
+        if (rims != null)
+            foreach (var view in wheels.Built)
+                if (view.Disc != null) rims.AddRenderersUnder(view.Disc);
 
         var car = root.AddComponent<CarController>();
         car.VehicleName = t.VehicleName;

@@ -35,6 +35,8 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
     private float _lastCheckVisibleTime = float.NegativeInfinity;
     private bool _vehicleIsVisible;
     private bool _isGrounded = true;
+    // The wheels have not touched anything before the first physics step: no take-off on it.
+    private bool _wheelsProbed;
 
     public Rigidbody RB { get; private set; } = null!;
     /// <summary>Made on first use, so parts that wake before the vehicle can subscribe.</summary>
@@ -149,6 +151,11 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         VelocityAngle = VehicleMath.VelocityAngle(Transform.Forward, velocity);
         OverturnDetector.Update();
         CarBehaviour.Update();
+        if (!_wheelsProbed)
+        {
+            _wheelsProbed = true;
+            return;
+        }
         var grounded = false;
         foreach (var w in Wheels)
             if (w != null && w.IsGrounded)
