@@ -36,6 +36,7 @@ public sealed class Rigidbody : Component
     internal Vector3 _movePos;
     internal Quaternion _moveRot = Quaternion.Identity;
     internal Vector3 _preStepVelocity, _preStepAngularVelocity, _preStepCom;
+    internal float _restTime;
     internal float _substepThreshold = 40f;
     internal int _substepsBelow = 13, _substepsAbove = 8;
 
@@ -222,7 +223,7 @@ public sealed class Rigidbody : Component
     /// <summary>Force at the centre of mass. <see cref="ForceMode.Force"/> is newtons over the current step.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (_body == null || _isKinematic || !IsFinite(force)) return;
+        if (_body == null || _isKinematic || !IsFinite(force) || force == Vector3.Zero) return;
         var dv = ToVelocityChange(force, mode);
         var impulse = (Filter(dv, linear: true) * _mass).ToJitter();
         _body.ApplyImpulse(impulse);
@@ -234,7 +235,7 @@ public sealed class Rigidbody : Component
     /// <summary>Force at a world point: pushes and turns the body.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 worldPosition, ForceMode mode = ForceMode.Force)
     {
-        if (_body == null || _isKinematic || !IsFinite(force)) return;
+        if (_body == null || _isKinematic || !IsFinite(force) || force == Vector3.Zero) return;
         var j = (ToVelocityChange(force, mode) * _mass).ToJitter();
         var p = worldPosition.ToJitter();
         ApplyImpulseFiltered(j, p);
@@ -243,7 +244,7 @@ public sealed class Rigidbody : Component
     /// <summary>Torque about world axes, N·m for <see cref="ForceMode.Force"/>.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (_body == null || _isKinematic || !IsFinite(torque)) return;
+        if (_body == null || _isKinematic || !IsFinite(torque) || torque == Vector3.Zero) return;
         Vector3 dw;
         if (mode is ForceMode.VelocityChange or ForceMode.Acceleration)
             dw = mode == ForceMode.Acceleration ? torque * Time.FixedDeltaTime : torque;

@@ -263,3 +263,90 @@ public sealed class ColliderBindingTests : PhysicsFixture
         Assert.InRange(box.Position.Y, 0.4f, 0.6f);
     }
 }
+
+public sealed class MeshColliderTests : PhysicsFixture
+{
+    /// <summary>A UV sphere of the given radius with many vertices, like a detailed body mesh.</summary>
+    private static (Vector3[] v, int[] i) Sphere(float radius, int rings, int segments)
+    {
+        var verts = new List<Vector3>();
+        for (var r = 0; r <= rings; r++)
+        {
+            var phi = MathF.PI * r / rings;
+            for (var s = 0; s < segments; s++)
+            {
+                var theta = 2f * MathF.PI * s / segments;
+                verts.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)) * radius);
+            }
+        }
+        var idx = new List<int>();
+        for (var r = 0; r < rings; r++)
+            for (var s = 0; s < segments; s++)
+            {
+                int a = r * segments + s, b = r * segments + (s + 1) % segments, c = a + segments, d = b + segments;
+                idx.AddRange(new[] { a, b, c, b, d, c });
+            }
+        return (verts.ToArray(), idx.ToArray());
+    }
+
+    [Fact]
+    public void A_detailed_convex_mesh_on_a_body_rests_at_its_true_size()
+    {
+        Ground();
+        var (v, i) = Sphere(0.5f, 24, 32);
+        Rigidbody rb;
+        using (CreationBatch.Begin())
+        {
+            var go = new GameObject("Ball");
+            go.Transform.Position = new Vector3(0, 2, 0);
+            go.AddComponent<MeshCollider>().SetMesh(v, i);
+            rb = go.AddComponent<Rigidbody>();
+            rb.Mass = 5f;
+        }
+        Steps(120);
+        Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
+    }
+}
+
+public sealed class MassPropertiesTests : PhysicsFixture
+{
+    [Fact]
+    public void Inertia_comes_from_the_solid_colliders_only()
+    {
+        Rigidbody rb;
+        BoxCollider trigger;
+        using (CreationBatch.Begin())
+        {
+            var go = new GameObject("Car");
+            go.Transform.Position = new Vector3(0, 5, 0);
+            go.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 4);
+            var child = new GameObject("Cabin", go.Transform);
+            child.Transform.LocalPosition = new Vector3(0, 0.8f, -0.5f);
+            child.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 0.6f, 2f);
+            var sensor = new GameObject("Sensor", go.Transform);
+            sensor.Transform.LocalPosition = new Vector3(0, 0, 6f);
+            trigger = sensor.AddComponent<BoxCollider>();
+            trigger.Size = new Vector3(4, 2, 4);
+            trigger.IsTrigger = true;
+            rb = go.AddComponent<Rigidbody>();
+            rb.Mass = 1200f;
+        }
+        var ours = rb._body!.InverseInertia;
+        // Jitter's own computation over the same solid shapes, with the sensor left out.
+        var reference = Kerbside.Engine.Physics.World.CreateRigidBody();
+        foreach (var s in rb._body.Shapes)
+        {
+            var shape = (ColliderShape)s;
+            if (shape.Owner.IsTrigger) continue;
+            var translation = shape.Translation;
+            var turn = shape.Transformation;
+            reference.AddShape(new Jitter2.Collision.Shapes.TransformedShape(shape.OriginalShape, in translation, in turn), Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        }
+        reference.SetMassInertia(1200f);
+        Assert.Equal(reference.InverseInertia.M11, ours.M11, 6);
+        Assert.Equal(reference.InverseInertia.M22, ours.M22, 6);
+        Assert.Equal(reference.InverseInertia.M33, ours.M33, 6);
+        // The sensor does not pull the centre of mass forwards either.
+        Assert.InRange(rb.CenterOfMass.Z, -0.3f, 0f);
+    }
+}
