@@ -74,9 +74,9 @@ public sealed class HingeJoint : Component
 
     public bool IsBroken => _broken;
 
-    protected internal override void OnEnable() => PhysicsModule.Instance.RegisterJoint(this);
+    protected override void OnEnable() => PhysicsModule.Instance.RegisterJoint(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (!PhysicsModule.Exists) return;
         Release();
