@@ -23,6 +23,7 @@ public sealed unsafe class RenderModule : EngineModule
 
     private Camera[] _cameraOrder = new Camera[4];
     private MeshRenderer[] _opaque = new MeshRenderer[256];
+    private float[] _opaqueDepth = new float[256];
     private int _opaqueCount;
     private MeshRenderer[] _transparent = new MeshRenderer[64];
     private float[] _transparentDepth = new float[64];
@@ -351,13 +352,20 @@ public sealed unsafe class RenderModule : EngineModule
             }
             else
             {
-                if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaqueCount * 2);
+                if (_opaqueCount == _opaque.Length)
+                {
+                    Array.Resize(ref _opaque, _opaqueCount * 2);
+                    Array.Resize(ref _opaqueDepth, _opaqueCount * 2);
+                }
+                _opaqueDepth[_opaqueCount] = Vector3.DistanceSquared(bounds.ClosestPoint(camPos), camPos);
                 _opaque[_opaqueCount++] = r;
             }
             var subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
             Stats.DrawCalls += subs;
             Stats.Triangles += mesh.TriangleIndexCount / 3;
         }
+        // Near to far lets the depth test skip hidden pixels (the software rasterizer pays for every shaded one).
+        Array.Sort(_opaqueDepth, _opaque, 0, _opaqueCount);
         // Far to near so blending composes correctly.
         Array.Sort(_transparentDepth, _transparent, 0, _transparentCount);
         Array.Reverse(_transparent, 0, _transparentCount);
