@@ -535,7 +535,11 @@ public sealed unsafe class RenderModule : EngineModule
         GpuMesh.Sync(mesh, this);
         var gpu = mesh.Gpu;
         if (gpu == null) return;
-        var world = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix);
+        var localToWorld = r.Transform.LocalToWorldMatrix;
+        var world = Matrix4x4.Transpose(localToWorld);
+        // A mirroring scale turns the winding inside out; cull the other side for it.
+        var mirrored = localToWorld.GetDeterminant() < 0f;
+        if (mirrored) RL.Rlgl.SetCullFace(1);
         var subs = Math.Min(gpu.Submeshes.Length, r.MaterialCount);
         for (var s = 0; s < subs; s++)
         {
@@ -555,6 +559,7 @@ public sealed unsafe class RenderModule : EngineModule
                 RL.Raylib.DrawMesh(chunks[c].Mesh, _material, world);
             }
         }
+        if (mirrored) RL.Rlgl.SetCullFace(0);
     }
 
     private static RL.Texture2D DefaultTexture() => new()

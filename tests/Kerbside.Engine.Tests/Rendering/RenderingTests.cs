@@ -408,6 +408,22 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(0, trail.PositionCount);
     }
 
+    [Fact]
+    public void Animator_bools_are_per_object()
+    {
+        var lamp = new GameObject("Lamp").AddComponent<Animator>();
+        var changes = new List<bool>();
+        lamp.BoolChanged += (_, v) => changes.Add(v);
+        lamp.SetBool("LightIsOn", true);
+        lamp.SetBool(Animator.StringToHash("LightIsOn"), true);
+        var copy = EngineObject.Instantiate(lamp.GameObject).GetComponent<Animator>()!;
+        copy.SetBool("LightIsOn", false);
+        Assert.True(lamp.GetBool("LightIsOn"));
+        Assert.False(copy.GetBool("LightIsOn"));
+        Assert.False(lamp.GetBool("IsBroken"));
+        Assert.Equal(new[] { true }, changes);
+    }
+
     // ---- quality ----
 
     [Fact]
