@@ -260,6 +260,7 @@ public sealed unsafe class RenderModule : EngineModule
         {
             var cam = _cameraOrder[i];
             Cull(cam);
+            SelectLights(cam);
             if (gl) DrawCamera(cam, i > 0);
         }
         Array.Clear(_cameraOrder, 0, cameraCount);
@@ -457,7 +458,11 @@ public sealed unsafe class RenderModule : EngineModule
         Array.Clear(_transparent, 0, _transparentCount);
     }
 
-    private void SetFrameUniforms(Camera cam)
+    private Light? _sun;
+    private int _lightCount;
+
+    /// <summary>The sun and the point and spot lights nearest the camera, up to the quality's count.</summary>
+    private void SelectLights(Camera cam)
     {
         Light? sun = null;
         var camPos = cam.Transform.Position;
@@ -497,6 +502,15 @@ public sealed unsafe class RenderModule : EngineModule
             _frameLights[i] = null;
         }
         Stats.Lights = count;
+        _sun = sun;
+        _lightCount = count;
+    }
+
+    private void SetFrameUniforms(Camera cam)
+    {
+        var sun = _sun;
+        var count = _lightCount;
+        var camPos = cam.Transform.Position;
 
         Vector3 sunDir;
         Vector3 sunColor;

@@ -424,6 +424,58 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(new[] { true }, changes);
     }
 
+    /// <summary>Ten lamps in a row ahead of the camera; the nearest ones up to the quality's count are used.</summary>
+    [Theory]
+    [InlineData(0, 10, 2)]
+    [InlineData(2, 10, 8)]
+    [InlineData(2, 5, 5)]
+    public void Lamps_in_use_follow_quality_and_activation(int level, int active, int expected)
+    {
+        SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity);
+        SceneKit.MakeSun(new Vector3(50, 0, 0));
+        QualitySettings.SetQualityLevel(level);
+        for (var i = 0; i < 10; i++)
+        {
+            var go = new GameObject("Lamp " + i);
+            go.Transform.Position = new Vector3(0, 1, 5 + i * 3);
+            go.AddComponent<Light>().Type = i % 2 == 0 ? LightType.Point : LightType.Spot;
+            if (i >= active) go.SetActive(false);
+        }
+        Frame();
+        Assert.Equal(expected, Graphics.Stats.Lights);
+    }
+
+    private sealed class Overlay(string name, int order, List<string> calls) : IOverlayRenderer
+    {
+        public int OverlayOrder => order;
+        public void DrawOverlay() => calls.Add(name);
+    }
+
+    [Fact]
+    public void Overlays_draw_after_the_scene_in_their_order_every_frame()
+    {
+        var calls = new List<string>();
+        Graphics.AddOverlay(new Overlay("hud", 10, calls));
+        Graphics.AddOverlay(new Overlay("debug", 100, calls));
+        Graphics.AddOverlay(new Overlay("background", -5, calls));
+        Graphics.OverlayDrawn += () => calls.Add("event");
+        Frame();
+        Frame();
+        Assert.Equal(new[] { "background", "hud", "debug", "event", "background", "hud", "debug", "event" }, calls);
+    }
+
+    [Fact]
+    public void Screenshots_without_a_window_write_nothing_and_say_so()
+    {
+        var log = Log.BeginCapture();
+        var path = Path.Combine(Path.GetTempPath(), "kerbside-none-" + Guid.NewGuid().ToString("N") + ".png");
+        Graphics.RequestScreenshot(path);
+        Frame();
+        Log.EndCapture();
+        Assert.False(File.Exists(path));
+        Assert.Contains(log, e => e.Level == LogLevel.Warning && e.Message.Contains(path));
+    }
+
     // ---- quality ----
 
     [Fact]
