@@ -506,8 +506,14 @@ public sealed unsafe class RenderModule : EngineModule
         _lightCount = count;
     }
 
+    // Per-draw uniforms are sent only when they change; reset each frame since another pass may have used the shader.
+    private Vector4 _lastEmission;
+    private int _lastUnlit;
+
     private void SetFrameUniforms(Camera cam)
     {
+        _lastEmission = new Vector4(float.NaN);
+        _lastUnlit = -1;
         var sun = _sun;
         var count = _lightCount;
         var camPos = cam.Transform.Position;
@@ -564,8 +570,18 @@ public sealed unsafe class RenderModule : EngineModule
             var emission = r.EmissionOverride ?? mat?.EmissionColor ?? Color.Black;
             _material.Maps[0].Color = (Color32)color;
             _material.Maps[0].Texture = mat?.Texture != null ? mat.Texture.GetGpu() : DefaultTexture();
-            SetVec4(_locEmission, new Vector4(emission.R, emission.G, emission.B, 0f));
-            SetInt(_locUnlit, kind == ShaderKind.Unlit ? 1 : 0);
+            var e = new Vector4(emission.R, emission.G, emission.B, 0f);
+            if (e != _lastEmission)
+            {
+                SetVec4(_locEmission, e);
+                _lastEmission = e;
+            }
+            var unlit = kind == ShaderKind.Unlit ? 1 : 0;
+            if (unlit != _lastUnlit)
+            {
+                SetInt(_locUnlit, unlit);
+                _lastUnlit = unlit;
+            }
             if (transparentPass) RL.Rlgl.EnableColorBlend();
             var chunks = gpu.Submeshes[s];
             for (var c = 0; c < chunks.Length; c++)

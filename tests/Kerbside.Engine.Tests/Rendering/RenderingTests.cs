@@ -167,6 +167,28 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(Color.White, r2.SharedMaterial!.GetColor(Material.EmissionColorProperty));
     }
 
+    [Fact]
+    public void Textures_load_from_png_files_top_row_first()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "kerbside-tex-" + Guid.NewGuid().ToString("N") + ".png");
+        var image = Raylib_cs.Raylib.GenImageColor(3, 2, Raylib_cs.Color.Blue);
+        Raylib_cs.Raylib.ImageDrawPixel(ref image, 2, 0, Raylib_cs.Color.Red);
+        Raylib_cs.Raylib.ExportImage(image, path);
+        Raylib_cs.Raylib.UnloadImage(image);
+        try
+        {
+            var tex = Texture.Load(path)!;
+            Assert.Equal((3, 2), (tex.Width, tex.Height));
+            Assert.Equal(new Color32(230, 41, 55, 255), tex.GetPixel(2, 0));
+            Assert.Equal(new Color32(0, 121, 241, 255), tex.GetPixel(0, 1));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        Assert.Null(Texture.Load(path));
+    }
+
     // ---- cameras ----
 
     /// <summary>Camera at the origin looking along +Z, 60° vertical, 16:9, far 1000; layer 8 culled at 50 m.</summary>
