@@ -7,6 +7,7 @@ public static class Program
         ["core"] = CoreBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["prefs"] = PrefsBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     public static int Main(string[] args)

@@ -63,10 +63,11 @@ public sealed class ScreenshotTests : IDisposable
         var box = SceneKit.MakeBox("Box", new Vector3(3, 0, 10), new Vector3(2, 2, 2), new Material("Red", new Color(0.9f, 0.1f, 0.1f)));
         var right = OnScreen(cam, new Vector3(3, 0, 10));
         var left = OnScreen(cam, new Vector3(-3, 0, 10));
+        var mesh = box.GetComponent<MeshFilter>()!.Mesh!;
         var before = Frame("vertices-before.png");
         Assert.True(IsRed(before.GetPixel(right.X, right.Y)));
+        var uploads = Graphics.Stats.MeshUploads;
 
-        var mesh = box.GetComponent<MeshFilter>()!.Mesh!;
         var v = mesh.Vertices;
         for (var i = 0; i < v.Length; i++) v[i].X -= 6f;
         mesh.Vertices = v;
@@ -75,6 +76,22 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(IsRed(after.GetPixel(left.X, left.Y)), $"the box is now left: {after.GetPixel(left.X, left.Y)}");
         Assert.True(IsSky(after.GetPixel(right.X, right.Y)), $"and gone from the right: {after.GetPixel(right.X, right.Y)}");
         Assert.Equal(-3f, box.Bounds.Center.X, 3);
+        Assert.Equal((1, 1), (uploads, Graphics.Stats.MeshUploads));
+
+        Frame("vertices-unchanged.png");
+        Assert.Equal(0, Graphics.Stats.MeshUploads);
+    }
+
+    [WindowFact]
+    public void Mirrored_objects_still_show_their_outside()
+    {
+        var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity, Sky);
+        SceneKit.MakeSun(new Vector3(45, 0, 0));
+        var box = SceneKit.MakeBox("Mirrored", new Vector3(3, 0, 10), new Vector3(2, 2, 2), new Material("Red", new Color(0.9f, 0.1f, 0.1f)));
+        box.Transform.LocalScale = new Vector3(-1, 1, 1);
+        var frame = Frame("mirrored.png");
+        var (x, y) = OnScreen(cam, box.Transform.Position);
+        Assert.True(IsRed(frame.GetPixel(x, y)), $"front face drawn: {frame.GetPixel(x, y)}");
     }
 
     [WindowFact]
