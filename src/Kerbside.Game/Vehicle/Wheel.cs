@@ -178,7 +178,8 @@ public class Wheel : MoveableDO
 
         wc.BrakeTorque = VehicleMath.BrakeStep(wc.BrakeTorque, _currentBrakeTorque, dt, BRAKE_SPEED);
 
-        if (AntiRollWheel != null && IsGrounded)
+        // A parked body asleep on its springs has no roll to resist; pushing it would only wake it.
+        if (AntiRollWheel != null && IsGrounded && !vehicle.RB.IsSleeping)
         {
             var f = VehicleMath.AntiRollForce(SuspensionPos, AntiRollWheel.SuspensionPos, AntiRollBar, vehicle.RB.Mass);
             vehicle.RB.AddForceAtPosition(Transform.Up * f, Transform.Position);

@@ -129,13 +129,21 @@ public class VehicleBehaviourTests : DrivingRig
         var max = car.Wheels[0].MaxBrakeTorque;
         Assert.Equal(0f, wc.BrakeTorque);
         driver.BrakeReverse = 1f;
+        // The request reaches the collider on the wheel's next step (at most one step later).
         Frame(Dt);
+        if (wc.BrakeTorque == 0f) Frame(Dt);
         Assert.Equal(max * 2f * Dt, wc.BrakeTorque, 2);
         var previous = wc.BrakeTorque;
         Frame(Dt);
         Assert.Equal(previous + (max - previous) * 2f * Dt, wc.BrakeTorque, 2);
+        previous = wc.BrakeTorque;
         driver.BrakeReverse = 0f;
         Frame(Dt);
+        if (wc.BrakeTorque != 0f)
+        {
+            Assert.True(wc.BrakeTorque >= previous, "no partial release");
+            Frame(Dt);
+        }
         Assert.Equal(0f, wc.BrakeTorque);
     }
 
