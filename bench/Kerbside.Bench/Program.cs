@@ -8,6 +8,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["prefs"] = PrefsBench.Run,
         ["render"] = RenderBench.Run,
+        ["car"] = CarBench.Run,
     };
 
     public static int Main(string[] args)
