@@ -43,7 +43,8 @@ public abstract class Collider : Component
 {
     private Vector3 _center;
     private bool _isTrigger;
-    internal readonly List<RigidBodyShape> _shapes = new();
+    internal List<RigidBodyShape> _shapes = new();
+    internal StateToken? _token;
     internal Rigidbody? _attached;
     internal Jitter2.Dynamics.RigidBody? _staticBody;
     internal bool _registered;
@@ -116,7 +117,31 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the shape after a size change; the body keeps its mass, inertia and centre of mass.</summary>
     protected void ShapeChanged() => PhysicsModule.Instance.RebuildCollider(this, keepMass: true);
 
-    protected override void OnEnable() => PhysicsModule.Instance.RegisterCollider(this);
+    protected override void Awake() => EnsureOwnState();
+
+    protected override void OnEnable()
+    {
+        EnsureOwnState();
+        PhysicsModule.Instance.RegisterCollider(this);
+    }
+
+    internal void EnsureOwnState()
+    {
+        if (StateToken.IsStale(_token, this)) ResetRuntimeState();
+        _token ??= new StateToken(this);
+    }
+
+    internal virtual void ResetRuntimeState()
+    {
+        _token = null;
+        _shapes = new List<RigidBodyShape>();
+        _attached = null;
+        _staticBody = null;
+        _registered = false;
+        _pendingBind = false;
+        _layerDirty = false;
+        _staticVersion = -1;
+    }
 
     protected override void OnDisable()
     {

@@ -74,7 +74,22 @@ public sealed class HingeJoint : Component
 
     public bool IsBroken => _broken;
 
-    protected override void OnEnable() => PhysicsModule.Instance.RegisterJoint(this);
+    private StateToken? _token;
+
+    protected override void OnEnable()
+    {
+        if (StateToken.IsStale(_token, this))
+        {
+            _joint = null;
+            _body1 = null;
+            _body2 = null;
+            _index = -1;
+            _broken = false;
+            _token = null;
+        }
+        _token ??= new StateToken(this);
+        PhysicsModule.Instance.RegisterJoint(this);
+    }
 
     protected override void OnDisable()
     {

@@ -439,6 +439,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         for (var i = 0; i < _scratchColliders.Count; i++)
         {
             var c = _scratchColliders[i];
+            c.EnsureOwnState();
             if (!c._registered || FindOwner(c) != rb) continue;
             Unbind(c);
             DropPairs(c);
@@ -531,7 +532,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
             rb._interpolatedWritten = false;
             if (rb.Transform.Version != rb._syncedVersion) continue;
             rb.Transform.SetPositionAndRotation(rb._currPos, rb._currRot);
-            rb._syncedVersion = rb.Transform.Version;
+            rb.MarkSynced();
         }
     }
 
@@ -574,7 +575,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
             var pos = Vector3.Lerp(rb._prevPos, rb._currPos, alpha);
             var rot = Quaternion.Slerp(rb._prevRot, rb._currRot, alpha);
             rb.Transform.SetPositionAndRotation(pos, rot);
-            rb._syncedVersion = rb.Transform.Version;
+            rb.MarkSynced();
             rb._interpolatedWritten = true;
         }
     }
@@ -595,7 +596,10 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
             var rb = _bodies[i];
             var body = rb._body!;
             var t = rb.Transform;
-            if (t.Version != rb._syncedVersion)
+            // Moved by code: take the transform's pose. A dynamic body under a moving parent (a hinged door)
+            // keeps its own physics pose instead of being dragged along.
+            if (t.Version != rb._syncedVersion && (t.Parent == null || rb.IsKinematic
+                || t.LocalPosition != rb._syncedLocalPos || t.LocalRotation != rb._syncedLocalRot))
             {
                 var pos = t.Position;
                 var rot = t.Rotation;
@@ -604,8 +608,9 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
                 body.SetActivationState(true);
                 rb._prevPos = rb._currPos = pos;
                 rb._prevRot = rb._currRot = rot;
-                rb._syncedVersion = t.Version;
+                rb.MarkSynced();
             }
+            else if (t.Version != rb._syncedVersion) rb.MarkSynced();
             if (rb._hasMoveTarget)
             {
                 var target = rb._movePos + Vector3.Transform(rb.CenterOfMass, rb._moveRot);
@@ -669,26 +674,42 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
 
     private void PullTransforms(float dt)
     {
-        for (var i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            var body = rb._body!;
-            rb._prevPos = rb._currPos;
-            rb._prevRot = rb._currRot;
-            if (rb._hasMoveTarget)
+        // Roots first, so a body parented under another one is written after its parent has moved.
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = 0; i < _bodies.Count; i++)
             {
-                rb._hasMoveTarget = false;
-                body.Orientation = rb._moveRot.ToJitter();
-                body.Position = (rb._movePos + Vector3.Transform(rb.CenterOfMass, rb._moveRot)).ToJitter();
+                var rb = _bodies[i];
+                if ((rb.Transform.Parent == null) != (pass == 0)) continue;
+                PullTransform(rb);
             }
-            else if (!body.IsActive || body.MotionType == MotionType.Static) continue;
-            var rot = body.Orientation.ToNumerics();
-            var pos = body.Position.ToNumerics() - Vector3.Transform(rb.CenterOfMass, rot);
-            rb._currPos = pos;
-            rb._currRot = rot;
-            rb.Transform.SetPositionAndRotation(pos, rot);
-            rb._syncedVersion = rb.Transform.Version;
+    }
+
+    private static void PullTransform(Rigidbody rb)
+    {
+        var body = rb._body!;
+        rb._prevPos = rb._currPos;
+        rb._prevRot = rb._currRot;
+        if (rb._hasMoveTarget)
+        {
+            rb._hasMoveTarget = false;
+            body.Orientation = rb._moveRot.ToJitter();
+            body.Position = (rb._movePos + Vector3.Transform(rb.CenterOfMass, rb._moveRot)).ToJitter();
         }
+        else if (!body.IsActive || body.MotionType == MotionType.Static)
+        {
+            if (rb.Transform.Parent != null && rb.Transform.Version != rb._syncedVersion) WritePose(rb);
+            return;
+        }
+        var rot = body.Orientation.ToNumerics();
+        rb._currPos = body.Position.ToNumerics() - Vector3.Transform(rb.CenterOfMass, rot);
+        rb._currRot = rot;
+        WritePose(rb);
+    }
+
+    private static void WritePose(Rigidbody rb)
+    {
+        rb.Transform.SetPositionAndRotation(rb._currPos, rb._currRot);
+        rb.MarkSynced();
     }
 
     // ---- filters (called from inside World.Step, single-threaded) ----

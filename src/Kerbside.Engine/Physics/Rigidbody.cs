@@ -25,9 +25,12 @@ public sealed class Rigidbody : Component
     private Vector3 _angularVelocity;
 
     internal JBody? _body;
-    internal readonly List<Collider> _colliders = new();
-    internal readonly List<WheelCollider> _wheels = new();
+    internal List<Collider> _colliders = new();
+    internal List<WheelCollider> _wheels = new();
+    internal StateToken? _token;
     internal int _syncedVersion = -1;
+    internal Vector3 _syncedLocalPos;
+    internal Quaternion _syncedLocalRot;
     internal int _index = -1;
     internal Vector3 _prevPos, _currPos;
     internal Quaternion _prevRot = Quaternion.Identity, _currRot = Quaternion.Identity;
@@ -299,7 +302,33 @@ public sealed class Rigidbody : Component
 
     // ---- lifecycle ----
 
-    protected override void OnEnable() => PhysicsModule.Instance.RegisterBody(this);
+    protected override void Awake() => EnsureOwnState();
+
+    protected override void OnEnable()
+    {
+        EnsureOwnState();
+        PhysicsModule.Instance.RegisterBody(this);
+    }
+
+    private void EnsureOwnState()
+    {
+        if (StateToken.IsStale(_token, this))
+        {
+            // A copy of a live body: start clean, at rest.
+            _body = null;
+            _colliders = new List<Collider>();
+            _wheels = new List<WheelCollider>();
+            _index = -1;
+            _syncedVersion = -1;
+            _interpolatedWritten = false;
+            _hasMoveTarget = false;
+            _restTime = 0f;
+            _velocity = Vector3.Zero;
+            _angularVelocity = Vector3.Zero;
+            _token = null;
+        }
+        _token ??= new StateToken(this);
+    }
 
     protected override void OnDisable()
     {
@@ -325,7 +354,16 @@ public sealed class Rigidbody : Component
         body.AngularVelocity = _angularVelocity.ToJitter();
         _currPos = _prevPos = Transform.Position;
         _currRot = _prevRot = Transform.Rotation;
-        _syncedVersion = Transform.Version;
+        MarkSynced();
+    }
+
+    /// <summary>Remembers the transform as the engine last wrote it, to tell code moves from parent moves.</summary>
+    internal void MarkSynced()
+    {
+        var t = Transform;
+        _syncedVersion = t.Version;
+        _syncedLocalPos = t.LocalPosition;
+        _syncedLocalRot = t.LocalRotation;
     }
 
     internal void SetPose(Vector3 position, Quaternion rotation, bool zeroVelocity)
@@ -351,7 +389,7 @@ public sealed class Rigidbody : Component
             _angularVelocity = Vector3.Zero;
         }
         Transform.SetPositionAndRotation(position, rotation);
-        _syncedVersion = Transform.Version;
+        MarkSynced();
         _interpolatedWritten = false;
     }
 

@@ -170,6 +170,14 @@ public sealed class WheelCollider : Collider
         _omega = 0f;
     }
 
+    internal override void ResetRuntimeState()
+    {
+        base.ResetRuntimeState();
+        _grounded = false;
+        _omega = 0f;
+        _spinAngle = 0f;
+    }
+
     // ---- simulation ----
 
     internal static void SimulateAll(PhysicsModule module, float dt)

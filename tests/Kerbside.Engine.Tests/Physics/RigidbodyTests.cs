@@ -258,6 +258,10 @@ public sealed class ColliderBindingTests : PhysicsFixture
         Assert.Equal(5f, hit.Distance, 3);
         // Faces are one-sided for rays: from below the ground there is nothing to hit.
         Assert.False(Kerbside.Engine.Physics.Raycast(new Vector3(8, -5, -3), Vector3.UnitY, out _));
+        var near = new Collider[1];
+        Assert.Equal(1, Kerbside.Engine.Physics.OverlapSphereNonAlloc(new Vector3(5, 1.5f, 5), 2f, near));
+        Assert.Same(mesh, near[0]);
+        Assert.Equal(0, Kerbside.Engine.Physics.OverlapSphereNonAlloc(new Vector3(5, 2.5f, 5), 2f, near));
         var box = DynamicBox("Box", new Vector3(0, 2, 0), Vector3.One, 10f);
         Steps(120);
         Assert.InRange(box.Position.Y, 0.4f, 0.6f);
@@ -348,5 +352,58 @@ public sealed class MassPropertiesTests : PhysicsFixture
         Assert.Equal(reference.InverseInertia.M33, ours.M33, 6);
         // The sensor does not pull the centre of mass forwards either.
         Assert.InRange(rb.CenterOfMass.Z, -0.3f, 0f);
+    }
+}
+
+public sealed class InstantiateTests : PhysicsFixture
+{
+    [Fact]
+    public void Copying_a_live_car_gives_an_independent_body_and_colliders()
+    {
+        Ground();
+        var car = new TestVehicle(new Vector3(0, TestVehicle.RestHeight + 0.05f, 0), Quaternion.Identity);
+        Steps(20);
+        var copy = EngineObject.Instantiate(car.Body.GameObject, new Vector3(10, 1, 0), Quaternion.Identity);
+        var copyBody = copy.GetComponent<Rigidbody>()!;
+        Assert.NotSame(car.Body._body, copyBody._body);
+        Assert.Equal(4, copyBody._wheels.Count);
+        Assert.Equal(4, car.Body._wheels.Count);
+        Steps(60);
+        Assert.True(copyBody.Position.X > 9.9f && copyBody.Position.Y < 0.2f, $"copy {copyBody.Position}");
+        Assert.All(copy.GetComponentsInChildren<WheelCollider>(), w => Assert.True(w.IsGrounded));
+        Assert.True(Kerbside.Engine.Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(copyBody, hit.Rigidbody);
+        EngineObject.DestroyImmediate(copy);
+        Steps(20);
+        Assert.True(car.Body.Velocity.Length() < 0.05f);
+        Assert.True(Kerbside.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
+        Assert.Same(car.Body, hit.Rigidbody);
+    }
+}
+
+public sealed class NestedBodyTests : PhysicsFixture
+{
+    [Fact]
+    public void A_loose_part_under_a_moving_body_is_not_dragged_along()
+    {
+        var car = DynamicBox("Car", new Vector3(0, 5, 0), new Vector3(2, 1, 4), 1200f);
+        car.IsKinematic = true;
+        Rigidbody part;
+        using (CreationBatch.Begin())
+        {
+            var door = new GameObject("Door", car.Transform);
+            door.Transform.LocalPosition = new Vector3(3f, 0, 0);
+            door.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 1, 1);
+            part = door.AddComponent<Rigidbody>();
+            part.UseGravity = false;
+        }
+        for (var i = 0; i < 40; i++)
+        {
+            car.MovePosition(car.Position + new Vector3(0, 0, 0.05f));
+            Steps(1);
+        }
+        Assert.InRange(car.Position.Z, 1.95f, 2.05f);
+        Assert.True(MathF.Abs(part.Transform.Position.Z) < 0.01f, $"door {part.Transform.Position}");
+        Assert.True(Vector3.Distance(part.Position, part.Transform.Position) < 1e-4f);
     }
 }

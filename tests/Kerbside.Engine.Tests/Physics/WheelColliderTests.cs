@@ -116,3 +116,38 @@ public sealed class WheelColliderTests : PhysicsFixture
         Assert.True(car.ForwardSpeed > 0.5f);
     }
 }
+
+public sealed class VehicleConstraintTests : PhysicsFixture
+{
+    [Fact]
+    public void A_blocked_car_revs_on_the_spot()
+    {
+        Ground();
+        var car = new TestVehicle(new Vector3(0, TestVehicle.RestHeight + 0.05f, 0), Quaternion.Identity);
+        Steps(20);
+        car.Body.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ;
+        // More torque than the tyres can pass on: the held car spins its wheels.
+        car.Drive(3000f);
+        Steps(100);
+        Assert.True(new Vector2(car.Body.Position.X, car.Body.Position.Z).Length() < 0.02f, $"pos {car.Body.Position}");
+        Assert.True(car.RearLeft.Rpm > 100f, $"the driven wheels spin: {car.RearLeft.Rpm}");
+        car.Drive(800f);
+        car.Body.Constraints = RigidbodyConstraints.None;
+        Steps(50);
+        Assert.True(car.ForwardSpeed > 1f);
+    }
+
+    [Fact]
+    public void Queries_see_colliders_made_this_frame_before_any_step()
+    {
+        StaticBox("Fresh", new Vector3(0, 0, 10), new Vector3(2, 2, 2));
+        Assert.True(Kerbside.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(9f, hit.Distance, 3);
+        var moved = StaticBox("Moved", new Vector3(50, 0, 0), Vector3.One);
+        Steps(1);
+        moved.Transform.Position = new Vector3(0, 0, 5);
+        Steps(1);
+        Assert.True(Kerbside.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal("Moved", hit.Collider!.Name);
+    }
+}
