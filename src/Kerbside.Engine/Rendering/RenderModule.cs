@@ -445,6 +445,7 @@ public sealed unsafe class RenderModule : EngineModule
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
         DrawEffects(cam);
+        RL.Rlgl.EnableBackfaceCulling();
         for (var i = 0; i < _transparentCount; i++) DrawRenderer(_transparent[i], true);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();

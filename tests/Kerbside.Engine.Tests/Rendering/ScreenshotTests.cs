@@ -128,6 +128,48 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [WindowFact]
+    public void Unlit_emissive_transparent_textured_and_fogged_materials_look_their_part()
+    {
+        var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity, Sky);
+        RenderSettings.AmbientLight = new Color(0.05f, 0.05f, 0.05f);
+        var sun = SceneKit.MakeSun(new Vector3(90, 0, 0));
+        sun.Intensity = 0.2f;
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.8f, 0.8f, 0.8f);
+        RenderSettings.FogStartDistance = 50f;
+        RenderSettings.FogEndDistance = 100f;
+
+        var unlit = SceneKit.MakeBox("Unlit", new Vector3(-4, 1.5f, 10), Vector3.One * 2, new Material("Sign", new Color(0f, 1f, 0f), ShaderKind.Unlit));
+        var glow = SceneKit.MakeBox("Glow", new Vector3(0, 1.5f, 10), Vector3.One * 2, new Material("Lamp", Color.Black));
+        glow.EmissionOverride = new Color(1f, 0.8f, 0.2f);
+        var back = SceneKit.MakeBox("Back", new Vector3(4, 1.5f, 9) * (13f / 9f), Vector3.One * 2, new Material("Back", Color.Black, ShaderKind.Unlit) { EmissionColor = new Color(1, 0, 0) });
+        var glass = SceneKit.MakeBox("Glass", new Vector3(4, 1.5f, 9), new Vector3(2, 2, 0.2f), new Material("Glass", new Color(0f, 0f, 1f, 0.5f), ShaderKind.Transparent) { EmissionColor = new Color(0, 0, 1) });
+        var stripes = new Texture(8, 8) { PointFilter = true };
+        for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++) stripes.SetPixel(x, y, x < 4 ? new Color32(255, 255, 255, 255) : y < 2 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 0, 255));
+        stripes.Apply();
+        var striped = SceneKit.MakeBox("Striped", new Vector3(0, -1.5f, 10), new Vector3(4, 2, 1), new Material("Stripes", ShaderKind.Unlit) { Texture = stripes });
+        striped.GetComponent<MeshFilter>()!.SharedMesh = new MeshBuilder().AddQuad(new Vector3(-2, -1, -0.5f), new Vector3(2, -1, -0.5f), new Vector3(2, 1, -0.5f), new Vector3(-2, 1, -0.5f), -Vector3.UnitZ).ToMesh();
+        var far = SceneKit.MakeBox("Far", new Vector3(0, 0, 300), new Vector3(200, 200, 2), new Material("Far", new Color(1, 0, 0), ShaderKind.Unlit));
+
+        var frame = Frame("materials.png");
+        Color32 At(MeshRenderer r) { var (x, y) = OnScreen(cam, r.Transform.Position - new Vector3(0, 0, 1.01f)); return frame.GetPixel(x, y); }
+        Assert.Equal(new Color32(0, 255, 0, 255), At(unlit));
+        var g = At(glow);
+        Assert.True(g.R > 240 && g.G > 190 && g.B < 80, $"emission shows without light: {g}");
+        var (gx, gy) = OnScreen(cam, glass.Transform.Position);
+        var mix = frame.GetPixel(gx, gy);
+        Assert.True(mix.R > 90 && mix.R < 170 && mix.B > 90 && mix.B < 170, $"half blue over red: {mix}");
+        var (sx, sy) = OnScreen(cam, striped.Transform.Position);
+        Assert.True(frame.GetPixel(sx - 40, sy).R > 240 && frame.GetPixel(sx + 40, sy).R < 15, "texture: white left half, black right half");
+        var (_, topY) = OnScreen(cam, striped.Transform.Position + new Vector3(1, 0.9f, -0.5f));
+        Assert.True(frame.GetPixel(sx + 40, topY).R > 240 && frame.GetPixel(sx + 40, topY).G < 15, "the picture's top rows are at the top");
+        var fogged = frame.GetPixel(640, 165);
+        Assert.True(Math.Abs(fogged.R - 204) < 6 && Math.Abs(fogged.G - 204) < 6, $"beyond the fog end only fog shows: {fogged}");
+        Assert.True(back.IsVisible && far.IsVisible);
+    }
+
+    [WindowFact]
     public void Particles_trails_and_a_batched_city_draw_in_one_frame()
     {
         SceneKit.MakeCamera(new Vector3(0, 30, -60), Quat.Euler(20, 0, 0), Sky);
