@@ -208,10 +208,37 @@ public sealed unsafe class RenderModule : EngineModule
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))
             RequestScreenshot($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
         if (RL.Raylib.IsWindowResized()) GameWindow.RefreshSize();
+        WatchFocus();
         Screen.Width = GameWindow.Width;
         Screen.Height = GameWindow.Height;
         Screen.FullScreen = GameWindow.IsFullscreen;
         ApplyFrameRate();
+    }
+
+    private bool? _focused;
+    private bool _minimized;
+
+    /// <summary>Tells the game about focus and minimise changes (its pause and resume), never about the initial state.</summary>
+    private void WatchFocus()
+    {
+        var focused = RL.Raylib.IsWindowFocused();
+        var minimized = RL.Raylib.IsWindowMinimized();
+        if (_focused == null)
+        {
+            _focused = focused;
+            _minimized = minimized;
+            return;
+        }
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            EngineLoop.NotifyPause(minimized);
+        }
+        if (focused != _focused)
+        {
+            _focused = focused;
+            EngineLoop.NotifyFocus(focused);
+        }
     }
 
     private void ApplyFrameRate()

@@ -83,6 +83,32 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [WindowFact]
+    public void Spot_light_lights_its_cone_only()
+    {
+        var cam = SceneKit.MakeCamera(new Vector3(0, 8, -12), Quat.Euler(35, 0, 0), Sky);
+        RenderSettings.AmbientLight = new Color(0.05f, 0.05f, 0.05f);
+        SceneKit.MakeSun(new Vector3(90, 0, 0)).Intensity = 0f;
+        var ground = new GameObject("Ground");
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Plane(40, 40, 8, 8);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground", new Color(0.7f, 0.7f, 0.7f));
+        var head = new GameObject("Head light");
+        head.Transform.SetPositionAndRotation(new Vector3(0, 1.5f, 0), Quat.Euler(30, 0, 0));
+        var spot = head.AddComponent<Light>();
+        spot.Type = LightType.Spot;
+        spot.SpotAngle = 50f;
+        spot.Range = 20f;
+        spot.Intensity = 2f;
+
+        var frame = Frame("spot-light.png");
+        var ahead = OnScreen(cam, new Vector3(0, 0, 3));
+        var behind = OnScreen(cam, new Vector3(0, 0, -2));
+        var aside = OnScreen(cam, new Vector3(6, 0, 3));
+        Assert.True(frame.GetPixel(ahead.X, ahead.Y).R > 90, $"lit ahead: {frame.GetPixel(ahead.X, ahead.Y)}");
+        Assert.True(frame.GetPixel(behind.X, behind.Y).R < 30, $"dark behind: {frame.GetPixel(behind.X, behind.Y)}");
+        Assert.True(frame.GetPixel(aside.X, aside.Y).R < 30, $"dark outside the cone: {frame.GetPixel(aside.X, aside.Y)}");
+    }
+
+    [WindowFact]
     public void Mirrored_objects_still_show_their_outside()
     {
         var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity, Sky);
