@@ -275,7 +275,11 @@ public sealed unsafe class RenderModule : EngineModule
             EnsureGpu();
             RL.Raylib.BeginDrawing();
         }
-        foreach (var b in _batches) b.RebuildIfDirty();
+        for (var i = _batches.Count - 1; i >= 0; i--)
+        {
+            if (_batches[i].IsGone) _batches.RemoveAt(i);
+            else _batches[i].RebuildIfDirty();
+        }
 
         var cameraCount = SortCameras();
         if (gl)
@@ -364,9 +368,14 @@ public sealed unsafe class RenderModule : EngineModule
             }
             r._visibleFrame = frame;
             Stats.VisibleRenderers++;
-            var transparent = false;
-            for (var s = 0; s < r.MaterialCount; s++)
+            // A renderer with glass and paint goes into both passes; each draws its own submeshes.
+            bool transparent = false, opaque = false;
+            var slots = Math.Min(mesh.SubMeshCount, r.MaterialCount);
+            for (var s = 0; s < slots; s++)
+            {
                 if (r.RawMaterial(s)?.Shader == ShaderKind.Transparent) transparent = true;
+                else opaque = true;
+            }
             if (transparent)
             {
                 if (_transparentCount == _transparent.Length)
@@ -378,7 +387,7 @@ public sealed unsafe class RenderModule : EngineModule
                 _transparentDepth[_transparentCount] = Vector3.DistanceSquared(bounds.Center, camPos);
                 _transparentCount++;
             }
-            else
+            if (opaque)
             {
                 if (_opaqueCount == _opaque.Length)
                 {

@@ -109,6 +109,29 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [WindowFact]
+    public void A_renderer_with_paint_and_glass_draws_both()
+    {
+        var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity, Sky);
+        SceneKit.MakeSun(new Vector3(45, 0, 0));
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(2, 2, 2), new Vector3(-2, 0, 10));
+        b.SetSubmesh(1).AddBox(new Vector3(2, 2, 0.2f), new Vector3(2, 0, 10));
+        var car = new GameObject("Car");
+        car.AddComponent<MeshFilter>().SharedMesh = b.ToMesh("Car");
+        car.AddComponent<MeshRenderer>().SharedMaterials = new[]
+        {
+            new Material("Paint", new Color(0.9f, 0.1f, 0.1f)),
+            new Material("Glass", new Color(0f, 0f, 0f, 0.5f), ShaderKind.Transparent),
+        };
+        var frame = Frame("paint-and-glass.png");
+        var paint = OnScreen(cam, new Vector3(-2, 0, 9));
+        var glass = OnScreen(cam, new Vector3(2, 0, 9.9f));
+        Assert.True(IsRed(frame.GetPixel(paint.X, paint.Y)), $"paint: {frame.GetPixel(paint.X, paint.Y)}");
+        var g = frame.GetPixel(glass.X, glass.Y);
+        Assert.True(Math.Abs(g.B - 115) < 15 && Math.Abs(g.R - 38) < 12, $"dark glass over the sky halves it: {g}");
+    }
+
+    [WindowFact]
     public void Mirrored_objects_still_show_their_outside()
     {
         var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity, Sky);
