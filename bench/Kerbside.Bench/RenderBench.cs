@@ -193,6 +193,7 @@ public static class RenderBench
         private readonly RL.Camera3D _camera;
         private readonly Vector3[] _particles = new Vector3[200];
         private int _frame;
+        public string? Shot = "render-bench-bare.png";
 
         public BareScene(GameObject[] cars)
         {
@@ -226,10 +227,19 @@ public static class RenderBench
             RL.Raylib.BeginDrawing();
             RL.Raylib.ClearBackground(RL.Color.SkyBlue);
             RL.Raylib.BeginMode3D(_camera);
+            // Raylib's right-handed camera mirrors our clockwise faces into its counter-clockwise fronts, so the default culling keeps the same faces.
             foreach (var (mesh, pose) in _chunks)
                 RL.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(pose?.LocalToWorldMatrix ?? Matrix4x4.Identity));
             foreach (var p in _particles) RL.Raylib.DrawBillboard(_camera, _texture, p, 2f, new RL.Color(200, 200, 200, 150));
             RL.Raylib.EndMode3D();
+            if (Shot != null)
+            {
+                RL.Rlgl.DrawRenderBatchActive();
+                var image = RL.Raylib.LoadImageFromScreen();
+                RL.Raylib.ExportImage(image, Shot);
+                RL.Raylib.UnloadImage(image);
+                Shot = null;
+            }
             RL.Raylib.EndDrawing();
         }
 

@@ -208,10 +208,37 @@ public sealed unsafe class RenderModule : EngineModule
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))
             RequestScreenshot($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
         if (RL.Raylib.IsWindowResized()) GameWindow.RefreshSize();
+        WatchFocus();
         Screen.Width = GameWindow.Width;
         Screen.Height = GameWindow.Height;
         Screen.FullScreen = GameWindow.IsFullscreen;
         ApplyFrameRate();
+    }
+
+    private bool? _focused;
+    private bool _minimized;
+
+    /// <summary>Tells the game about focus and minimise changes (its pause and resume), never about the initial state.</summary>
+    private void WatchFocus()
+    {
+        var focused = RL.Raylib.IsWindowFocused();
+        var minimized = RL.Raylib.IsWindowMinimized();
+        if (_focused == null)
+        {
+            _focused = focused;
+            _minimized = minimized;
+            return;
+        }
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            EngineLoop.NotifyPause(minimized);
+        }
+        if (focused != _focused)
+        {
+            _focused = focused;
+            EngineLoop.NotifyFocus(focused);
+        }
     }
 
     private void ApplyFrameRate()
@@ -248,7 +275,11 @@ public sealed unsafe class RenderModule : EngineModule
             EnsureGpu();
             RL.Raylib.BeginDrawing();
         }
-        foreach (var b in _batches) b.RebuildIfDirty();
+        for (var i = _batches.Count - 1; i >= 0; i--)
+        {
+            if (_batches[i].IsGone) _batches.RemoveAt(i);
+            else _batches[i].RebuildIfDirty();
+        }
 
         var cameraCount = SortCameras();
         if (gl)
@@ -337,9 +368,14 @@ public sealed unsafe class RenderModule : EngineModule
             }
             r._visibleFrame = frame;
             Stats.VisibleRenderers++;
-            var transparent = false;
-            for (var s = 0; s < r.MaterialCount; s++)
+            // A renderer with glass and paint goes into both passes; each draws its own submeshes.
+            bool transparent = false, opaque = false;
+            var slots = Math.Min(mesh.SubMeshCount, r.MaterialCount);
+            for (var s = 0; s < slots; s++)
+            {
                 if (r.RawMaterial(s)?.Shader == ShaderKind.Transparent) transparent = true;
+                else opaque = true;
+            }
             if (transparent)
             {
                 if (_transparentCount == _transparent.Length)
@@ -351,7 +387,7 @@ public sealed unsafe class RenderModule : EngineModule
                 _transparentDepth[_transparentCount] = Vector3.DistanceSquared(bounds.Center, camPos);
                 _transparentCount++;
             }
-            else
+            if (opaque)
             {
                 if (_opaqueCount == _opaque.Length)
                 {
@@ -445,6 +481,7 @@ public sealed unsafe class RenderModule : EngineModule
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
         DrawEffects(cam);
+        RL.Rlgl.EnableBackfaceCulling();
         for (var i = 0; i < _transparentCount; i++) DrawRenderer(_transparent[i], true);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();
