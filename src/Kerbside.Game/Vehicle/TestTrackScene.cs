@@ -45,9 +45,17 @@ public sealed class TestTrack : Component
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
         var template = Garage.TemplateLoader.LoadCar(Garage.Garage.DefaultCarID);
         if (template != null) EngineObject.Instantiate(template, StraightStart + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+        // The rest of the catalogue parked in a row beside the start.
+        var slot = 1;
+        foreach (var data in Garage.CarStorage.Instance.CarList)
+        {
+            if (data.Id == Garage.Garage.DefaultCarID) continue;
+            var other = Garage.TemplateLoader.LoadCar(data.Id);
+            if (other != null) EngineObject.Instantiate(other, StraightStart + new Vector3(slot++ * 4f, 0.05f, 0f), Quaternion.Identity);
+        }
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = StraightStart + new Vector3(-4.5f, 1.8f, 5f);
-        cam.Transform.LookAt(StraightStart + new Vector3(0f, 0.6f, 0f));
+        cam.Transform.Position = StraightStart + new Vector3(-5f, 3f, 9f);
+        cam.Transform.LookAt(StraightStart + new Vector3(8f, 0.4f, 0f));
         cam.AddComponent<Camera>().FarClipPlane = 2500f;
     });
 

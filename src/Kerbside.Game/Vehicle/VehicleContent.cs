@@ -40,8 +40,17 @@ public static class VehicleContent
             Log.Error($"[VehicleContent::BuildCar] no tuning for car {id} ({CarTuning.PathOf(id)}), using defaults");
             tuning = new CarTuning();
         }
-        var wheelSize = CarStorage.Instance.TryGetCar(id, out var car) ? car.Wheels.WheelSize : 1f;
-        return CarBuilder.Build(tuning, RootName + id.ToString(CultureInfo.InvariantCulture), wheelSize);
+        var known = CarStorage.Instance.TryGetCar(id, out var car);
+        var root = CarBuilder.Build(tuning, RootName + id.ToString(CultureInfo.InvariantCulture), known ? car!.Wheels.WheelSize : 1f);
+        if (known)
+        {
+            // Factory colours, so a car shown before any customisation already wears its own paint.
+            var look = root.GetComponent<CarCustomizeHandler>()!;
+            look.FirstPainter(CarPart.Body)?.SetColor(car!.DefaultColors.Body);
+            look.FirstPainter(CarPart.Windows)?.SetColor(car!.DefaultColors.Windows);
+            look.FirstPainter(CarPart.Wheels)?.SetColor(car!.DefaultColors.Wheels);
+        }
+        return root;
     }
 }
 

@@ -10,7 +10,7 @@ namespace Kerbside.Game.Vehicle;
 /// Base of every drivable vehicle: body and centre of mass, wheels, measured motion, events, resetter,
 /// overturn detector, per-vehicle behaviour and race member.
 /// </summary>
-public class VehicleController : Component, ICollisionEnterHandler, ICollisionStayHandler
+public class VehicleController : Component, ICollisionEnterHandler, ICollisionStayHandler, ITriggerEnterHandler, ITriggerExitHandler
 {
     public const float MinDriftAngle = VehicleMath.MinDriftAngle;
     public const float MinDriftSpeedInKph = VehicleMath.MinDriftSpeedInKph;
@@ -170,8 +170,8 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
 
     public void OnCollisionStay(Collision collision) => VehicleEvents.OnStayCollision(collision);
 
-    protected virtual void OnTriggerEnter(Collider other) { }
-    protected virtual void OnTriggerExit(Collider other) { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
 
     protected override void OnDestroy()
     {
