@@ -6,7 +6,10 @@ public static class Program
     {
         ["core"] = CoreBench.Run,
         ["maths"] = MathsBench.Run,
+        ["physics"] = PhysicsBench.Run,
         ["prefs"] = PrefsBench.Run,
+        ["render"] = RenderBench.Run,
+        ["car"] = CarBench.Run,
         ["audio"] = AudioBench.Run,
         ["city"] = CityBench.Run,
     };

@@ -15,6 +15,8 @@ public static class GameScenes
     {
         SceneManager.Register(Empty, () => new GameObject("FrameCounter").AddComponent<FrameCounter>());
         LevelLoader.RegisterScene();
+        Kerbside.Game.Vehicle.TestTrack.Register();
+        CityScene.Register();
     }
 
     /// <summary>Starts a game mode the way a mode button does.</summary>

@@ -16,8 +16,17 @@ public static class Launcher
             return 2;
         }
         Application.IsMobile = options.Mobile;
+        Application.ParseCommandLine(args);
         Log.OpenDefault();
+        var frames = options.Frames;
+        // A screenshot run stops by itself: the picture is of the last frame.
+        if (options.Screenshot != null && frames < 0) frames = 120;
         EngineLoop.Initialize(new EngineOptions { Headless = options.Headless });
+        if (!options.Headless)
+        {
+            EngineLoop.AddModule(new InputModule());
+            EngineLoop.AddModule(new RenderModule(openWindow: true));
+        }
         try
         {
             GameScenes.RegisterAll();
@@ -36,8 +45,9 @@ public static class Launcher
                 GameScenes.StartMode(options.GameMode ?? GameModeType.Free);
             }
             var count = 0;
-            while (EngineLoop.IsRunning && (options.Frames < 0 || count < options.Frames))
+            while (EngineLoop.IsRunning && (frames < 0 || count < frames))
             {
+                if (options.Screenshot != null && count == frames - 1) Graphics.RequestScreenshot(options.Screenshot);
                 EngineLoop.RunFrame();
                 count++;
             }

@@ -134,7 +134,7 @@ public sealed class InputModule : EngineModule
     public float Wheel { get; private set; }
     public string TypedText { get; private set; } = "";
     /// <summary>The mouse acts as finger 0 (phone builds on the desktop).</summary>
-    public bool MouseAsTouch { get; set; }
+    public bool MouseAsTouch { get; set; } = Application.IsMobile;
 
     public static InputModule Instance
     {
