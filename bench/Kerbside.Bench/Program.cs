@@ -7,9 +7,12 @@ public static class Program
         ["core"] = CoreBench.Run,
         ["ui"] = UIBench.Run,
         ["maths"] = MathsBench.Run,
-        ["prefs"] = PrefsBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["prefs"] = PrefsBench.Run,
+        ["render"] = RenderBench.Run,
+        ["car"] = CarBench.Run,
         ["audio"] = AudioBench.Run,
+        ["city"] = CityBench.Run,
     };
 
     public static int Main(string[] args)

@@ -16,6 +16,7 @@ public static class GameScenes
     {
         SceneManager.Register(Empty, () => new GameObject("FrameCounter").AddComponent<FrameCounter>());
         LevelLoader.RegisterScene();
+        TestTrack.Register();
         SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
     }

@@ -9,6 +9,22 @@ internal sealed class ColliderShape : TransformedShape
 {
     public readonly Collider Owner;
     public ColliderShape(Collider owner, RigidBodyShape shape) : base(shape, JVector.Zero) => Owner = owner;
+
+    // The placement is a rotation and a shift: hand the ray to the inner shape's exact test instead of the
+    // general support-map cast (several times faster for boxes and spheres, which every wheel probe hits).
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var m = Transformation;
+        var o = JVector.TransposedTransform(origin - Translation, m);
+        var d = JVector.TransposedTransform(direction, m);
+        if (!OriginalShape.LocalRayCast(o, d, out var n, out lambda))
+        {
+            normal = JVector.Zero;
+            return false;
+        }
+        normal = JVector.Transform(n, m);
+        return true;
+    }
 }
 
 /// <summary>One triangle of a static triangle mesh.</summary>
@@ -27,10 +43,14 @@ public abstract class Collider : Component
 {
     private Vector3 _center;
     private bool _isTrigger;
-    internal readonly List<RigidBodyShape> _shapes = new();
+    internal List<RigidBodyShape> _shapes = new();
+    internal StateToken? _token;
     internal Rigidbody? _attached;
     internal Jitter2.Dynamics.RigidBody? _staticBody;
     internal bool _registered;
+    internal bool _pendingBind;
+    internal bool _layerDirty;
+    internal int _boundLayer;
     internal int _staticVersion = -1;
     internal Vector3 _relPos;
     internal Quaternion _relRot = Quaternion.Identity;
@@ -56,8 +76,10 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            // Solver contacts of a solid collider must go away (and come back) at once.
-            if (_registered) PhysicsModule.Instance.ClearContacts(this);
+            // Solver contacts of a solid collider must go away (and come back) at once; triggers weigh nothing.
+            if (!_registered) return;
+            PhysicsModule.Instance.ClearContacts(this);
+            if (_attached != null) PhysicsModule.Instance.UpdateMass(_attached);
         }
     }
 
@@ -95,7 +117,31 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the shape after a size change; the body keeps its mass, inertia and centre of mass.</summary>
     protected void ShapeChanged() => PhysicsModule.Instance.RebuildCollider(this, keepMass: true);
 
-    protected override void OnEnable() => PhysicsModule.Instance.RegisterCollider(this);
+    protected override void Awake() => EnsureOwnState();
+
+    protected override void OnEnable()
+    {
+        EnsureOwnState();
+        PhysicsModule.Instance.RegisterCollider(this);
+    }
+
+    internal void EnsureOwnState()
+    {
+        if (StateToken.IsStale(_token, this)) ResetRuntimeState();
+        _token ??= new StateToken(this);
+    }
+
+    internal virtual void ResetRuntimeState()
+    {
+        _token = null;
+        _shapes = new List<RigidBodyShape>();
+        _attached = null;
+        _staticBody = null;
+        _registered = false;
+        _pendingBind = false;
+        _layerDirty = false;
+        _staticVersion = -1;
+    }
 
     protected override void OnDisable()
     {
@@ -189,6 +235,7 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    private const int MaxHullPoints = 128;
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[] _indices = Array.Empty<int>();
     private bool _convex;
@@ -214,7 +261,10 @@ public sealed class MeshCollider : Collider
         for (var i = 0; i < points.Length; i++) points[i] = (_vertices[i] * scale).ToJitter();
         try
         {
-            var hull = new PointCloudShape(points);
+            // Support mapping walks every point, so a detailed mesh is cut down to points sampled on its hull.
+            ReadOnlySpan<JVector> cloud = points;
+            if (points.Length > MaxHullPoints) cloud = ShapeHelper.SampleHull(points, 2).ToArray();
+            var hull = new PointCloudShape(cloud);
             hull.Shift = JVector.Zero;
             return hull;
         }

@@ -131,6 +131,7 @@ internal sealed class QueryState
 
     private void Setup(int mask, QueryTriggerInteraction triggers)
     {
+        _module.FlushPendingBinds();
         _mask = mask;
         _triggers = triggers == QueryTriggerInteraction.Collide;
     }

@@ -47,10 +47,13 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
     private int _step;
     private float _accumulator;
     internal readonly List<Rigidbody> _bodies = new();
+    private readonly List<HingeJoint> _joints = new();
     private readonly List<Collider> _staticColliders = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<Collider> _rebind = new();
+    private readonly List<Collider> _pendingBinds = new(64);
+    private readonly List<Collider> _layerDirty = new(64);
     internal readonly uint[] _layerMatrix = new uint[32];
     private readonly HashSet<(JBody, JBody)> _ignoredBodyPairs = new();
 
@@ -72,6 +75,47 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         World.NarrowPhaseFilter = this;
         Array.Fill(_layerMatrix, uint.MaxValue);
         Queries = new QueryState(this);
+        GameObject.LayerChanged += OnLayerChanged;
+    }
+
+    // Checked at the next step: a layer flipped and back within a frame (the camera's ray trick) costs nothing.
+    private void OnLayerChanged(GameObject go)
+    {
+        var comps = go._components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { _registered: true, _layerDirty: false } c)
+            {
+                c._layerDirty = true;
+                _layerDirty.Add(c);
+            }
+    }
+
+    private void FlushLayerChanges()
+    {
+        for (var i = 0; i < _layerDirty.Count; i++)
+        {
+            var c = _layerDirty[i];
+            c._layerDirty = false;
+            if (!c._registered || c._destroyed) continue;
+            var layer = c.GameObject.Layer;
+            if (layer == c._boundLayer) continue;
+            c._boundLayer = layer;
+            ClearContacts(c);
+        }
+        _layerDirty.Clear();
+    }
+
+    /// <summary>Colliders left without a body when theirs went away are bound again (static or to a parent body).</summary>
+    internal void FlushPendingBinds()
+    {
+        if (_pendingBinds.Count == 0) return;
+        for (var i = 0; i < _pendingBinds.Count; i++)
+        {
+            var c = _pendingBinds[i];
+            if (c._pendingBind && c._registered && !c._destroyed) Bind(c);
+            c._pendingBind = false;
+        }
+        _pendingBinds.Clear();
     }
 
     public Vector3 Gravity
@@ -158,6 +202,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         if (!c._registered) return;
         Unbind(c);
         c._registered = false;
+        c._pendingBind = false;
         DropPairs(c);
     }
 
@@ -181,6 +226,8 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
 
     private void Bind(Collider c)
     {
+        c._pendingBind = false;
+        c._boundLayer = c.GameObject.Layer;
         if (c is WheelCollider w)
         {
             var owner = FindOwner(c);
@@ -332,7 +379,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
             var vol = 0f;
             foreach (var c in rb._colliders)
                 foreach (var s in c._shapes)
-                    if (s is ColliderShape cs)
+                    if (s is ColliderShape cs && !c.IsTrigger)
                     {
                         cs.OriginalShape.CalculateMassInertia(out _, out var com, out var m);
                         var centre = c._relPos + Vector3.Transform(c.Center * c._builtScale + com.ToNumerics(), c._relRot);
@@ -345,13 +392,32 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         else PlaceShapes(rb, recomputeInertia: !keepMass);
     }
 
+    /// <summary>Mass and inertia from the solid shapes (triggers weigh nothing), scaled to the body's mass.</summary>
     internal void UpdateMass(Rigidbody rb)
     {
         var body = rb._body;
         if (body == null) return;
         try
         {
-            body.SetMassInertia(rb.Mass);
+            var inertia = default(JSymmetricMatrix);
+            var total = 0f;
+            foreach (var c in rb._colliders)
+            {
+                if (c.IsTrigger) continue;
+                foreach (var s in c._shapes)
+                {
+                    s.CalculateMassInertia(out var si, out _, out var sm);
+                    inertia += si;
+                    total += sm;
+                }
+            }
+            if (total <= 0f)
+            {
+                body.SetMassInertia(rb.Mass);
+                return;
+            }
+            var scaled = inertia * (rb.Mass / total);
+            body.SetMassInertia(scaled, rb.Mass);
         }
         catch (ArgumentException e)
         {
@@ -373,6 +439,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         for (var i = 0; i < _scratchColliders.Count; i++)
         {
             var c = _scratchColliders[i];
+            c.EnsureOwnState();
             if (!c._registered || FindOwner(c) != rb) continue;
             Unbind(c);
             DropPairs(c);
@@ -410,18 +477,47 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         }
         rb._index = -1;
         DropPairs(rb);
+        // Bound again lazily: when a whole car is switched off or destroyed, its colliders go next anyway.
         foreach (var c in _rebind)
         {
             DropPairs(c);
-            if (c._registered && !c._destroyed) Bind(c);
+            if (!c._registered || c._destroyed || c._pendingBind) continue;
+            c._pendingBind = true;
+            _pendingBinds.Add(c);
         }
         _rebind.Clear();
     }
 
+    internal void RegisterJoint(HingeJoint j)
+    {
+        if (j._index >= 0) return;
+        j._index = _joints.Count;
+        _joints.Add(j);
+    }
+
+    internal void UnregisterJoint(HingeJoint j)
+    {
+        var idx = j._index;
+        if (idx < 0) return;
+        var last = _joints.Count - 1;
+        _joints[idx] = _joints[last];
+        _joints[idx]._index = idx;
+        _joints.RemoveAt(last);
+        j._index = -1;
+    }
+
+    /// <summary>Drops the solver contacts of a collider's body and wakes what touched it, so a change is felt at once.</summary>
     internal void ClearContacts(Collider c)
     {
-        if (c._attached?._body is { } b) b.ClearContactCache();
-        else c._staticBody?.ClearContactCache();
+        var body = c._attached?._body ?? c._staticBody;
+        if (body == null) return;
+        foreach (var arbiter in body.Contacts)
+        {
+            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
+        if (body.MotionType != MotionType.Static) body.SetActivationState(true);
+        body.ClearContactCache();
     }
 
     // ---- frame hooks ----
@@ -436,7 +532,7 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
             rb._interpolatedWritten = false;
             if (rb.Transform.Version != rb._syncedVersion) continue;
             rb.Transform.SetPositionAndRotation(rb._currPos, rb._currRot);
-            rb._syncedVersion = rb.Transform.Version;
+            rb.MarkSynced();
         }
     }
 
@@ -445,8 +541,11 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         var dt = Time.FixedDeltaTime;
         _accumulator -= dt;
         _step++;
+        FlushPendingBinds();
+        FlushLayerChanges();
         PushTransforms(dt);
         WheelCollider.SimulateAll(this, dt);
+        for (var i = 0; i < _joints.Count; i++) _joints[i].PrepareStep(dt);
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -456,6 +555,8 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
             b._preStepCom = jb.Position.ToNumerics();
         }
         World.Step(dt, multiThread: false);
+        for (var i = _joints.Count - 1; i >= 0; i--)
+            if (i < _joints.Count) _joints[i].AfterStep(dt);
         PullTransforms(dt);
         DispatchTriggers();
         GatherCollisions();
@@ -474,13 +575,14 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
             var pos = Vector3.Lerp(rb._prevPos, rb._currPos, alpha);
             var rot = Quaternion.Slerp(rb._prevRot, rb._currRot, alpha);
             rb.Transform.SetPositionAndRotation(pos, rot);
-            rb._syncedVersion = rb.Transform.Version;
+            rb.MarkSynced();
             rb._interpolatedWritten = true;
         }
     }
 
     public override void Shutdown()
     {
+        GameObject.LayerChanged -= OnLayerChanged;
         _alive = false;
         if (_instance == this) _instance = null;
         World.Dispose();
@@ -494,7 +596,10 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
             var rb = _bodies[i];
             var body = rb._body!;
             var t = rb.Transform;
-            if (t.Version != rb._syncedVersion)
+            // Moved by code: take the transform's pose. A dynamic body under a moving parent (a hinged door)
+            // keeps its own physics pose instead of being dragged along.
+            if (t.Version != rb._syncedVersion && (t.Parent == null || rb.IsKinematic
+                || t.LocalPosition != rb._syncedLocalPos || t.LocalRotation != rb._syncedLocalRot))
             {
                 var pos = t.Position;
                 var rot = t.Rotation;
@@ -503,8 +608,9 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
                 body.SetActivationState(true);
                 rb._prevPos = rb._currPos = pos;
                 rb._prevRot = rb._currRot = rot;
-                rb._syncedVersion = t.Version;
+                rb.MarkSynced();
             }
+            else if (t.Version != rb._syncedVersion) rb.MarkSynced();
             if (rb._hasMoveTarget)
             {
                 var target = rb._movePos + Vector3.Transform(rb.CenterOfMass, rb._moveRot);
@@ -568,26 +674,42 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
 
     private void PullTransforms(float dt)
     {
-        for (var i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            var body = rb._body!;
-            rb._prevPos = rb._currPos;
-            rb._prevRot = rb._currRot;
-            if (rb._hasMoveTarget)
+        // Roots first, so a body parented under another one is written after its parent has moved.
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = 0; i < _bodies.Count; i++)
             {
-                rb._hasMoveTarget = false;
-                body.Orientation = rb._moveRot.ToJitter();
-                body.Position = (rb._movePos + Vector3.Transform(rb.CenterOfMass, rb._moveRot)).ToJitter();
+                var rb = _bodies[i];
+                if ((rb.Transform.Parent == null) != (pass == 0)) continue;
+                PullTransform(rb);
             }
-            else if (!body.IsActive || body.MotionType == MotionType.Static) continue;
-            var rot = body.Orientation.ToNumerics();
-            var pos = body.Position.ToNumerics() - Vector3.Transform(rb.CenterOfMass, rot);
-            rb._currPos = pos;
-            rb._currRot = rot;
-            rb.Transform.SetPositionAndRotation(pos, rot);
-            rb._syncedVersion = rb.Transform.Version;
+    }
+
+    private static void PullTransform(Rigidbody rb)
+    {
+        var body = rb._body!;
+        rb._prevPos = rb._currPos;
+        rb._prevRot = rb._currRot;
+        if (rb._hasMoveTarget)
+        {
+            rb._hasMoveTarget = false;
+            body.Orientation = rb._moveRot.ToJitter();
+            body.Position = (rb._movePos + Vector3.Transform(rb.CenterOfMass, rb._moveRot)).ToJitter();
         }
+        else if (!body.IsActive || body.MotionType == MotionType.Static)
+        {
+            if (rb.Transform.Parent != null && rb.Transform.Version != rb._syncedVersion) WritePose(rb);
+            return;
+        }
+        var rot = body.Orientation.ToNumerics();
+        rb._currPos = body.Position.ToNumerics() - Vector3.Transform(rb.CenterOfMass, rot);
+        rb._currRot = rot;
+        WritePose(rb);
+    }
+
+    private static void WritePose(Rigidbody rb)
+    {
+        rb.Transform.SetPositionAndRotation(rb._currPos, rb._currRot);
+        rb.MarkSynced();
     }
 
     // ---- filters (called from inside World.Step, single-threaded) ----
@@ -608,6 +730,9 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         var a = OwnerOf(shapeA);
         var b = OwnerOf(shapeB);
         if (a == null || b == null) return true;
+        // Layers may change while a pair already overlaps; the broad phase only saw the old ones.
+        if ((_layerMatrix[a.GameObject.Layer] & (1u << b.GameObject.Layer)) == 0) return false;
+        if (_ignoredBodyPairs.Count > 0 && _ignoredBodyPairs.Contains((shapeA.RigidBody, shapeB.RigidBody))) return false;
         if (!a.IsTrigger && !b.IsTrigger) return true;
         if (penetration >= 0f)
         {
@@ -716,7 +841,8 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
 
     // ---- collisions ----
 
-    private const float TouchSlop = 0.02f;
+    // Speculative contacts further apart than this are not touching yet.
+    private const float TouchSlop = 0.005f;
 
     private void GatherCollisions()
     {

@@ -25,9 +25,12 @@ public sealed class Rigidbody : Component
     private Vector3 _angularVelocity;
 
     internal JBody? _body;
-    internal readonly List<Collider> _colliders = new();
-    internal readonly List<WheelCollider> _wheels = new();
+    internal List<Collider> _colliders = new();
+    internal List<WheelCollider> _wheels = new();
+    internal StateToken? _token;
     internal int _syncedVersion = -1;
+    internal Vector3 _syncedLocalPos;
+    internal Quaternion _syncedLocalRot;
     internal int _index = -1;
     internal Vector3 _prevPos, _currPos;
     internal Quaternion _prevRot = Quaternion.Identity, _currRot = Quaternion.Identity;
@@ -36,6 +39,7 @@ public sealed class Rigidbody : Component
     internal Vector3 _movePos;
     internal Quaternion _moveRot = Quaternion.Identity;
     internal Vector3 _preStepVelocity, _preStepAngularVelocity, _preStepCom;
+    internal float _restTime;
     internal float _substepThreshold = 40f;
     internal int _substepsBelow = 13, _substepsAbove = 8;
 
@@ -222,7 +226,7 @@ public sealed class Rigidbody : Component
     /// <summary>Force at the centre of mass. <see cref="ForceMode.Force"/> is newtons over the current step.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (_body == null || _isKinematic || !IsFinite(force)) return;
+        if (_body == null || _isKinematic || !IsFinite(force) || force == Vector3.Zero) return;
         var dv = ToVelocityChange(force, mode);
         var impulse = (Filter(dv, linear: true) * _mass).ToJitter();
         _body.ApplyImpulse(impulse);
@@ -234,7 +238,7 @@ public sealed class Rigidbody : Component
     /// <summary>Force at a world point: pushes and turns the body.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 worldPosition, ForceMode mode = ForceMode.Force)
     {
-        if (_body == null || _isKinematic || !IsFinite(force)) return;
+        if (_body == null || _isKinematic || !IsFinite(force) || force == Vector3.Zero) return;
         var j = (ToVelocityChange(force, mode) * _mass).ToJitter();
         var p = worldPosition.ToJitter();
         ApplyImpulseFiltered(j, p);
@@ -243,7 +247,7 @@ public sealed class Rigidbody : Component
     /// <summary>Torque about world axes, N·m for <see cref="ForceMode.Force"/>.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (_body == null || _isKinematic || !IsFinite(torque)) return;
+        if (_body == null || _isKinematic || !IsFinite(torque) || torque == Vector3.Zero) return;
         Vector3 dw;
         if (mode is ForceMode.VelocityChange or ForceMode.Acceleration)
             dw = mode == ForceMode.Acceleration ? torque * Time.FixedDeltaTime : torque;
@@ -298,7 +302,33 @@ public sealed class Rigidbody : Component
 
     // ---- lifecycle ----
 
-    protected override void OnEnable() => PhysicsModule.Instance.RegisterBody(this);
+    protected override void Awake() => EnsureOwnState();
+
+    protected override void OnEnable()
+    {
+        EnsureOwnState();
+        PhysicsModule.Instance.RegisterBody(this);
+    }
+
+    private void EnsureOwnState()
+    {
+        if (StateToken.IsStale(_token, this))
+        {
+            // A copy of a live body: start clean, at rest.
+            _body = null;
+            _colliders = new List<Collider>();
+            _wheels = new List<WheelCollider>();
+            _index = -1;
+            _syncedVersion = -1;
+            _interpolatedWritten = false;
+            _hasMoveTarget = false;
+            _restTime = 0f;
+            _velocity = Vector3.Zero;
+            _angularVelocity = Vector3.Zero;
+            _token = null;
+        }
+        _token ??= new StateToken(this);
+    }
 
     protected override void OnDisable()
     {
@@ -324,7 +354,16 @@ public sealed class Rigidbody : Component
         body.AngularVelocity = _angularVelocity.ToJitter();
         _currPos = _prevPos = Transform.Position;
         _currRot = _prevRot = Transform.Rotation;
-        _syncedVersion = Transform.Version;
+        MarkSynced();
+    }
+
+    /// <summary>Remembers the transform as the engine last wrote it, to tell code moves from parent moves.</summary>
+    internal void MarkSynced()
+    {
+        var t = Transform;
+        _syncedVersion = t.Version;
+        _syncedLocalPos = t.LocalPosition;
+        _syncedLocalRot = t.LocalRotation;
     }
 
     internal void SetPose(Vector3 position, Quaternion rotation, bool zeroVelocity)
@@ -350,7 +389,7 @@ public sealed class Rigidbody : Component
             _angularVelocity = Vector3.Zero;
         }
         Transform.SetPositionAndRotation(position, rotation);
-        _syncedVersion = Transform.Version;
+        MarkSynced();
         _interpolatedWritten = false;
     }
 

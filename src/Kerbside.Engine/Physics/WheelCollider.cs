@@ -170,6 +170,14 @@ public sealed class WheelCollider : Collider
         _omega = 0f;
     }
 
+    internal override void ResetRuntimeState()
+    {
+        base.ResetRuntimeState();
+        _grounded = false;
+        _omega = 0f;
+        _spinAngle = 0f;
+    }
+
     // ---- simulation ----
 
     internal static void SimulateAll(PhysicsModule module, float dt)
@@ -192,7 +200,9 @@ public sealed class WheelCollider : Collider
         if (driven && !body.IsActive) body.SetActivationState(true);
         if (!body.IsActive && !driven)
         {
-            // Asleep on its wheels: keep the last contact as it was.
+            // Asleep on its wheels: keep the last contact as it was, and stand still.
+            if (body.Velocity != JVector.Zero) body.Velocity = JVector.Zero;
+            if (body.AngularVelocity != JVector.Zero) body.AngularVelocity = JVector.Zero;
             return;
         }
         var gravity = module.Gravity;
@@ -213,6 +223,21 @@ public sealed class WheelCollider : Collider
         }
         if (active == 0) return;
         var kinematic = rb.IsKinematic;
+        // Wheel impulses keep Jitter from ever putting the body to sleep, so a parked car is sent to sleep here
+        // (judged on the velocities the step started with, before this step's support impulses).
+        var resting = !driven && !kinematic && grounded == active
+            && body.Velocity.ToNumerics().LengthSquared() < SleepSpeed * SleepSpeed
+            && body.AngularVelocity.ToNumerics().LengthSquared() < SleepSpeed * SleepSpeed;
+        rb._restTime = resting ? rb._restTime + dt : 0f;
+        if (rb._restTime >= SleepDelay)
+        {
+            rb._restTime = 0f;
+            // Any impulse now would keep it awake; it sleeps from the start of this step, standing still.
+            body.SetActivationState(false);
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            return;
+        }
         for (var i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -226,6 +251,9 @@ public sealed class WheelCollider : Collider
             w.ApplyForces(rb, dt, g, gDir, gravity, grounded, held);
         }
     }
+
+    private const float SleepSpeed = 0.02f;
+    private const float SleepDelay = 1f;
 
     private void Probe(PhysicsModule module, Rigidbody rb)
     {

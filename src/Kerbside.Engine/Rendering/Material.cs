@@ -105,6 +105,34 @@ public sealed class Texture
         Array.Fill(_pixels, new Color32(255, 255, 255, 255));
     }
 
+    /// <summary>Reads a PNG (or another format Raylib decodes) into memory; null and an error line when it cannot.</summary>
+    public static unsafe Texture? Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Error($"[Texture::Load] no file {path}");
+            return null;
+        }
+        var image = RL.Raylib.LoadImage(path);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            Log.Error($"[Texture::Load] could not read {path}");
+            return null;
+        }
+        try
+        {
+            RL.Raylib.ImageFormat(ref image, RL.PixelFormat.UncompressedR8G8B8A8);
+            var tex = new Texture(image.Width, image.Height) { Name = Path.GetFileNameWithoutExtension(path) };
+            new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height).CopyTo(tex._pixels);
+            tex._version++;
+            return tex;
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
+        }
+    }
+
     public Color32 GetPixel(int x, int y) => _pixels[y * Width + x];
     public void SetPixel(int x, int y, Color32 color) => _pixels[y * Width + x] = color;
     public ReadOnlySpan<Color32> Pixels => _pixels;

@@ -72,7 +72,10 @@ public sealed class MeshBuilder
         list.Add(c);
     }
 
-    /// <summary>A flat quad from four corners in order around its edge, facing <paramref name="normal"/>.</summary>
+    /// <summary>
+    /// A flat quad from four corners in order around its edge, facing <paramref name="normal"/>; u runs from the
+    /// first corner to the second, v from the first to the fourth (start at the bottom-left for upright textures).
+    /// </summary>
     public MeshBuilder AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Vector2 uvSize = default)
     {
         if (uvSize == default) uvSize = Vector2.One;
@@ -89,12 +92,13 @@ public sealed class MeshBuilder
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
-        AddQuad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), Vector3.UnitX, new Vector2(size.Z, size.Y));
-        AddQuad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), -Vector3.UnitX, new Vector2(size.Z, size.Y));
-        AddQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), Vector3.UnitY, new Vector2(size.X, size.Z));
-        AddQuad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), -Vector3.UnitY, new Vector2(size.X, size.Z));
-        AddQuad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), Vector3.UnitZ, new Vector2(size.X, size.Y));
-        AddQuad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), -Vector3.UnitZ, new Vector2(size.X, size.Y));
+        // Corners from the bottom-left as seen from outside, so u runs right and v up on every face.
+        AddQuad(P(1, -1, -1), P(1, -1, 1), P(1, 1, 1), P(1, 1, -1), Vector3.UnitX, new Vector2(size.Z, size.Y));
+        AddQuad(P(-1, -1, 1), P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), -Vector3.UnitX, new Vector2(size.Z, size.Y));
+        AddQuad(P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitY, new Vector2(size.X, size.Z));
+        AddQuad(P(-1, -1, 1), P(1, -1, 1), P(1, -1, -1), P(-1, -1, -1), -Vector3.UnitY, new Vector2(size.X, size.Z));
+        AddQuad(P(1, -1, 1), P(-1, -1, 1), P(-1, 1, 1), P(1, 1, 1), Vector3.UnitZ, new Vector2(size.X, size.Y));
+        AddQuad(P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), -Vector3.UnitZ, new Vector2(size.X, size.Y));
         return this;
     }
 
@@ -103,10 +107,10 @@ public sealed class MeshBuilder
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
-        AddQuad(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), -Vector3.UnitY, new Vector2(size.X, size.Z));
-        AddQuad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), Vector3.UnitZ, new Vector2(size.X, size.Y));
+        AddQuad(P(-1, -1, 1), P(1, -1, 1), P(1, -1, -1), P(-1, -1, -1), -Vector3.UnitY, new Vector2(size.X, size.Z));
+        AddQuad(P(1, -1, 1), P(-1, -1, 1), P(-1, 1, 1), P(1, 1, 1), Vector3.UnitZ, new Vector2(size.X, size.Y));
         var slope = Vector3.Normalize(new Vector3(0, size.Z, -size.Y));
-        AddQuad(P(-1, -1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, -1, -1), slope, new Vector2(size.X, new Vector2(size.Y, size.Z).Length()));
+        AddQuad(P(-1, -1, -1), P(1, -1, -1), P(1, 1, 1), P(-1, 1, 1), slope, new Vector2(size.X, new Vector2(size.Y, size.Z).Length()));
         foreach (var sx in new[] { -1f, 1f })
         {
             var n = new Vector3(sx, 0, 0);

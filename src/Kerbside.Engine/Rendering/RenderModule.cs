@@ -23,6 +23,7 @@ public sealed unsafe class RenderModule : EngineModule
 
     private Camera[] _cameraOrder = new Camera[4];
     private MeshRenderer[] _opaque = new MeshRenderer[256];
+    private float[] _opaqueDepth = new float[256];
     private int _opaqueCount;
     private MeshRenderer[] _transparent = new MeshRenderer[64];
     private float[] _transparentDepth = new float[64];
@@ -207,10 +208,37 @@ public sealed unsafe class RenderModule : EngineModule
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))
             RequestScreenshot($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
         if (RL.Raylib.IsWindowResized()) GameWindow.RefreshSize();
+        WatchFocus();
         Screen.Width = GameWindow.Width;
         Screen.Height = GameWindow.Height;
         Screen.FullScreen = GameWindow.IsFullscreen;
         ApplyFrameRate();
+    }
+
+    private bool? _focused;
+    private bool _minimized;
+
+    /// <summary>Tells the game about focus and minimise changes (its pause and resume), never about the initial state.</summary>
+    private void WatchFocus()
+    {
+        var focused = RL.Raylib.IsWindowFocused();
+        var minimized = RL.Raylib.IsWindowMinimized();
+        if (_focused == null)
+        {
+            _focused = focused;
+            _minimized = minimized;
+            return;
+        }
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            EngineLoop.NotifyPause(minimized);
+        }
+        if (focused != _focused)
+        {
+            _focused = focused;
+            EngineLoop.NotifyFocus(focused);
+        }
     }
 
     private void ApplyFrameRate()
@@ -247,7 +275,11 @@ public sealed unsafe class RenderModule : EngineModule
             EnsureGpu();
             RL.Raylib.BeginDrawing();
         }
-        foreach (var b in _batches) b.RebuildIfDirty();
+        for (var i = _batches.Count - 1; i >= 0; i--)
+        {
+            if (_batches[i].IsGone) _batches.RemoveAt(i);
+            else _batches[i].RebuildIfDirty();
+        }
 
         var cameraCount = SortCameras();
         if (gl)
@@ -259,6 +291,7 @@ public sealed unsafe class RenderModule : EngineModule
         {
             var cam = _cameraOrder[i];
             Cull(cam);
+            SelectLights(cam);
             if (gl) DrawCamera(cam, i > 0);
         }
         Array.Clear(_cameraOrder, 0, cameraCount);
@@ -335,9 +368,14 @@ public sealed unsafe class RenderModule : EngineModule
             }
             r._visibleFrame = frame;
             Stats.VisibleRenderers++;
-            var transparent = false;
-            for (var s = 0; s < r.MaterialCount; s++)
+            // A renderer with glass and paint goes into both passes; each draws its own submeshes.
+            bool transparent = false, opaque = false;
+            var slots = Math.Min(mesh.SubMeshCount, r.MaterialCount);
+            for (var s = 0; s < slots; s++)
+            {
                 if (r.RawMaterial(s)?.Shader == ShaderKind.Transparent) transparent = true;
+                else opaque = true;
+            }
             if (transparent)
             {
                 if (_transparentCount == _transparent.Length)
@@ -349,15 +387,22 @@ public sealed unsafe class RenderModule : EngineModule
                 _transparentDepth[_transparentCount] = Vector3.DistanceSquared(bounds.Center, camPos);
                 _transparentCount++;
             }
-            else
+            if (opaque)
             {
-                if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaqueCount * 2);
+                if (_opaqueCount == _opaque.Length)
+                {
+                    Array.Resize(ref _opaque, _opaqueCount * 2);
+                    Array.Resize(ref _opaqueDepth, _opaqueCount * 2);
+                }
+                _opaqueDepth[_opaqueCount] = Vector3.DistanceSquared(bounds.ClosestPoint(camPos), camPos);
                 _opaque[_opaqueCount++] = r;
             }
             var subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
             Stats.DrawCalls += subs;
             Stats.Triangles += mesh.TriangleIndexCount / 3;
         }
+        // Near to far lets the depth test skip hidden pixels (the software rasterizer pays for every shaded one).
+        Array.Sort(_opaqueDepth, _opaque, 0, _opaqueCount);
         // Far to near so blending composes correctly.
         Array.Sort(_transparentDepth, _transparent, 0, _transparentCount);
         Array.Reverse(_transparent, 0, _transparentCount);
@@ -436,6 +481,7 @@ public sealed unsafe class RenderModule : EngineModule
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
         DrawEffects(cam);
+        RL.Rlgl.EnableBackfaceCulling();
         for (var i = 0; i < _transparentCount; i++) DrawRenderer(_transparent[i], true);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();
@@ -449,7 +495,11 @@ public sealed unsafe class RenderModule : EngineModule
         Array.Clear(_transparent, 0, _transparentCount);
     }
 
-    private void SetFrameUniforms(Camera cam)
+    private Light? _sun;
+    private int _lightCount;
+
+    /// <summary>The sun and the point and spot lights nearest the camera, up to the quality's count.</summary>
+    private void SelectLights(Camera cam)
     {
         Light? sun = null;
         var camPos = cam.Transform.Position;
@@ -489,6 +539,21 @@ public sealed unsafe class RenderModule : EngineModule
             _frameLights[i] = null;
         }
         Stats.Lights = count;
+        _sun = sun;
+        _lightCount = count;
+    }
+
+    // Per-draw uniforms are sent only when they change; reset each frame since another pass may have used the shader.
+    private Vector4 _lastEmission;
+    private int _lastUnlit;
+
+    private void SetFrameUniforms(Camera cam)
+    {
+        _lastEmission = new Vector4(float.NaN);
+        _lastUnlit = -1;
+        var sun = _sun;
+        var count = _lightCount;
+        var camPos = cam.Transform.Position;
 
         Vector3 sunDir;
         Vector3 sunColor;
@@ -527,7 +592,11 @@ public sealed unsafe class RenderModule : EngineModule
         GpuMesh.Sync(mesh, this);
         var gpu = mesh.Gpu;
         if (gpu == null) return;
-        var world = Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix);
+        var localToWorld = r.Transform.LocalToWorldMatrix;
+        var world = Matrix4x4.Transpose(localToWorld);
+        // A mirroring scale turns the winding inside out; cull the other side for it.
+        var mirrored = localToWorld.GetDeterminant() < 0f;
+        if (mirrored) RL.Rlgl.SetCullFace(1);
         var subs = Math.Min(gpu.Submeshes.Length, r.MaterialCount);
         for (var s = 0; s < subs; s++)
         {
@@ -538,8 +607,18 @@ public sealed unsafe class RenderModule : EngineModule
             var emission = r.EmissionOverride ?? mat?.EmissionColor ?? Color.Black;
             _material.Maps[0].Color = (Color32)color;
             _material.Maps[0].Texture = mat?.Texture != null ? mat.Texture.GetGpu() : DefaultTexture();
-            SetVec4(_locEmission, new Vector4(emission.R, emission.G, emission.B, 0f));
-            SetInt(_locUnlit, kind == ShaderKind.Unlit ? 1 : 0);
+            var e = new Vector4(emission.R, emission.G, emission.B, 0f);
+            if (e != _lastEmission)
+            {
+                SetVec4(_locEmission, e);
+                _lastEmission = e;
+            }
+            var unlit = kind == ShaderKind.Unlit ? 1 : 0;
+            if (unlit != _lastUnlit)
+            {
+                SetInt(_locUnlit, unlit);
+                _lastUnlit = unlit;
+            }
             if (transparentPass) RL.Rlgl.EnableColorBlend();
             var chunks = gpu.Submeshes[s];
             for (var c = 0; c < chunks.Length; c++)
@@ -547,6 +626,7 @@ public sealed unsafe class RenderModule : EngineModule
                 RL.Raylib.DrawMesh(chunks[c].Mesh, _material, world);
             }
         }
+        if (mirrored) RL.Rlgl.SetCullFace(0);
     }
 
     private static RL.Texture2D DefaultTexture() => new()

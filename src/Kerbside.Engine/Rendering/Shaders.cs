@@ -51,7 +51,8 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            // uv (0, 0) is the bottom-left of the picture; pixel rows are stored top first.
+            vec4 base = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * colDiffuse * fragColor;
             vec3 color = base.rgb;
             if (unlit == 0)
             {

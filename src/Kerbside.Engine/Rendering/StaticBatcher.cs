@@ -63,6 +63,7 @@ internal sealed class StaticBatch
     }
 
     public IReadOnlyList<GameObject> Objects => _objects;
+    public bool IsGone => !_root.IsAlive;
 
     public bool IsMember(Renderer r) => r is MeshRenderer m && _memberSet.Contains(m);
 

@@ -43,7 +43,8 @@ public sealed class AerodynamicForce : Component
     protected override void FixedUpdate()
     {
         var v = Vehicle;
-        if (v == null) return;
+        // A parked car asleep on its springs gets no push that would wake it.
+        if (v == null || v.RB.IsSleeping) return;
         var k = Mathf.Clamp01(v.SpeedInMs / MaxSpeed);
         var force = Transform.TransformDirection(new Vector3(0f, MaxUpForce, MaxForvardForce)) * k;
         v.RB.AddForceAtPosition(force, Transform.Position);

@@ -62,14 +62,51 @@ public sealed class CarCustomizeHandler : Component
 
 /// <summary>Paints one part of the car: every material of its renderers, or the one whose name matches.</summary>
 [Serializable]
-public sealed partial class CarPartPainter
+public sealed class CarPartPainter
 {
+    public List<MeshRenderer> Renderers = new();
     public CarPart Part;
     public string? _targetNameMaterial;
 
-    public void SetColor(Vector4 colour) { }
+    public CarPartPainter() { }
 
-    public void AddRenderersUnder(Transform t) { }
+    public CarPartPainter(CarPart part, string? targetNameMaterial, params MeshRenderer[] renderers)
+    {
+        Part = part;
+        _targetNameMaterial = targetNameMaterial;
+        Renderers.AddRange(renderers);
+    }
+
+    /// <summary>Takes the colour's red, green and blue; each material keeps its own transparency.</summary>
+    public void SetColor(Vector4 colour)
+    {
+        foreach (var r in Renderers)
+        {
+            if (r == null || !r.IsAlive) continue;
+            var materials = r.Materials;
+            if (_targetNameMaterial == null)
+            {
+                foreach (var m in materials) Paint(m, colour);
+                continue;
+            }
+            foreach (var m in materials)
+                if (m != null && m.Name.Contains(_targetNameMaterial, StringComparison.Ordinal))
+                {
+                    Paint(m, colour);
+                    break;
+                }
+        }
+    }
+
+    /// <summary>Adds every renderer under <paramref name="t"/>.</summary>
+    public void AddRenderersUnder(Transform t) => Renderers.AddRange(t.GetComponentsInChildren<MeshRenderer>(true));
+
+    private static void Paint(Material? m, Vector4 colour)
+    {
+        if (m == null) return;
+        var own = m.Color;
+        m.Color = new Color(colour.X, colour.Y, colour.Z, own.A);
+    }
 }
 
 /// <summary>Builds the chosen wheel models on the car's wheels and sets their camber.</summary>
@@ -109,7 +146,8 @@ public sealed class CarWheels : Component
             if (view == null) continue;
             wheel.WheelView = view.Disc;
             wheel.WheelHub = view.Brake;
-            wheel.Init();
+            // Templates are never woken: a wheel initialises when its car comes to life.
+            if (!wheel.GameObject.IsTemplate) wheel.Init();
             created.Add(view);
         }
         _built.AddRange(created);

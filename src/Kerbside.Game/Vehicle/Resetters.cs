@@ -32,6 +32,7 @@ public sealed class SafePointResetter : IResetter
     private Routine? _routine;
 
     public Vector3 ResetPosition => _curResetPos;
+    public bool IsTracking => _routine != null && !_routine.IsDone;
     public Quaternion ResetRotation => _curResetRot;
 
     public SafePointResetter(VehicleController vehicle)

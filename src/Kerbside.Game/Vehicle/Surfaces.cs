@@ -121,11 +121,10 @@ public sealed class SurfaceDetector : Singleton<SurfaceDetector>
     public static SurfaceDetector CreateFromTable(SurfaceTable? table = null)
     {
         table ??= SurfaceTable.Load() ?? new SurfaceTable();
-        var go = new GameObject("SurfaceDetector");
         SurfaceDetector d;
         using (CreationBatch.Begin())
         {
-            d = go.AddComponent<SurfaceDetector>();
+            d = new GameObject("SurfaceDetector").AddComponent<SurfaceDetector>();
             d._configs = table.Surfaces;
             d.DefaultConfig = table.DefaultConfig;
         }

@@ -12,9 +12,9 @@ public sealed class TestTrack : Component
 {
     public const string SceneName = "TestTrack";
 
-    /// <summary>Start of the straight, facing +Z; 4 km of asphalt ahead.</summary>
+    /// <summary>Start of the straight, facing +Z; 8 km of asphalt ahead.</summary>
     public static readonly Vector3 StraightStart = new(0f, 0f, -900f);
-    public const float StraightLength = 4000f;
+    public const float StraightLength = 8000f;
     /// <summary>Centre of the round asphalt pad, clear for 70 m around.</summary>
     public static readonly Vector3 SkidPadCentre = new(160f, 0f, 0f);
     /// <summary>Foot of the slope; it rises 10 % along +Z for 80 m.</summary>
@@ -34,7 +34,30 @@ public sealed class TestTrack : Component
     /// <summary>Centre of a grass field, 120 m from the nearest asphalt.</summary>
     public static readonly Vector3 FieldCentre = new(380f, 0f, 100f);
 
-    public static void Register() => SceneManager.Register(SceneName, () => Build());
+    /// <summary>Registers the scene: the track, a sun, the default car parked at the start and a camera behind it.</summary>
+    public static void Register() => SceneManager.Register(SceneName, () =>
+    {
+        Build();
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        if (!VehicleContent.IsRegistered) VehicleContent.Register();
+        var template = Garage.TemplateLoader.LoadCar(Garage.Garage.DefaultCarID);
+        if (template != null) EngineObject.Instantiate(template, StraightStart + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+        // The rest of the catalogue parked in a row beside the start.
+        var slot = 1;
+        foreach (var data in Garage.CarStorage.Instance.CarList)
+        {
+            if (data.Id == Garage.Garage.DefaultCarID) continue;
+            var other = Garage.TemplateLoader.LoadCar(data.Id);
+            if (other != null) EngineObject.Instantiate(other, StraightStart + new Vector3(slot++ * 4f, 0.05f, 0f), Quaternion.Identity);
+        }
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = StraightStart + new Vector3(-5f, 3f, 9f);
+        cam.Transform.LookAt(StraightStart + new Vector3(8f, 0.4f, 0f));
+        cam.AddComponent<Camera>().FarClipPlane = 2500f;
+    });
 
     /// <summary>Builds the track in the current scene.</summary>
     public static TestTrack Build()
@@ -44,7 +67,7 @@ public sealed class TestTrack : Component
         // The surface table names its layers (the kerb's among them) before the blocks take them.
         SurfaceDetector.CreateFromTable();
         // Main asphalt: everything drives on this unless a strip lies on top.
-        Block(root, "Asphalt", Layers.Road, new Vector3(0f, -0.5f, 1100f), new Vector3(520f, 1f, 4020f), Quaternion.Identity);
+        Block(root, "Asphalt", Layers.Road, new Vector3(0f, -0.5f, 3100f), new Vector3(520f, 1f, 8020f), Quaternion.Identity);
 
         var grade = MathF.Atan(SlopeGrade);
         var slopeRot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -grade);
@@ -85,10 +108,20 @@ public sealed class TestTrack : Component
     }
 }
 
-/// <summary>How the track's blocks look; filled in by the rendering side.</summary>
-public static partial class TestTrackLook
+/// <summary>How the track's blocks look: grey asphalt, striped kerb, green grass, brown dirt, a concrete wall.</summary>
+public static class TestTrackLook
 {
-    public static void Decorate(GameObject block, Vector3 size) => DecorateCore(block, size);
-
-    static partial void DecorateCore(GameObject block, Vector3 size);
+    public static void Decorate(GameObject block, Vector3 size)
+    {
+        var colour = block.Layer switch
+        {
+            Layers.Grass => new Color(0.25f, 0.5f, 0.2f, 1f),
+            Layers.Dirt => new Color(0.45f, 0.33f, 0.2f, 1f),
+            Layers.Obstacle => new Color(0.6f, 0.6f, 0.58f, 1f),
+            Layers.Road => new Color(0.22f, 0.22f, 0.24f, 1f),
+            _ => new Color(0.85f, 0.15f, 0.15f, 1f),
+        };
+        block.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
+        block.AddComponent<MeshRenderer>().SharedMaterial = new Material(block.Name, colour);
+    }
 }

@@ -40,14 +40,25 @@ public static class VehicleContent
             Log.Error($"[VehicleContent::BuildCar] no tuning for car {id} ({CarTuning.PathOf(id)}), using defaults");
             tuning = new CarTuning();
         }
-        return CarBuilder.Build(tuning, RootName + id.ToString(CultureInfo.InvariantCulture));
+        var known = CarStorage.Instance.TryGetCar(id, out var car);
+        var root = CarBuilder.Build(tuning, RootName + id.ToString(CultureInfo.InvariantCulture), known ? car!.Wheels.WheelSize : 1f);
+        if (known)
+        {
+            // Factory colours, so a car shown before any customisation already wears its own paint.
+            var look = root.GetComponent<CarCustomizeHandler>()!;
+            look.FirstPainter(CarPart.Body)?.SetColor(car!.DefaultColors.Body);
+            look.FirstPainter(CarPart.Windows)?.SetColor(car!.DefaultColors.Windows);
+            look.FirstPainter(CarPart.Wheels)?.SetColor(car!.DefaultColors.Wheels);
+        }
+        return root;
     }
 }
 
 /// <summary>Builds a drivable car object from its tuning: body, colliders, wheels and customisation parts.</summary>
 public static class CarBuilder
 {
-    public static GameObject Build(CarTuning t, string name)
+    /// <summary>The car with the default wheel models (id 1) at <paramref name="wheelSize"/> already on.</summary>
+    public static GameObject Build(CarTuning t, string name, float wheelSize = 1f)
     {
         var b = t.Body;
         var root = new GameObject(name) { Layer = Layers.Player, Tag = "Player" };
@@ -94,6 +105,12 @@ public static class CarBuilder
         customizer.Wheels = wheels;
         customizer.Clearance = clearance;
         look.AddPainters(customizer);
+        wheels.SetupWheels(1, wheelSize);
+        // A template never wakes, so its rim painter is given the built rims here.
+        var rims = customizer.FirstPainter(CarPart.Wheels);
+        if (rims != null)
+            foreach (var view in wheels.Built)
+                if (view.Disc != null) rims.AddRenderersUnder(view.Disc);
 
         var car = root.AddComponent<CarController>();
         car.VehicleName = t.VehicleName;

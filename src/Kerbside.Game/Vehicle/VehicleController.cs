@@ -10,7 +10,7 @@ namespace Kerbside.Game.Vehicle;
 /// Base of every drivable vehicle: body and centre of mass, wheels, measured motion, events, resetter,
 /// overturn detector, per-vehicle behaviour and race member.
 /// </summary>
-public class VehicleController : Component, ICollisionEnterHandler, ICollisionStayHandler
+public class VehicleController : Component, ICollisionEnterHandler, ICollisionStayHandler, ITriggerEnterHandler, ITriggerExitHandler
 {
     public const float MinDriftAngle = VehicleMath.MinDriftAngle;
     public const float MinDriftSpeedInKph = VehicleMath.MinDriftSpeedInKph;
@@ -22,16 +22,21 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
     public string VehicleName = "";
     public Wheel[] Wheels = [];
     public Transform? COM;
+    public MeshRenderer[] BaseViews = [];
     
     public Transform? FirstPersonCameraPos;
 
-    private VehicleEvents? _vehicleEvents;
-    private IResetter? _resetter;
-    private IBehaviour _carBehaviour = IdleBehaviour.Instance;
+    // Per-vehicle state: a copy of a live vehicle builds its own.
+    [NotCopied] private VehicleEvents? _vehicleEvents;
+    [NotCopied] private IResetter? _resetter;
+    [NotCopied] private IBehaviour? _carBehaviour;
+    [NotCopied] private OverturnDetector? _overturnDetector;
     internal Vector3 _jumpPos;
     private float _lastCheckVisibleTime = float.NegativeInfinity;
     private bool _vehicleIsVisible;
     private bool _isGrounded = true;
+    // The wheels have not touched anything before the first physics step: no take-off on it.
+    private bool _wheelsProbed;
 
     public Rigidbody RB { get; private set; } = null!;
     /// <summary>Made on first use, so parts that wake before the vehicle can subscribe.</summary>
@@ -41,12 +46,12 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         get => _resetter ??= new SafePointResetter(this);
         set => _resetter = value;
     }
-    public OverturnDetector OverturnDetector { get; private set; } = null!;
+    public OverturnDetector OverturnDetector => _overturnDetector ??= new OverturnDetector(this);
     /// <summary>The player's or a bot's logic; a do-nothing behaviour until one is set.</summary>
     public IBehaviour CarBehaviour
     {
-        get => _carBehaviour;
-        set => _carBehaviour = value ?? IdleBehaviour.Instance;
+        get => _carBehaviour ?? IdleBehaviour.Instance;
+        set => _carBehaviour = value;
     }
     public RaceMember? RaceMember { get; set; }
     public Component? DamageController => _damageController;
@@ -85,7 +90,13 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         {
             var now = Time.TimeSinceStart;
             if (now - _lastCheckVisibleTime < VisibilityInterval) return _vehicleIsVisible;
-            _vehicleIsVisible = true;
+            _vehicleIsVisible = false;
+            foreach (var r in BaseViews)
+                if (r != null && r.IsVisible)
+                {
+                    _vehicleIsVisible = true;
+                    break;
+                }
             _lastCheckVisibleTime = now;
             return _vehicleIsVisible;
         }
@@ -99,7 +110,7 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         var rotation = Transform.Rotation;
         Transform.Rotation = Quaternion.Identity;
         _ = VehicleEvents;
-        OverturnDetector = new OverturnDetector(this);
+        _overturnDetector = new OverturnDetector(this);
         MeasureBounds();
         Transform.Rotation = rotation;
         _jumpPos = Transform.Position;
@@ -107,7 +118,30 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         _resetter ??= new SafePointResetter(this);
     }
 
-    private void MeasureBounds() { }
+    private void MeasureBounds()
+    {
+        var renderers = GetComponentsInChildren<MeshRenderer>(true);
+        if (renderers.Length == 0) return;
+        var box = renderers[0].Bounds;
+        var largest = renderers[0];
+        var largestDiag = box.Size.LengthSquared();
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            var b = renderers[i].Bounds;
+            box.Encapsulate(b);
+            var diag = b.Size.LengthSquared();
+            if (diag > largestDiag)
+            {
+                largestDiag = diag;
+                largest = renderers[i];
+            }
+        }
+        box.Center = Transform.InverseTransformPoint(box.Center);
+        Bounds = box;
+        var size = box.Size;
+        Size = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        if (BaseViews.Length == 0) BaseViews = [largest];
+    }
 
     protected override void FixedUpdate()
     {
@@ -116,7 +150,12 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         PrevVelocityAngle = VelocityAngle;
         VelocityAngle = VehicleMath.VelocityAngle(Transform.Forward, velocity);
         OverturnDetector.Update();
-        _carBehaviour.Update();
+        CarBehaviour.Update();
+        if (!_wheelsProbed)
+        {
+            _wheelsProbed = true;
+            return;
+        }
         var grounded = false;
         foreach (var w in Wheels)
             if (w != null && w.IsGrounded)
@@ -131,14 +170,14 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
 
     public void OnCollisionStay(Collision collision) => VehicleEvents.OnStayCollision(collision);
 
-    protected virtual void OnTriggerEnter(Collider other) { }
-    protected virtual void OnTriggerExit(Collider other) { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
 
     protected override void OnDestroy()
     {
         _resetter?.Dispose();
-        OverturnDetector?.OnDestroy();
-        _carBehaviour.OnDestroy();
+        _overturnDetector?.OnDestroy();
+        CarBehaviour.OnDestroy();
     }
 
     /// <summary>The player's car, right after the map placed it: look, race member, behaviour.</summary>

@@ -63,7 +63,7 @@ public class Wheel : MoveableDO
     private bool _detached;
     // Damage wobble about the vertical axis, kept as part of the disc pose.
     private float _damageWobble;
-    private bool _subscribed;
+    [NotCopied] private bool _subscribed;
 
     public VehicleController? Vehicle => vehicle;
     public bool IsGrounded => !IsDead && WheelCollider != null && WheelCollider.IsGrounded;
@@ -178,7 +178,8 @@ public class Wheel : MoveableDO
 
         wc.BrakeTorque = VehicleMath.BrakeStep(wc.BrakeTorque, _currentBrakeTorque, dt, BRAKE_SPEED);
 
-        if (AntiRollWheel != null && IsGrounded)
+        // A parked body asleep on its springs has no roll to resist; pushing it would only wake it.
+        if (AntiRollWheel != null && IsGrounded && !vehicle.RB.IsSleeping)
         {
             var f = VehicleMath.AntiRollForce(SuspensionPos, AntiRollWheel.SuspensionPos, AntiRollBar, vehicle.RB.Mass);
             vehicle.RB.AddForceAtPosition(Transform.Up * f, Transform.Position);

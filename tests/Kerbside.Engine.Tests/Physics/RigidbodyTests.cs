@@ -258,8 +258,152 @@ public sealed class ColliderBindingTests : PhysicsFixture
         Assert.Equal(5f, hit.Distance, 3);
         // Faces are one-sided for rays: from below the ground there is nothing to hit.
         Assert.False(Kerbside.Engine.Physics.Raycast(new Vector3(8, -5, -3), Vector3.UnitY, out _));
+        var near = new Collider[1];
+        Assert.Equal(1, Kerbside.Engine.Physics.OverlapSphereNonAlloc(new Vector3(5, 1.5f, 5), 2f, near));
+        Assert.Same(mesh, near[0]);
+        Assert.Equal(0, Kerbside.Engine.Physics.OverlapSphereNonAlloc(new Vector3(5, 2.5f, 5), 2f, near));
         var box = DynamicBox("Box", new Vector3(0, 2, 0), Vector3.One, 10f);
         Steps(120);
         Assert.InRange(box.Position.Y, 0.4f, 0.6f);
+    }
+}
+
+public sealed class MeshColliderTests : PhysicsFixture
+{
+    /// <summary>A UV sphere of the given radius with many vertices, like a detailed body mesh.</summary>
+    private static (Vector3[] v, int[] i) Sphere(float radius, int rings, int segments)
+    {
+        var verts = new List<Vector3>();
+        for (var r = 0; r <= rings; r++)
+        {
+            var phi = MathF.PI * r / rings;
+            for (var s = 0; s < segments; s++)
+            {
+                var theta = 2f * MathF.PI * s / segments;
+                verts.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)) * radius);
+            }
+        }
+        var idx = new List<int>();
+        for (var r = 0; r < rings; r++)
+            for (var s = 0; s < segments; s++)
+            {
+                int a = r * segments + s, b = r * segments + (s + 1) % segments, c = a + segments, d = b + segments;
+                idx.AddRange(new[] { a, b, c, b, d, c });
+            }
+        return (verts.ToArray(), idx.ToArray());
+    }
+
+    [Fact]
+    public void A_detailed_convex_mesh_on_a_body_rests_at_its_true_size()
+    {
+        Ground();
+        var (v, i) = Sphere(0.5f, 24, 32);
+        Rigidbody rb;
+        using (CreationBatch.Begin())
+        {
+            var go = new GameObject("Ball");
+            go.Transform.Position = new Vector3(0, 2, 0);
+            go.AddComponent<MeshCollider>().SetMesh(v, i);
+            rb = go.AddComponent<Rigidbody>();
+            rb.Mass = 5f;
+        }
+        Steps(120);
+        Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
+    }
+}
+
+public sealed class MassPropertiesTests : PhysicsFixture
+{
+    [Fact]
+    public void Inertia_comes_from_the_solid_colliders_only()
+    {
+        Rigidbody rb;
+        BoxCollider trigger;
+        using (CreationBatch.Begin())
+        {
+            var go = new GameObject("Car");
+            go.Transform.Position = new Vector3(0, 5, 0);
+            go.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 4);
+            var child = new GameObject("Cabin", go.Transform);
+            child.Transform.LocalPosition = new Vector3(0, 0.8f, -0.5f);
+            child.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 0.6f, 2f);
+            var sensor = new GameObject("Sensor", go.Transform);
+            sensor.Transform.LocalPosition = new Vector3(0, 0, 6f);
+            trigger = sensor.AddComponent<BoxCollider>();
+            trigger.Size = new Vector3(4, 2, 4);
+            trigger.IsTrigger = true;
+            rb = go.AddComponent<Rigidbody>();
+            rb.Mass = 1200f;
+        }
+        var ours = rb._body!.InverseInertia;
+        // Jitter's own computation over the same solid shapes, with the sensor left out.
+        var reference = Kerbside.Engine.Physics.World.CreateRigidBody();
+        foreach (var s in rb._body.Shapes)
+        {
+            var shape = (ColliderShape)s;
+            if (shape.Owner.IsTrigger) continue;
+            var translation = shape.Translation;
+            var turn = shape.Transformation;
+            reference.AddShape(new Jitter2.Collision.Shapes.TransformedShape(shape.OriginalShape, in translation, in turn), Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        }
+        reference.SetMassInertia(1200f);
+        Assert.Equal(reference.InverseInertia.M11, ours.M11, 6);
+        Assert.Equal(reference.InverseInertia.M22, ours.M22, 6);
+        Assert.Equal(reference.InverseInertia.M33, ours.M33, 6);
+        // The sensor does not pull the centre of mass forwards either.
+        Assert.InRange(rb.CenterOfMass.Z, -0.3f, 0f);
+    }
+}
+
+public sealed class InstantiateTests : PhysicsFixture
+{
+    [Fact]
+    public void Copying_a_live_car_gives_an_independent_body_and_colliders()
+    {
+        Ground();
+        var car = new TestVehicle(new Vector3(0, TestVehicle.RestHeight + 0.05f, 0), Quaternion.Identity);
+        Steps(20);
+        var copy = EngineObject.Instantiate(car.Body.GameObject, new Vector3(10, 1, 0), Quaternion.Identity);
+        var copyBody = copy.GetComponent<Rigidbody>()!;
+        Assert.NotSame(car.Body._body, copyBody._body);
+        Assert.Equal(4, copyBody._wheels.Count);
+        Assert.Equal(4, car.Body._wheels.Count);
+        Steps(60);
+        Assert.True(copyBody.Position.X > 9.9f && copyBody.Position.Y < 0.2f, $"copy {copyBody.Position}");
+        Assert.All(copy.GetComponentsInChildren<WheelCollider>(), w => Assert.True(w.IsGrounded));
+        Assert.True(Kerbside.Engine.Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(copyBody, hit.Rigidbody);
+        EngineObject.DestroyImmediate(copy);
+        Steps(20);
+        Assert.True(car.Body.Velocity.Length() < 0.05f);
+        Assert.True(Kerbside.Engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit));
+        Assert.Same(car.Body, hit.Rigidbody);
+    }
+}
+
+public sealed class NestedBodyTests : PhysicsFixture
+{
+    [Fact]
+    public void A_loose_part_under_a_moving_body_is_not_dragged_along()
+    {
+        var car = DynamicBox("Car", new Vector3(0, 5, 0), new Vector3(2, 1, 4), 1200f);
+        car.IsKinematic = true;
+        Rigidbody part;
+        using (CreationBatch.Begin())
+        {
+            var door = new GameObject("Door", car.Transform);
+            door.Transform.LocalPosition = new Vector3(3f, 0, 0);
+            door.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 1, 1);
+            part = door.AddComponent<Rigidbody>();
+            part.UseGravity = false;
+        }
+        for (var i = 0; i < 40; i++)
+        {
+            car.MovePosition(car.Position + new Vector3(0, 0, 0.05f));
+            Steps(1);
+        }
+        Assert.InRange(car.Position.Z, 1.95f, 2.05f);
+        Assert.True(MathF.Abs(part.Transform.Position.Z) < 0.01f, $"door {part.Transform.Position}");
+        Assert.True(Vector3.Distance(part.Position, part.Transform.Position) < 1e-4f);
     }
 }

@@ -132,3 +132,84 @@ public sealed class TriggerAndContactTests : PhysicsFixture
         Assert.True(Kerbside.Engine.Physics.GetIgnoreLayerCollision(Layers.Obstacle, Layers.Player));
     }
 }
+
+public sealed class RuntimeChangeTests : PhysicsFixture
+{
+    [Theory]
+    [InlineData("layer")]
+    [InlineData("trigger")]
+    [InlineData("disable")]
+    public void A_resting_box_falls_through_at_once_when_its_ground_stops_being_solid_to_it(string change)
+    {
+        Kerbside.Engine.Physics.IgnoreLayerCollision(Layers.Water, Layers.Default);
+        var ground = Ground();
+        var box = DynamicBox("Box", new Vector3(0, 0.5f, 0), Vector3.One, 10f);
+        Steps(30);
+        Assert.InRange(box.Position.Y, 0.45f, 0.55f);
+        var collider = ground.GetComponent<BoxCollider>()!;
+        switch (change)
+        {
+            case "layer": box.GameObject.Layer = Layers.Water; break;
+            case "trigger": collider.IsTrigger = true; break;
+            default: collider.Enabled = false; break;
+        }
+        Steps(20);
+        Assert.True(box.Position.Y < 0f, $"box {box.Position}");
+    }
+}
+
+public sealed class BodyPairTests : PhysicsFixture
+{
+    [Fact]
+    public void A_trigger_carried_by_a_body_reports_static_scenery_it_sweeps_over()
+    {
+        var post = StaticBox("Post", new Vector3(0, 0.5f, 8), new Vector3(0.5f, 1f, 0.5f));
+        var postRec = post.AddComponent<EventRecorder>();
+        GameObject root;
+        EventRecorder sensorRec;
+        using (CreationBatch.Begin())
+        {
+            root = new GameObject("Car");
+            root.Transform.Position = new Vector3(0, 3, 0);
+            root.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.6f, 4.2f);
+            var sensor = new GameObject("Detector", root.Transform);
+            sensor.Transform.LocalPosition = new Vector3(0, -2f, 0);
+            var box = sensor.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2, 1.5f, 2);
+            box.IsTrigger = true;
+            sensorRec = sensor.AddComponent<EventRecorder>();
+            var rb = root.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.Mass = 1000f;
+        }
+        root.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 6);
+        Steps(150);
+        Assert.Equal((1, 1), (sensorRec.TriggerEnter, sensorRec.TriggerExit));
+        Assert.Equal("Post", sensorRec.LastTriggerOther!.Name);
+        Assert.Equal((1, 1), (postRec.TriggerEnter, postRec.TriggerExit));
+        Assert.Equal("Detector", postRec.LastTriggerOther!.Name);
+        Assert.Equal(0, postRec.CollisionEnter);
+    }
+
+    [Fact]
+    public void Two_bodies_see_one_collision_from_both_sides()
+    {
+        var car = DynamicBox("Car", new Vector3(0, 1, 0), new Vector3(1.8f, 1f, 4.2f), 1200f);
+        var crate = DynamicBox("Crate", new Vector3(0, 1, 5), Vector3.One, 50f);
+        car.UseGravity = false;
+        crate.UseGravity = false;
+        var carRec = car.GameObject.AddComponent<EventRecorder>();
+        var crateRec = crate.GameObject.AddComponent<EventRecorder>();
+        car.Velocity = new Vector3(0, 0, 8);
+        Steps(30);
+        Assert.Equal(1, carRec.CollisionEnter);
+        Assert.Equal(1, crateRec.CollisionEnter);
+        Assert.True(carRec.EnterNormal.Z < -0.9f && crateRec.EnterNormal.Z > 0.9f);
+        // Other minus own: the crate sees the car coming at +8, the car sees the crate coming at −8.
+        Assert.Equal(-8f, carRec.EnterRelativeVelocity.Z, 1);
+        Assert.Equal(8f, crateRec.EnterRelativeVelocity.Z, 1);
+        Assert.Same(crate, carRec.EnterOther!.AttachedRigidbody);
+        Assert.Equal(-carRec.EnterImpulse.Z, crateRec.EnterImpulse.Z, 2);
+        Assert.True(crate.Velocity.Z > 7f, "the car pushes the light crate along");
+    }
+}

@@ -33,18 +33,55 @@ public sealed class VehicleTests : PhysicsFixture
         }
     }
 
-    [Fact]
-    public void Accelerates_forwards_in_a_straight_line_under_constant_torque()
+    [Theory]
+    [InlineData(500f)]
+    [InlineData(-500f)]
+    public void Accelerates_in_a_straight_line_under_constant_torque(float torque)
     {
         Ground();
         var car = OnFlatGround();
         Steps(25);
-        car.Drive(500f);
+        car.Drive(torque);
         Steps(150);
-        Assert.True(car.ForwardSpeed > 6f, $"speed {car.ForwardSpeed}");
+        var sign = MathF.Sign(torque);
+        Assert.True(car.ForwardSpeed * sign > 6f, $"speed {car.ForwardSpeed}");
         Assert.True(MathF.Abs(car.Body.Position.X) < 0.2f, $"x {car.Body.Position.X}");
-        Assert.True(car.RearLeft.Rpm > 0f);
-        Assert.True(car.RearLeft.GetGroundHit(out var hit) && hit.ForwardSlip > 0f);
+        Assert.True(car.RearLeft.Rpm * sign > 0f);
+        Assert.True(car.RearLeft.GetGroundHit(out var hit) && hit.ForwardSlip * sign > 0f);
+    }
+
+    [Fact]
+    public void Runs_straight_and_steady_at_speed()
+    {
+        Ground(2000f);
+        var car = OnFlatGround();
+        Steps(25);
+        car.Body.Velocity = new Vector3(0, 0, 35f);
+        car.Drive(400f);
+        Steps(50);
+        var maxSpin = 0f;
+        var maxVertical = 0f;
+        for (var i = 0; i < 150; i++)
+        {
+            Steps(1);
+            maxSpin = MathF.Max(maxSpin, car.Body.AngularVelocity.Length());
+            maxVertical = MathF.Max(maxVertical, MathF.Abs(car.Body.Velocity.Y));
+        }
+        Assert.True(maxSpin < 0.05f, $"spin {maxSpin}");
+        Assert.True(maxVertical < 0.05f, $"bounce {maxVertical}");
+        Assert.True(MathF.Abs(car.Body.Position.X) < 0.3f);
+    }
+
+    [Fact]
+    public void Lands_from_a_drop_and_settles()
+    {
+        Ground();
+        var car = new TestVehicle(new Vector3(0, 1.5f, 0), Quaternion.Identity);
+        Steps(150);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.True(car.Body.Velocity.Length() < 0.05f);
+        Assert.True(car.Body.Transform.Up.Y > 0.999f);
+        Assert.InRange(car.Body.Position.Y, TestVehicle.RestHeight - 0.03f, TestVehicle.RestHeight + 0.03f);
     }
 
     [Fact]
@@ -102,6 +139,19 @@ public sealed class VehicleTests : PhysicsFixture
         Assert.True(minUp > 0.95f, $"min up {minUp}");
         Assert.True(maxYawRate < 1f, $"yaw rate {maxYawRate}");
         Assert.Equal(4, car.Wheels.Count(w => w.IsGrounded));
+    }
+
+    [Fact]
+    public void Rolls_down_a_ten_percent_slope_with_the_brakes_off()
+    {
+        var slope = MathF.Atan(0.1f);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slope);
+        var ground = StaticBox("Slope", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
+        ground.Transform.Rotation = tilt;
+        var car = new TestVehicle(Vector3.Transform(new Vector3(0, TestVehicle.RestHeight + 0.05f, 0), tilt), tilt);
+        Steps(150);
+        // Nose up the hill (+Z rises), so it rolls back towards −Z.
+        Assert.True(car.Body.Position.Z < -1f, $"pos {car.Body.Position}");
     }
 
     [Fact]

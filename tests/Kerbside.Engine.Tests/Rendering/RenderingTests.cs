@@ -167,6 +167,28 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(Color.White, r2.SharedMaterial!.GetColor(Material.EmissionColorProperty));
     }
 
+    [Fact]
+    public void Textures_load_from_png_files_top_row_first()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "kerbside-tex-" + Guid.NewGuid().ToString("N") + ".png");
+        var image = Raylib_cs.Raylib.GenImageColor(3, 2, Raylib_cs.Color.Blue);
+        Raylib_cs.Raylib.ImageDrawPixel(ref image, 2, 0, Raylib_cs.Color.Red);
+        Raylib_cs.Raylib.ExportImage(image, path);
+        Raylib_cs.Raylib.UnloadImage(image);
+        try
+        {
+            var tex = Texture.Load(path)!;
+            Assert.Equal((3, 2), (tex.Width, tex.Height));
+            Assert.Equal(new Color32(230, 41, 55, 255), tex.GetPixel(2, 0));
+            Assert.Equal(new Color32(0, 121, 241, 255), tex.GetPixel(0, 1));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        Assert.Null(Texture.Load(path));
+    }
+
     // ---- cameras ----
 
     /// <summary>Camera at the origin looking along +Z, 60° vertical, 16:9, far 1000; layer 8 culled at 50 m.</summary>
@@ -406,6 +428,74 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(1, trail.PositionCount);
         trail.Clear();
         Assert.Equal(0, trail.PositionCount);
+    }
+
+    [Fact]
+    public void Animator_bools_are_per_object()
+    {
+        var lamp = new GameObject("Lamp").AddComponent<Animator>();
+        var changes = new List<bool>();
+        lamp.BoolChanged += (_, v) => changes.Add(v);
+        lamp.SetBool("LightIsOn", true);
+        lamp.SetBool(Animator.StringToHash("LightIsOn"), true);
+        var copy = EngineObject.Instantiate(lamp.GameObject).GetComponent<Animator>()!;
+        copy.SetBool("LightIsOn", false);
+        Assert.True(lamp.GetBool("LightIsOn"));
+        Assert.False(copy.GetBool("LightIsOn"));
+        Assert.False(lamp.GetBool("IsBroken"));
+        Assert.Equal(new[] { true }, changes);
+    }
+
+    /// <summary>Ten lamps in a row ahead of the camera; the nearest ones up to the quality's count are used.</summary>
+    [Theory]
+    [InlineData(0, 10, 2)]
+    [InlineData(2, 10, 8)]
+    [InlineData(2, 5, 5)]
+    public void Lamps_in_use_follow_quality_and_activation(int level, int active, int expected)
+    {
+        SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity);
+        SceneKit.MakeSun(new Vector3(50, 0, 0));
+        QualitySettings.SetQualityLevel(level);
+        for (var i = 0; i < 10; i++)
+        {
+            var go = new GameObject("Lamp " + i);
+            go.Transform.Position = new Vector3(0, 1, 5 + i * 3);
+            go.AddComponent<Light>().Type = i % 2 == 0 ? LightType.Point : LightType.Spot;
+            if (i >= active) go.SetActive(false);
+        }
+        Frame();
+        Assert.Equal(expected, Graphics.Stats.Lights);
+    }
+
+    private sealed class Overlay(string name, int order, List<string> calls) : IOverlayRenderer
+    {
+        public int OverlayOrder => order;
+        public void DrawOverlay() => calls.Add(name);
+    }
+
+    [Fact]
+    public void Overlays_draw_after_the_scene_in_their_order_every_frame()
+    {
+        var calls = new List<string>();
+        Graphics.AddOverlay(new Overlay("hud", 10, calls));
+        Graphics.AddOverlay(new Overlay("debug", 100, calls));
+        Graphics.AddOverlay(new Overlay("background", -5, calls));
+        Graphics.OverlayDrawn += () => calls.Add("event");
+        Frame();
+        Frame();
+        Assert.Equal(new[] { "background", "hud", "debug", "event", "background", "hud", "debug", "event" }, calls);
+    }
+
+    [Fact]
+    public void Screenshots_without_a_window_write_nothing_and_say_so()
+    {
+        var log = Log.BeginCapture();
+        var path = Path.Combine(Path.GetTempPath(), "kerbside-none-" + Guid.NewGuid().ToString("N") + ".png");
+        Graphics.RequestScreenshot(path);
+        Frame();
+        Log.EndCapture();
+        Assert.False(File.Exists(path));
+        Assert.Contains(log, e => e.Level == LogLevel.Warning && e.Message.Contains(path));
     }
 
     // ---- quality ----

@@ -63,10 +63,11 @@ public sealed class ScreenshotTests : IDisposable
         var box = SceneKit.MakeBox("Box", new Vector3(3, 0, 10), new Vector3(2, 2, 2), new Material("Red", new Color(0.9f, 0.1f, 0.1f)));
         var right = OnScreen(cam, new Vector3(3, 0, 10));
         var left = OnScreen(cam, new Vector3(-3, 0, 10));
+        var mesh = box.GetComponent<MeshFilter>()!.Mesh!;
         var before = Frame("vertices-before.png");
         Assert.True(IsRed(before.GetPixel(right.X, right.Y)));
+        var uploads = Graphics.Stats.MeshUploads;
 
-        var mesh = box.GetComponent<MeshFilter>()!.Mesh!;
         var v = mesh.Vertices;
         for (var i = 0; i < v.Length; i++) v[i].X -= 6f;
         mesh.Vertices = v;
@@ -75,6 +76,71 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(IsRed(after.GetPixel(left.X, left.Y)), $"the box is now left: {after.GetPixel(left.X, left.Y)}");
         Assert.True(IsSky(after.GetPixel(right.X, right.Y)), $"and gone from the right: {after.GetPixel(right.X, right.Y)}");
         Assert.Equal(-3f, box.Bounds.Center.X, 3);
+        Assert.Equal((1, 1), (uploads, Graphics.Stats.MeshUploads));
+
+        Frame("vertices-unchanged.png");
+        Assert.Equal(0, Graphics.Stats.MeshUploads);
+    }
+
+    [WindowFact]
+    public void Spot_light_lights_its_cone_only()
+    {
+        var cam = SceneKit.MakeCamera(new Vector3(0, 8, -12), Quat.Euler(35, 0, 0), Sky);
+        RenderSettings.AmbientLight = new Color(0.05f, 0.05f, 0.05f);
+        SceneKit.MakeSun(new Vector3(90, 0, 0)).Intensity = 0f;
+        var ground = new GameObject("Ground");
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Plane(40, 40, 8, 8);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground", new Color(0.7f, 0.7f, 0.7f));
+        var head = new GameObject("Head light");
+        head.Transform.SetPositionAndRotation(new Vector3(0, 1.5f, 0), Quat.Euler(30, 0, 0));
+        var spot = head.AddComponent<Light>();
+        spot.Type = LightType.Spot;
+        spot.SpotAngle = 50f;
+        spot.Range = 20f;
+        spot.Intensity = 2f;
+
+        var frame = Frame("spot-light.png");
+        var ahead = OnScreen(cam, new Vector3(0, 0, 3));
+        var behind = OnScreen(cam, new Vector3(0, 0, -2));
+        var aside = OnScreen(cam, new Vector3(6, 0, 3));
+        Assert.True(frame.GetPixel(ahead.X, ahead.Y).R > 90, $"lit ahead: {frame.GetPixel(ahead.X, ahead.Y)}");
+        Assert.True(frame.GetPixel(behind.X, behind.Y).R < 30, $"dark behind: {frame.GetPixel(behind.X, behind.Y)}");
+        Assert.True(frame.GetPixel(aside.X, aside.Y).R < 30, $"dark outside the cone: {frame.GetPixel(aside.X, aside.Y)}");
+    }
+
+    [WindowFact]
+    public void A_renderer_with_paint_and_glass_draws_both()
+    {
+        var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity, Sky);
+        SceneKit.MakeSun(new Vector3(45, 0, 0));
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(2, 2, 2), new Vector3(-2, 0, 10));
+        b.SetSubmesh(1).AddBox(new Vector3(2, 2, 0.2f), new Vector3(2, 0, 10));
+        var car = new GameObject("Car");
+        car.AddComponent<MeshFilter>().SharedMesh = b.ToMesh("Car");
+        car.AddComponent<MeshRenderer>().SharedMaterials = new[]
+        {
+            new Material("Paint", new Color(0.9f, 0.1f, 0.1f)),
+            new Material("Glass", new Color(0f, 0f, 0f, 0.5f), ShaderKind.Transparent),
+        };
+        var frame = Frame("paint-and-glass.png");
+        var paint = OnScreen(cam, new Vector3(-2, 0, 9));
+        var glass = OnScreen(cam, new Vector3(2, 0, 9.9f));
+        Assert.True(IsRed(frame.GetPixel(paint.X, paint.Y)), $"paint: {frame.GetPixel(paint.X, paint.Y)}");
+        var g = frame.GetPixel(glass.X, glass.Y);
+        Assert.True(Math.Abs(g.B - 115) < 15 && Math.Abs(g.R - 38) < 12, $"dark glass over the sky halves it: {g}");
+    }
+
+    [WindowFact]
+    public void Mirrored_objects_still_show_their_outside()
+    {
+        var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity, Sky);
+        SceneKit.MakeSun(new Vector3(45, 0, 0));
+        var box = SceneKit.MakeBox("Mirrored", new Vector3(3, 0, 10), new Vector3(2, 2, 2), new Material("Red", new Color(0.9f, 0.1f, 0.1f)));
+        box.Transform.LocalScale = new Vector3(-1, 1, 1);
+        var frame = Frame("mirrored.png");
+        var (x, y) = OnScreen(cam, box.Transform.Position);
+        Assert.True(IsRed(frame.GetPixel(x, y)), $"front face drawn: {frame.GetPixel(x, y)}");
     }
 
     [WindowFact]
@@ -108,6 +174,48 @@ public sealed class ScreenshotTests : IDisposable
         var off = Frame("point-light-off.png");
         var now = off.GetPixel(under.X, under.Y);
         Assert.True(now.R < bright.R - 60, $"a deactivated lamp lights nothing: {now}");
+    }
+
+    [WindowFact]
+    public void Unlit_emissive_transparent_textured_and_fogged_materials_look_their_part()
+    {
+        var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity, Sky);
+        RenderSettings.AmbientLight = new Color(0.05f, 0.05f, 0.05f);
+        var sun = SceneKit.MakeSun(new Vector3(90, 0, 0));
+        sun.Intensity = 0.2f;
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.8f, 0.8f, 0.8f);
+        RenderSettings.FogStartDistance = 50f;
+        RenderSettings.FogEndDistance = 100f;
+
+        var unlit = SceneKit.MakeBox("Unlit", new Vector3(-4, 1.5f, 10), Vector3.One * 2, new Material("Sign", new Color(0f, 1f, 0f), ShaderKind.Unlit));
+        var glow = SceneKit.MakeBox("Glow", new Vector3(0, 1.5f, 10), Vector3.One * 2, new Material("Lamp", Color.Black));
+        glow.EmissionOverride = new Color(1f, 0.8f, 0.2f);
+        var back = SceneKit.MakeBox("Back", new Vector3(4, 1.5f, 9) * (13f / 9f), Vector3.One * 2, new Material("Back", Color.Black, ShaderKind.Unlit) { EmissionColor = new Color(1, 0, 0) });
+        var glass = SceneKit.MakeBox("Glass", new Vector3(4, 1.5f, 9), new Vector3(2, 2, 0.2f), new Material("Glass", new Color(0f, 0f, 1f, 0.5f), ShaderKind.Transparent) { EmissionColor = new Color(0, 0, 1) });
+        var stripes = new Texture(8, 8) { PointFilter = true };
+        for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++) stripes.SetPixel(x, y, x < 4 ? new Color32(255, 255, 255, 255) : y < 2 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 0, 255));
+        stripes.Apply();
+        var striped = SceneKit.MakeBox("Striped", new Vector3(0, -1.5f, 10), new Vector3(4, 2, 1), new Material("Stripes", ShaderKind.Unlit) { Texture = stripes });
+        striped.GetComponent<MeshFilter>()!.SharedMesh = new MeshBuilder().AddQuad(new Vector3(-2, -1, -0.5f), new Vector3(2, -1, -0.5f), new Vector3(2, 1, -0.5f), new Vector3(-2, 1, -0.5f), -Vector3.UnitZ).ToMesh();
+        var far = SceneKit.MakeBox("Far", new Vector3(0, 0, 300), new Vector3(200, 200, 2), new Material("Far", new Color(1, 0, 0), ShaderKind.Unlit));
+
+        var frame = Frame("materials.png");
+        Color32 At(MeshRenderer r) { var (x, y) = OnScreen(cam, r.Transform.Position - new Vector3(0, 0, 1.01f)); return frame.GetPixel(x, y); }
+        Assert.Equal(new Color32(0, 255, 0, 255), At(unlit));
+        var g = At(glow);
+        Assert.True(g.R > 240 && g.G > 190 && g.B < 80, $"emission shows without light: {g}");
+        var (gx, gy) = OnScreen(cam, glass.Transform.Position);
+        var mix = frame.GetPixel(gx, gy);
+        Assert.True(mix.R > 90 && mix.R < 170 && mix.B > 90 && mix.B < 170, $"half blue over red: {mix}");
+        var (sx, sy) = OnScreen(cam, striped.Transform.Position);
+        Assert.True(frame.GetPixel(sx - 40, sy).R > 240 && frame.GetPixel(sx + 40, sy).R < 15, "texture: white left half, black right half");
+        var (_, topY) = OnScreen(cam, striped.Transform.Position + new Vector3(1, 0.9f, -0.5f));
+        Assert.True(frame.GetPixel(sx + 40, topY).R > 240 && frame.GetPixel(sx + 40, topY).G < 15, "the picture's top rows are at the top");
+        var fogged = frame.GetPixel(640, 165);
+        Assert.True(Math.Abs(fogged.R - 204) < 6 && Math.Abs(fogged.G - 204) < 6, $"beyond the fog end only fog shows: {fogged}");
+        Assert.True(back.IsVisible && far.IsVisible);
     }
 
     [WindowFact]

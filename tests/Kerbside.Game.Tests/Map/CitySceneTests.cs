@@ -16,8 +16,10 @@ public class CitySceneTests : GameTest
         _map = GameObject.FindObjectOfType<CityMap>()!;
     }
 
+    /// <summary>The first solid thing straight down, the player's car (spawned at the spawn point) left out.</summary>
     private static RaycastHit Down(float x, float z, int mask = Physics.DefaultRaycastLayers)
     {
+        mask &= ~(1 << Layers.Player);
         Assert.True(Physics.Raycast(new Vector3(x, 50f, z), -Vector3.UnitY, out var hit, 100f, mask, QueryTriggerInteraction.Ignore), $"nothing under ({x}, {z})");
         return hit;
     }

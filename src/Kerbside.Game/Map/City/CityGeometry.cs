@@ -36,7 +36,7 @@ public sealed class CityGeometry
     public const float PoleHeight = 7f;
 
     public const uint Asphalt = 0x3C3F44, LotAsphalt = 0x4A4C50, RunwayAsphalt = 0x34363A;
-    public const uint KerbTop = 0xB4B1A8, KerbSide = 0x8F8C84;
+    public const uint KerbTop = 0x9E9B93, KerbSide = 0x7E7B74;
     public const uint GroundGrass = 0x5B8C3E, ParkGrass = 0x4E9A3C, DirtBrown = 0x8A6A44;
     public const uint RampTop = 0xE08A2E, RampSide = 0x9A5A22;
     public const uint PoleGrey = 0x4A4E54, LampGlow = 0xFFE7A8;

@@ -9,13 +9,15 @@ public static class CityLook
     public static readonly Color Sky = new(0.56f, 0.74f, 0.92f);
     public static readonly Color Haze = new(0.70f, 0.79f, 0.88f);
     /// <summary>Real point lights hung in the street lights nearest the spawn; the others only glow.</summary>
-    public const int SpawnLampLights = 4;
+    public const int SpawnLampLights = 2;
     /// <summary>Far culling per layer: small props and painted lines vanish into the haze first.</summary>
     public const float FarPlane = 1400f, PropsCull = 260f, DetailCull = 200f;
 
-    private static Material? _opaque, _glow;
+    private static Material? _opaque, _glow, _ground;
 
     private static Material Opaque => _opaque ??= new Material("City/Opaque", Color.White, ShaderKind.Lit);
+    /// <summary>The same look as <see cref="Opaque"/>, kept apart so the ground batches on its own and draws last.</summary>
+    private static Material Ground => _ground ??= new Material("City/Ground", Color.White, ShaderKind.Lit);
     private static Material Glow => _glow ??= new Material("City/Lamp", Color.White, ShaderKind.Unlit);
 
     public static Mesh ToMesh(MeshData data, string name)
@@ -38,12 +40,17 @@ public static class CityLook
     public static void AttachRenderer(GameObject go, CityChunk chunk)
     {
         go.AddComponent<MeshFilter>().SharedMesh = ToMesh(chunk.Data, go.Name);
-        go.AddComponent<MeshRenderer>().SharedMaterial = chunk.Part == CityPart.Lamps ? Glow : Opaque;
+        go.AddComponent<MeshRenderer>().SharedMaterial = chunk.Part switch
+        {
+            CityPart.Lamps => Glow,
+            CityPart.Ground => Ground,
+            _ => Opaque,
+        };
     }
 
     public static void AttachDeathZone(GameObject go) { }
 
-    /// <summary>Sun, sky, fog, the few real lamps by the spawn, the follow camera, and the merge of all static meshes.</summary>
+    /// <summary>Sun, sky, fog, the few real lamps by the spawn, and the merge of all static meshes.</summary>
     public static void Dress(Transform root, CityPlan plan, CityGeometry geometry)
     {
         RenderSettings.Fog = true;
@@ -73,13 +80,16 @@ public static class CityLook
 
         var scenery = root.Find("Scenery");
         if (scenery != null) StaticBatcher.Combine(scenery.GameObject, "crash", CityGeometry.TileSize);
+    }
 
-        var rig = CameraRig.Create(parent: root);
-        rig.Transform.SetPositionAndRotation(spawn, Quat.Euler(0, plan.Design.SpawnYaw, 0));
+    /// <summary>The drawing camera on the rig's lens, tagged as the main camera.</summary>
+    public static Camera AddLens(CameraController rig)
+    {
         var lens = CameraRig.Lens(rig).GameObject;
         lens.Tag = Camera.MainCameraTag;
         var cam = lens.AddComponent<Camera>();
         ConfigureLens(cam);
+        return cam;
     }
 
     public static void ConfigureLens(Camera cam)

@@ -397,7 +397,9 @@ public sealed class CityPlan
                 for (var s = Design.StreetLightSpacing * 0.5f; s < len; s += Design.StreetLightSpacing)
                 {
                     AddStreetLight(new Prop(p + dir * s + side * half, yaw - 90f, 1f));
-                    if (!seg.IsRing) AddStreetLight(new Prop(p + dir * (s + Design.StreetLightSpacing * 0.5f) - side * half, yaw + 90f, 1f));
+                    // The far side is staggered by half a spacing; past the piece's end it would stand in the junction.
+                    var across = s + Design.StreetLightSpacing * 0.5f;
+                    if (!seg.IsRing && across < len) AddStreetLight(new Prop(p + dir * across - side * half, yaw + 90f, 1f));
                 }
             }
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Map;
 
@@ -74,13 +75,37 @@ public static class CityScene
         var spawn = new GameObject(SpawnPointName, root.Transform);
         spawn.Transform.SetPositionAndRotation(plan.Design.SpawnPosition, Quat.Euler(0, plan.Design.SpawnYaw, 0));
         CityLook.Dress(root.Transform, plan, geometry);
+        BuildPlayer(root.Transform, spawn.Transform);
         return root;
+    }
+
+    /// <summary>
+    /// The map controller, which spawns the player's car at the spawn point, and the player controller it puts on
+    /// that car: the player's input and the follow camera.
+    /// </summary>
+    private static void BuildPlayer(Transform root, Transform spawn)
+    {
+        PlayerController template;
+        using (TemplateScope.Begin())
+        {
+            var go = new GameObject(nameof(PlayerController));
+            template = go.AddComponent<PlayerController>();
+            var input = go.AddComponent<UserInput>();
+            var rig = CameraRig.Create(parent: go.Transform);
+            CityLook.AddLens(rig);
+            template.InitializeObjects.Add(input);
+            template.InitializeObjects.Add(rig);
+        }
+        var controller = new GameObject(nameof(GameController), root).AddComponent<GameController>();
+        controller.spawnPoint = spawn;
+        controller.playerControllerTemplate = template;
     }
 
     private static void BuildDrawables(Transform root, CityGeometry geometry)
     {
         var parent = new GameObject("Scenery", root).Transform;
-        foreach (var ((part, tile), data) in geometry.Meshes.OrderBy(kv => kv.Key.part).ThenBy(kv => kv.Key.tile))
+        // Drawn in this order: the big occluders first so the depth test throws away what they hide, the ground last.
+        foreach (var ((part, tile), data) in geometry.Meshes.OrderBy(kv => DrawOrder(kv.Key.part)).ThenBy(kv => kv.Key.tile))
         {
             if (data.IsEmpty) continue;
             var go = new GameObject($"{part}_{tile}", parent) { Layer = CityLayers.Of(part) };
@@ -90,6 +115,21 @@ public static class CityScene
             CityLook.AttachRenderer(go, chunk);
         }
     }
+
+    private static int DrawOrder(CityPart part) => part switch
+    {
+        CityPart.Buildings => 0,
+        CityPart.Kerb => 1,
+        CityPart.Road => 2,
+        CityPart.Ramp => 3,
+        CityPart.Trees => 4,
+        CityPart.Poles => 5,
+        CityPart.Lamps => 6,
+        CityPart.Grass => 7,
+        CityPart.Dirt => 8,
+        CityPart.Markings => 9,
+        _ => 10,
+    };
 
     private static void BuildColliders(Transform root, CityGeometry geometry)
     {
