@@ -8,8 +8,12 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["ui"] = UIBench.Run,
         ["maths"] = MathsBench.Run,
+        ["physics"] = PhysicsBench.Run,
         ["prefs"] = PrefsBench.Run,
+        ["render"] = RenderBench.Run,
+        ["car"] = CarBench.Run,
         ["audio"] = AudioBench.Run,
+        ["city"] = CityBench.Run,
     };
 
     public static int Main(string[] args)

@@ -1,4 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.Economy;
+using Kerbside.Game.Map;
+using Kerbside.Game.Vehicle;
 
 namespace Kerbside;
 
@@ -12,6 +15,18 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(Empty, () => new GameObject("FrameCounter").AddComponent<FrameCounter>());
+        LevelLoader.RegisterScene();
+        TestTrack.Register();
+        SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));
+        if (!VehicleContent.IsRegistered) VehicleContent.Register();
+    }
+
+    /// <summary>Starts a game mode the way a mode button does.</summary>
+    public static void StartMode(GameModeType mode)
+    {
+        GameData.Instance.Init();
+        BattleData.Init();
+        BattleData.StartGameMode(mode);
     }
 }
 

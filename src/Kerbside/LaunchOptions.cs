@@ -1,3 +1,5 @@
+using Kerbside.Game.Map;
+
 namespace Kerbside;
 
 /// <summary>Command-line switches for play, tests and tools.</summary>
@@ -10,6 +12,16 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public bool Mobile { get; init; }
     public string? Mode { get; init; }
+    /// <summary>The platform to run as (desktop, android, iphone, web); read by the engine.</summary>
+    public string? Platform { get; init; }
+
+    /// <summary>The mode named by --mode; none when the flag is absent.</summary>
+    public GameModeType? GameMode => Mode != null && TryParseMode(Mode, out var mode) ? mode : null;
+
+    /// <summary>Free, Traffic or Test, in any letter case.</summary>
+    public static bool TryParseMode(string text, out GameModeType mode) =>
+        Enum.TryParse(text, ignoreCase: true, out mode) && mode != GameModeType.None && Enum.IsDefined(mode)
+        && !int.TryParse(text, out _);
 
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -38,6 +50,7 @@ public sealed record LaunchOptions
                 case "--scene": o = o with { Scene = Value() ?? "" }; break;
                 case "--screenshot": o = o with { Screenshot = Value() ?? "" }; break;
                 case "--mode": o = o with { Mode = Value() ?? "" }; break;
+                case "--platform": o = o with { Platform = Value() ?? "" }; break;
                 default:
                     error = $"unknown option '{args[i]}'";
                     return o;
@@ -45,11 +58,13 @@ public sealed record LaunchOptions
         }
         if (o.Scene == "") error = "--scene needs a scene name";
         if (o.Screenshot == "") error = "--screenshot needs a file name";
+        if (o.Platform == "") error = "--platform needs a platform name";
         if (o.Mode == "") error = "--mode needs a mode name";
+        else if (o.Mode != null && !TryParseMode(o.Mode, out _)) error = $"unknown mode '{o.Mode}', expected Free, Traffic or Test";
         // Headless runs without a frame count would never end.
         if (error == null && o.Headless && o.Frames < 0) o = o with { Frames = 1 };
         return o;
     }
 
-    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--mode Free|Traffic|Test]";
+    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test]";
 }

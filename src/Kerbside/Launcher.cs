@@ -1,4 +1,6 @@
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Map;
 
 namespace Kerbside;
 
@@ -15,21 +17,42 @@ public static class Launcher
             return 2;
         }
         Application.IsMobile = options.Mobile;
+        Application.ParseCommandLine(args);
         Log.OpenDefault();
+        var frames = options.Frames;
+        // A screenshot run stops by itself: the picture is of the last frame.
+        if (options.Screenshot != null && frames < 0) frames = 120;
         EngineLoop.Initialize(new EngineOptions { Headless = options.Headless });
         try
         {
-            GameScenes.RegisterAll();
-            var scene = options.Scene ?? GameScenes.FirstScene;
-            if (!SceneManager.IsRegistered(scene))
+            if (!options.Headless)
             {
-                Console.Error.WriteLine($"unknown scene '{scene}'");
-                return 2;
+                EngineLoop.AddModule(new InputModule());
+                var render = new RenderModule(openWindow: true);
+                EngineLoop.AddModule(render);
+                render.AddOverlay(new InterfaceOverlay());
             }
-            SceneManager.LoadScene(scene);
-            var count = 0;
-            while (EngineLoop.IsRunning && (options.Frames < 0 || count < options.Frames))
+            // On the desktop with the mobile switch the mouse plays the finger.
+            Input.MouseAsTouch = Application.IsMobile && !Application.IsMobilePlatform;
+            GameScenes.RegisterAll();
+            if (options.Scene is { } scene)
             {
+                if (!SceneManager.IsRegistered(scene))
+                {
+                    Console.Error.WriteLine($"unknown scene '{scene}'");
+                    return 2;
+                }
+                SceneManager.LoadScene(scene);
+            }
+            else
+            {
+                // Until there is a menu, a run starts straight into a mode, the way the mode buttons will.
+                GameScenes.StartMode(options.GameMode ?? GameModeType.Free);
+            }
+            var count = 0;
+            while (EngineLoop.IsRunning && (frames < 0 || count < frames))
+            {
+                if (options.Screenshot != null && count == frames - 1) Graphics.RequestScreenshot(options.Screenshot);
                 EngineLoop.RunFrame();
                 count++;
             }
@@ -40,4 +63,11 @@ public static class Launcher
             EngineLoop.Shutdown();
         }
     }
+}
+
+/// <summary>Draws the interface's canvases over the 3-D scene.</summary>
+internal sealed class InterfaceOverlay : IOverlayRenderer
+{
+    public int OverlayOrder => 0;
+    public void DrawOverlay() => UIModule.Current.DrawOverlay();
 }

@@ -49,6 +49,17 @@ public class CityPlanTests : GameTest
     }
 
     [Fact]
+    public void NoPoleOrTreeStandsOnARoadOrTheRunway()
+    {
+        foreach (var p in _plan.StreetLights.Concat(_plan.Trees))
+        {
+            Assert.False(_plan.NearRoad(p.Position, 0.3f), $"prop at {p.Position} stands on a road");
+            var r = _plan.Runway;
+            Assert.False(MathF.Abs(p.Position.X - r.Center.X) < r.Size.X * 0.5f && MathF.Abs(p.Position.Z - r.Center.Z) < r.Size.Z * 0.5f, $"prop at {p.Position} stands on the runway");
+        }
+    }
+
+    [Fact]
     public void RampsClear20_40And60Metres_AtSpeedsACarReaches()
     {
         Assert.Equal(new[] { 20f, 40f, 60f }, _plan.Ramps.Select(r => r.Design.Clears).OrderBy(x => x));

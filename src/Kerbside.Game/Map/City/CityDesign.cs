@@ -34,7 +34,7 @@ public sealed class CityDesign
     public Vector3 RunwayStart = new(-580, 0, -535);
     public Vector3 RunwayEnd = new(560, 0, -535);
     public float RunwayWidth = 18f;
-    public Vector3 SpawnPosition = new(5.25f, 0.6f, -110f);
+    public Vector3 SpawnPosition = new(5.25f, 0.25f, -110f);
     public float SpawnYaw;
     public List<CheckpointPlacement> Checkpoints = new();
     public RacePlacement BotRace = new();

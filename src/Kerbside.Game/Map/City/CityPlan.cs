@@ -396,11 +396,19 @@ public sealed class CityPlan
                 var yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
                 for (var s = Design.StreetLightSpacing * 0.5f; s < len; s += Design.StreetLightSpacing)
                 {
-                    StreetLights.Add(new Prop(p + dir * s + side * half, yaw - 90f, 1f));
-                    if (!seg.IsRing) StreetLights.Add(new Prop(p + dir * (s + Design.StreetLightSpacing * 0.5f) - side * half, yaw + 90f, 1f));
+                    AddStreetLight(new Prop(p + dir * s + side * half, yaw - 90f, 1f));
+                    // The far side is staggered by half a spacing; past the piece's end it would stand in the junction.
+                    var across = s + Design.StreetLightSpacing * 0.5f;
+                    if (!seg.IsRing && across < len) AddStreetLight(new Prop(p + dir * across - side * half, yaw + 90f, 1f));
                 }
             }
         }
+    }
+
+    // Poles stay off the jump runway, which the streets cross.
+    private void AddStreetLight(Prop light)
+    {
+        if (!InRunwayZone(light.Position, 3f)) StreetLights.Add(light);
     }
 
     private void LayTrees(Random rng)
@@ -621,5 +629,38 @@ public sealed class CityPlan
         DeathZones.Add(new Zone(new Vector3(-e - wall * 0.5f, 0, 0), new Vector3(wall, 200f, e * 2 + wall * 2)));
         DeathZones.Add(new Zone(new Vector3(0, 0, e + wall * 0.5f), new Vector3(e * 2, 200f, wall)));
         DeathZones.Add(new Zone(new Vector3(0, 0, -e - wall * 0.5f), new Vector3(e * 2, 200f, wall)));
+    }
+}
+
+public static class RacingLines
+{
+    /// <summary>
+    /// Catmull-Rom line from the race start through its gates in order, sampled about every
+    /// <paramref name="spacing"/> metres; it passes exactly through each gate centre.
+    /// </summary>
+    public static List<Vector3> Build(RacePlacement race, float spacing = 5f)
+    {
+        var pts = new List<Vector3> { race.Start with { Y = 0 } };
+        foreach (var g in race.Gates) pts.Add(g with { Y = 0 });
+        var result = new List<Vector3>();
+        if (pts.Count < 2) return result;
+        for (var i = 0; i + 1 < pts.Count; i++)
+        {
+            var p0 = pts[Math.Max(0, i - 1)];
+            var p1 = pts[i];
+            var p2 = pts[i + 1];
+            var p3 = pts[Math.Min(pts.Count - 1, i + 2)];
+            var steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(p1, p2) / MathF.Max(spacing, 0.1f)));
+            for (var k = 0; k < steps; k++) result.Add(CatmullRom(p0, p1, p2, p3, k / (float)steps));
+        }
+        result.Add(pts[^1]);
+        return result;
+    }
+
+    public static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        var t2 = t * t;
+        var t3 = t2 * t;
+        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
     }
 }

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.Garage;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Bench;
+
+/// <summary>
+/// Physics steps per second of the test track with 1, 5 and 40 catalogue cars under bot behaviour, each
+/// driving in circles with constant inputs; bytes allocated per step and the ratio to real time.
+/// Also prints each catalogue car's 0–100 km/h time, top speed and 100–0 braking distance.
+/// </summary>
+public static class CarBench
+{
+    private const float Dt = 0.02f;
+    private const int WarmSteps = 250;
+    private const int MeasuredSteps = 1000;
+
+    public static void Run()
+    {
+        Log.ToConsole = false;
+        Console.WriteLine($"cars: test track, bots circling, {MeasuredSteps} steps of {Dt} s after {WarmSteps} warm-up steps");
+        Measure(1, 100, 100);
+        Console.WriteLine("cars | ms/step | steps/s | x real time | bytes/step");
+        foreach (var n in new[] { 1, 5, 40 })
+        {
+            var (ms, bytes) = Measure(n, WarmSteps, MeasuredSteps);
+            Console.WriteLine($"{n,4} | {ms,7:F3} | {1000.0 / ms,7:F0} | {Dt * 1000.0 / ms,11:F1} | {bytes,10:F1} | {Moving} upright and moving, mean {MeanKph:F0} km/h");
+        }
+        Figures();
+    }
+
+    private static void Start()
+    {
+        EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock() });
+        CarStorage.Reload();
+        Resources.ClearCache();
+        VehicleContent.Register();
+        TestTrack.Build();
+        EngineLoop.Step(Dt);
+    }
+
+    private static int Moving;
+    private static float MeanKph;
+
+    private static (double MsPerStep, double BytesPerStep) Measure(int cars, int warm, int steps)
+    {
+        Start();
+        var ids = CarStorage.Instance.CarList.Select(c => c.Id).ToArray();
+        for (var i = 0; i < cars; i++)
+        {
+            var at = new Vector3((i % 5) * 90f - 180f, 0.05f, (i / 5) * 90f + 400f);
+            var car = Spawn(ids[i % ids.Length], at, Quaternion.Identity);
+            car.CarBehaviour = new BotBehaviour();
+            var driver = (FixedCarControl)car.CarControl!;
+            driver.Acceleration = 0.2f;
+            driver.Horizontal = 1f;
+        }
+        for (var i = 0; i < warm; i++) EngineLoop.Step(Dt);
+        GC.Collect();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < steps; i++) EngineLoop.Step(Dt);
+        watch.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var all = GameObject.FindObjectsOfType<CarController>();
+        Moving = all.Count(c => c.SpeedInKph > 10f && c.Transform.Up.Y > 0.8f);
+        MeanKph = all.Average(c => c.SpeedInKph);
+        EngineLoop.Shutdown();
+        return (watch.Elapsed.TotalMilliseconds / steps, (double)allocated / steps);
+    }
+
+    private static CarController Spawn(int id, Vector3 at, Quaternion rotation)
+    {
+        var go = EngineObject.Instantiate(TemplateLoader.LoadCar(id)!, at, rotation);
+        var car = go.GetComponent<CarController>()!;
+        car.CarControl = new FixedCarControl();
+        car.EnableABS(true);
+        car.EnableEsp(true);
+        car.SwitchStiffness(true);
+        return car;
+    }
+
+    /// <summary>0–100 km/h, top speed and 100–0 km/h of every catalogue car on the straight.</summary>
+    private static void Figures()
+    {
+        Console.WriteLine("car | 0-100 km/h s | top km/h | 100-0 m");
+        Start();
+        foreach (var data in CarStorage.Instance.CarList)
+        {
+            var car = Spawn(data.Id, TestTrack.StraightStart + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+            var driver = (FixedCarControl)car.CarControl!;
+            Run(1.5f, () => false);
+            driver.Acceleration = 1f;
+            var t100 = Run(20f, () => car.SpeedInKph >= 100f);
+            float best = 0f, lastBest = 0f, since = 0f;
+            Run(150f, () =>
+            {
+                best = MathF.Max(best, car.SpeedInKph);
+                since += Dt;
+                if (best > lastBest + 0.5f) { lastBest = best; since = 0f; }
+                return since > 6f;
+            });
+            EngineObject.DestroyImmediate(car.GameObject);
+            car = Spawn(data.Id, TestTrack.StraightStart + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+            driver = (FixedCarControl)car.CarControl!;
+            Run(1.5f, () => false);
+            driver.Acceleration = 1f;
+            Run(20f, () => car.SpeedInKph >= 104f);
+            driver.Acceleration = 0f;
+            Run(5f, () => car.SpeedInKph <= 100f);
+            driver.BrakeReverse = 1f;
+            var from = car.Transform.Position;
+            Run(10f, () => car.SpeedInMs < 0.3f);
+            var stop = Vector3.Distance(from, car.Transform.Position);
+            EngineObject.DestroyImmediate(car.GameObject);
+            Console.WriteLine($"{data.Id,3} | {t100,12:F2} | {best,8:F1} | {stop,7:F1}");
+        }
+        EngineLoop.Shutdown();
+    }
+
+    private static float Run(float maxSeconds, Func<bool> done)
+    {
+        var t = 0f;
+        while (t < maxSeconds)
+        {
+            EngineLoop.Step(Dt);
+            t += Dt;
+            if (done()) return t;
+        }
+        return float.NaN;
+    }
+}

@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kerbside.Engine;
+using RL = Raylib_cs;
+
+namespace Kerbside.Bench;
+
+/// <summary>
+/// A city-sized scene at 1280x720: 2,000 static boxes merged by the batcher, 40 car meshes (two materials each)
+/// that move every frame, 8 point and spot lights and about 200 particles. Measures our frame time, the same
+/// geometry drawn by bare Raylib calls (default shader, no lights), and bytes allocated per frame.
+/// </summary>
+public static class RenderBench
+{
+    private const int Warmup = 200;
+    private const int Frames = 300;
+    private const int Rounds = 5;
+    private const int RoundFrames = 120;
+
+    private static double Measure(Action frame)
+    {
+        for (var i = 0; i < 20; i++) frame();
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < RoundFrames; i++) frame();
+        return watch.Elapsed.TotalMilliseconds / RoundFrames;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+
+    public static void Run()
+    {
+        if (!GameWindow.HasDisplay)
+        {
+            Console.WriteLine("render: no DISPLAY; start Xvfb (e.g. Xvfb :99 -screen 0 1280x720x24 & export DISPLAY=:99)");
+            return;
+        }
+        QualitySettings.VSyncCount = 0;
+        Application.TargetFrameRate = -1;
+        Log.ToConsole = false;
+        EngineLoop.Initialize(new EngineOptions { Headless = false });
+        var module = new RenderModule(openWindow: true);
+        EngineLoop.AddModule(module);
+        var cars = BuildScene();
+
+        var frame = 0;
+        void Ours()
+        {
+            frame++;
+            for (var i = 0; i < cars.Length; i++)
+            {
+                var a = frame * 0.01f + i;
+                cars[i].Transform.SetPositionAndRotation(Pose(i, a), Quat.Euler(0, -a * 57.3f, 0));
+            }
+            EngineLoop.RunFrame();
+        }
+
+        for (var i = 0; i < Warmup; i++) Ours();
+        var stats = module.Stats;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Frames; i++) Ours();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Graphics.RequestScreenshot("render-bench.png");
+        EngineLoop.RunFrame();
+
+        // Rounds interleave the variants so load from other processes hits them alike; medians are reported.
+        var bare = new BareScene(cars);
+        var high = new List<double>();
+        var low = new List<double>();
+        var raw = new List<double>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            QualitySettings.SetQualityLevel(2);
+            high.Add(Measure(Ours));
+            QualitySettings.SetQualityLevel(0);
+            low.Add(Measure(Ours));
+            raw.Add(Measure(bare.DrawFrame));
+        }
+        bare.Dispose();
+        EngineLoop.Shutdown();
+        GameWindow.Close();
+        var ours = Median(high);
+        var lowest = Median(low);
+        var bareMs = Median(raw);
+
+        Console.WriteLine($"render: {Graphics.Width}x{Graphics.Height}, {stats.DrawCalls} draw calls, {stats.VisibleRenderers} visible renderers, {stats.Triangles} triangles, {stats.Lights} lights, {stats.Particles} particles");
+        Console.WriteLine($"render: ours {ours:F2} ms/frame ({1000 / ours:F0} fps), bare Raylib {bareMs:F2} ms/frame ({1000 / bareMs:F0} fps), ratio {ours / bareMs:F2}");
+        Console.WriteLine($"render: ours at the lowest quality (2 lamps, no fog) {lowest:F2} ms/frame, ratio {lowest / bareMs:F2}");
+        Console.WriteLine($"render: {bytes / (double)Frames:F1} bytes allocated per frame");
+    }
+
+    /// <summary>Cars circle on the open square in front of the blocks.</summary>
+    private static Vector3 Pose(int car, float angle)
+    {
+        var radius = 12f + car * 2.2f;
+        return new Vector3(MathF.Cos(angle) * radius, 0.35f, -110f + MathF.Sin(angle) * radius * 0.8f);
+    }
+
+    private static GameObject[] BuildScene()
+    {
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camGo.Transform.SetPositionAndRotation(new Vector3(0, 22, -230), Quat.Euler(10, 0, 0));
+        var cam = camGo.AddComponent<Camera>();
+        cam.FarClipPlane = 1500f;
+        RenderSettings.Fog = true;
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+        sun.AddComponent<Light>().Type = LightType.Directional;
+
+        var city = new GameObject("City");
+        var mats = new[]
+        {
+            new Material("Concrete", new Color(0.7f, 0.7f, 0.68f)), new Material("Brick", new Color(0.6f, 0.32f, 0.22f)),
+            new Material("Glass", new Color(0.35f, 0.45f, 0.55f)), new Material("Plaster", new Color(0.85f, 0.8f, 0.65f)),
+        };
+        var unit = MeshBuilder.Box(Vector3.One);
+        var rnd = new Random(7);
+        for (var i = 0; i < 2000; i++)
+        {
+            var b = new GameObject("Building " + i, city.Transform);
+            var h = 6f + rnd.NextSingle() * 40f;
+            b.Transform.LocalPosition = new Vector3((i % 50 - 25) * 24f, h * 0.5f, (i / 50) * 24f);
+            b.Transform.LocalScale = new Vector3(14 + rnd.NextSingle() * 6, h, 14 + rnd.NextSingle() * 6);
+            b.AddComponent<MeshFilter>().SharedMesh = unit;
+            b.AddComponent<MeshRenderer>().SharedMaterial = mats[i % mats.Length];
+        }
+        var ground = new GameObject("Ground", city.Transform);
+        ground.Transform.LocalPosition = new Vector3(0, 0, 350);
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Plane(1400, 1400, 10, 10);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Asphalt", new Color(0.25f, 0.25f, 0.27f));
+        StaticBatcher.Combine(city);
+
+        var carMesh = CarMesh();
+        var paint = new Material("Body_Paint", Color.Red);
+        var trim = new Material("Trim", new Color(0.1f, 0.1f, 0.1f));
+        var cars = new GameObject[40];
+        for (var i = 0; i < cars.Length; i++)
+        {
+            var car = new GameObject("Car " + i);
+            car.AddComponent<MeshFilter>().SharedMesh = carMesh;
+            var r = car.AddComponent<MeshRenderer>();
+            r.SharedMaterials = new[] { paint, trim };
+            r.Color = Color.HSVToRGB(i / 40f, 0.8f, 0.9f);
+            cars[i] = car;
+            if (i < 8)
+            {
+                var lamp = new GameObject("Head light", car.Transform);
+                lamp.Transform.LocalPosition = new Vector3(0, 0.5f, 2.4f);
+                var l = lamp.AddComponent<Light>();
+                l.Type = i % 2 == 0 ? LightType.Spot : LightType.Point;
+                l.Range = 25f;
+                l.Intensity = 2f;
+                l.SpotAngle = 60f;
+                l.Color = new Color(1f, 0.95f, 0.8f);
+            }
+        }
+
+        var smoke = new GameObject("Smoke");
+        smoke.Transform.SetPositionAndRotation(new Vector3(0, 1, -110), Quat.Euler(-90, 0, 0));
+        var ps = smoke.AddComponent<ParticleSystem>();
+        ps.MaxParticles = 200;
+        ps.RateOverTime = 100f;
+        ps.StartLifetime = 2f;
+        ps.StartSize = 2f;
+        ps.StartColor = new Color(0.8f, 0.8f, 0.8f, 0.6f);
+        for (var i = 0; i < 40; i++) ps.Simulate(0.05f);
+        return cars;
+    }
+
+    /// <summary>A car-sized body: rounded lower body and cabin in paint, four wheels in trim (two submeshes).</summary>
+    private static Mesh CarMesh()
+    {
+        var b = new MeshBuilder();
+        b.AddRoundedBox(new Vector3(1.8f, 0.7f, 4.4f), 0.2f, 2, new Vector3(0, 0.35f, 0));
+        ReadOnlySpan<Vector2> cabin = stackalloc Vector2[] { new(-1.4f, 0.7f), new(1.0f, 0.7f), new(0.4f, 1.3f), new(-1.1f, 1.3f) };
+        b.AddExtrusion(cabin, 1.6f);
+        b.SetSubmesh(1);
+        foreach (var (x, z) in new[] { (-0.9f, 1.4f), (0.9f, 1.4f), (-0.9f, -1.4f), (0.9f, -1.4f) })
+            b.AddCylinder(0.35f, 0.25f, 14, Vector3.UnitX, new Vector3(x, 0f, z));
+        return b.ToMesh("Car");
+    }
+
+    /// <summary>The same meshes and poses through Raylib's own camera, default shader and billboards.</summary>
+    private sealed class BareScene : IDisposable
+    {
+        private readonly List<(RL.Mesh Mesh, Transform? Pose)> _chunks = new();
+        private readonly GameObject[] _cars;
+        private readonly RL.Material _material;
+        private readonly RL.Texture2D _texture;
+        private readonly RL.Camera3D _camera;
+        private readonly Vector3[] _particles = new Vector3[200];
+        private int _frame;
+        public string? Shot = "render-bench-bare.png";
+
+        public BareScene(GameObject[] cars)
+        {
+            _cars = cars;
+            foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
+            {
+                var mesh = r.DrawnMesh;
+                if (mesh?.Gpu == null || r.GameObject.Name.StartsWith("Building", StringComparison.Ordinal)) continue;
+                var moving = Array.IndexOf(cars, r.GameObject) >= 0;
+                foreach (var sub in mesh.Gpu.Submeshes)
+                    foreach (var c in sub) _chunks.Add((c.Mesh, moving ? r.Transform : null));
+            }
+            _material = RL.Raylib.LoadMaterialDefault();
+            var image = RL.Raylib.GenImageColor(4, 4, RL.Color.White);
+            _texture = RL.Raylib.LoadTextureFromImage(image);
+            RL.Raylib.UnloadImage(image);
+            var cam = Camera.Main!;
+            _camera = new RL.Camera3D(cam.Transform.Position, cam.Transform.Position + cam.Transform.Forward, Vector3.UnitY, cam.FieldOfView, RL.CameraProjection.Perspective);
+            var rnd = new Random(3);
+            for (var i = 0; i < _particles.Length; i++) _particles[i] = new Vector3(rnd.NextSingle() * 4 - 2, 1 + rnd.NextSingle() * 8, -110 + rnd.NextSingle() * 4);
+        }
+
+        public void DrawFrame()
+        {
+            _frame++;
+            for (var i = 0; i < _cars.Length; i++)
+            {
+                var a = _frame * 0.01f + i;
+                _cars[i].Transform.SetPositionAndRotation(Pose(i, a), Quat.Euler(0, -a * 57.3f, 0));
+            }
+            RL.Raylib.BeginDrawing();
+            RL.Raylib.ClearBackground(RL.Color.SkyBlue);
+            RL.Raylib.BeginMode3D(_camera);
+            // Raylib's right-handed camera mirrors our clockwise faces into its counter-clockwise fronts, so the default culling keeps the same faces.
+            foreach (var (mesh, pose) in _chunks)
+                RL.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(pose?.LocalToWorldMatrix ?? Matrix4x4.Identity));
+            foreach (var p in _particles) RL.Raylib.DrawBillboard(_camera, _texture, p, 2f, new RL.Color(200, 200, 200, 150));
+            RL.Raylib.EndMode3D();
+            if (Shot != null)
+            {
+                RL.Rlgl.DrawRenderBatchActive();
+                var image = RL.Raylib.LoadImageFromScreen();
+                RL.Raylib.ExportImage(image, Shot);
+                RL.Raylib.UnloadImage(image);
+                Shot = null;
+            }
+            RL.Raylib.EndDrawing();
+        }
+
+        public void Dispose() => RL.Raylib.UnloadTexture(_texture);
+    }
+}

@@ -1,0 +1,120 @@
+using Kerbside.Engine;
+using Kerbside.Game.Advertising;
+using Kerbside.Game.Economy;
+
+namespace Kerbside.Game.Map;
+
+/// <summary>The current map visit: which mode and map, starting a mode, loading a level and leaving.</summary>
+public static class BattleData
+{
+    public const string CitySceneName = "City";
+    public const string MainMenuSceneName = "MainMenu";
+
+    /// <summary>Controller of the running mode; made when the drawn map has loaded.</summary>
+    public static GameModeController? CurrentModeController { get; private set; }
+
+    /// <summary>The record of the mode last started.</summary>
+    public static GameModeData CurrentModeData { get; private set; } = GameModeData.Empty;
+
+    /// <summary>Scene name of the map last drawn.</summary>
+    public static string? CurrentMapName { get; private set; }
+
+    /// <summary>True while the loaded (or loading) level is the City.</summary>
+    public static bool IsInBattle { get; private set; }
+
+    /// <summary>Listens for loaded scenes to make the mode controller; safe to call more than once.</summary>
+    public static void Init()
+    {
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>Draws a map of the mode, counts the match, maybe shows the pre-match advertisement, then loads the map.</summary>
+    public static void StartGameMode(GameModeType mode)
+    {
+        Init();
+        var data = GameData.Instance;
+        if (!data.ModeData.TryGetValue(mode, out var modeData))
+        {
+            Log.Error($"[BattleData::StartGameMode] mode {mode} is not in the game data");
+            return;
+        }
+        if (modeData.AvailableMaps.Count == 0)
+        {
+            Log.Error($"[BattleData::StartGameMode] mode {mode} has no maps");
+            return;
+        }
+        CurrentModeData = modeData;
+        CurrentMapName = modeData.AvailableMaps[Rng.Range(0, modeData.AvailableMaps.Count)];
+        PlayerStat.CountMatch = PlayerStat.BASE_ACCRUAL;
+
+        var settings = data.advertisingSettings;
+        if (!IsPreMatchAdvertisementDue(PlayerStat.CountAppLogin, PlayerStat.CountMatch, settings.ShowAdsAppLogin, settings.ShowAdsEntryMatch))
+        {
+            LoadMap();
+            return;
+        }
+        AdvertisingViewer.Instance.ShowSkipping(AdsCallPlace.BeforeBattle,
+            () =>
+            {
+                InterstitialAdsShowTimer.Restart();
+                LoadMap();
+            },
+            LoadMap, null);
+    }
+
+    /// <summary>
+    /// Players past <paramref name="showAdsAppLogin"/> starts see the advertisement before every match; newer ones
+    /// when the match count modulo <paramref name="showAdsEntryMatch"/> is 0, where 0 keeps the count (never due)
+    /// and −1 gives 0 (always due).
+    /// </summary>
+    public static bool IsPreMatchAdvertisementDue(int loginCount, int matchCount, int showAdsAppLogin, int showAdsEntryMatch)
+    {
+        if (loginCount > showAdsAppLogin) return true;
+        var m = showAdsEntryMatch switch
+        {
+            0 => matchCount,
+            -1 => 0,
+            _ => matchCount % showAdsEntryMatch,
+        };
+        return m == 0;
+    }
+
+    public static void LoadLevel(string sceneName)
+    {
+        IsInBattle = sceneName == CitySceneName;
+        LevelLoader.LoadLevel(sceneName);
+    }
+
+    public static void Leave() => LoadLevel(MainMenuSceneName);
+
+    private static void LoadMap()
+    {
+        if (CurrentMapName != null) LoadLevel(CurrentMapName);
+    }
+
+    private static void OnSceneLoaded(Scene scene)
+    {
+        if (scene.Name != CurrentMapName) return;
+        CurrentModeController?.Dispose();
+        CurrentModeController = null;
+        CurrentModeController = CurrentModeData.ModeType switch
+        {
+            GameModeType.Free => new FreeModeController(CurrentModeData),
+            GameModeType.Traffic => new TrafficModeController(CurrentModeData),
+            GameModeType.Test => new TestModeController(CurrentModeData),
+            _ => throw new ArgumentOutOfRangeException(nameof(CurrentModeData.ModeType), CurrentModeData.ModeType, "no controller for this mode"),
+        };
+    }
+
+    /// <summary>Back to the state of a fresh process (tests).</summary>
+    internal static void Reset()
+    {
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        CurrentModeController?.Dispose();
+        CurrentModeController = null;
+        CurrentModeData = GameModeData.Empty;
+        CurrentMapName = null;
+        IsInBattle = false;
+    }
+}

@@ -1,0 +1,56 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game.Map;
+
+/// <summary>
+/// The map's hand-over point to city traffic. The traffic simulation itself is not in the game yet:
+/// <see cref="Init"/> keeps the player and the settings it was given and adds no vehicles.
+/// </summary>
+public sealed class TrafficController : Component
+{
+    private static TrafficController? _instance;
+
+    public Transform? player;
+    public ITrafficData? data;
+
+    /// <summary>The last controller created; made in the active scene when there is none.</summary>
+    public static TrafficController Instance
+    {
+        get
+        {
+            if (_instance != null && _instance.IsAlive) return _instance;
+            return new GameObject(nameof(TrafficController)).AddComponent<TrafficController>();
+        }
+    }
+
+    /// <summary>Traffic vehicles the facility is asked to keep alive.</summary>
+    public int Density { get; private set; }
+
+    /// <summary>Number of <see cref="Init"/> calls this controller received.</summary>
+    public int InitCount { get; private set; }
+
+    protected override void Awake() => _instance = this;
+
+    public void Init(Transform player, ITrafficData data)
+    {
+        this.player = player;
+        this.data = data;
+        InitCount++;
+        if (data.Enabled) Density = data.MaxVehiclesCount;
+    }
+
+    public void EnableTraffic()
+    {
+        if (data is { Enabled: true }) Density = data.MaxVehiclesCount;
+    }
+
+    public void DisableTraffic()
+    {
+        if (data is { Enabled: true }) Density = 0;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+}

@@ -1,0 +1,97 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game.VehicleEffects;
+
+/// <summary>A part with health: a wheel, the engine, a light, glass. Vehicle damage hands it hits and repairs it.</summary>
+public class DamageableObject : Component
+{
+    /// <summary>Current health; the authored value is the starting health.</summary>
+    public float Health = 100f;
+    /// <summary>Largest damage one hit can do.</summary>
+    public float MaxDamage = float.PositiveInfinity;
+
+    public float InitHealth { get; private set; }
+    public float HealthPercent { get; private set; } = 1f;
+    public bool IsInited { get; private set; }
+    public bool IsDead => Health <= 0f;
+
+    /// <summary>Raised with the change of health (negative for damage).</summary>
+    public event Action<float> OnChangeHealthAction = static _ => { };
+    public event Action OnDeathAction = static () => { };
+
+    protected override void Awake() => InitDamageObject();
+
+    /// <summary>Once only: the current health becomes the full health.</summary>
+    public virtual void InitDamageObject()
+    {
+        if (IsInited) return;
+        IsInited = true;
+        InitHealth = Health;
+        HealthPercent = 1f;
+    }
+
+    public float GetClampedDamage(float damage) => Math.Clamp(damage, 0f, MaxDamage);
+
+    public virtual void SetDamage(float damage)
+    {
+        var d = GetClampedDamage(damage);
+        if (IsDead) return;
+        Health -= d;
+        HealthPercent = InitHealth > 0f ? Math.Clamp(Health / InitHealth, 0f, 1f) : 0f;
+        OnChangeHealthAction(-d);
+        if (Health <= 0f)
+        {
+            OnDeathAction();
+            DoDeath();
+        }
+    }
+
+    public void Kill()
+    {
+        if (IsDead) return;
+        OnChangeHealthAction(-Health);
+        HealthPercent = 0f;
+        Health = 0f;
+        OnDeathAction();
+        DoDeath();
+    }
+
+    public void Death()
+    {
+        OnDeathAction();
+        DoDeath();
+    }
+
+    /// <summary>What the part does when its health runs out; nothing in the base.</summary>
+    protected virtual void DoDeath() { }
+
+    /// <summary>Full health again (no event); parts undo their death here.</summary>
+    public virtual void Restore()
+    {
+        HealthPercent = 1f;
+        Health = InitHealth;
+    }
+}
+
+/// <summary>A damageable part that can be knocked out of place and put back.</summary>
+public class MoveableDO : DamageableObject
+{
+    private System.Numerics.Vector3 _initialPosition;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _initialPosition = Transform.LocalPosition;
+    }
+
+    /// <summary>Re-reads the resting place (after the part was moved into position by its owner).</summary>
+    protected void CaptureInitialPosition() => _initialPosition = Transform.LocalPosition;
+
+    public void MoveObject(System.Numerics.Vector3 damageVelocity) => Transform.LocalPosition += damageVelocity;
+
+    public override void Restore()
+    {
+        base.Restore();
+        Transform.LocalPosition = _initialPosition;
+    }
+}

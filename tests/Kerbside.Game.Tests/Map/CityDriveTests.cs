@@ -1,0 +1,90 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.Map;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests.Map;
+
+/// <summary>The player's real car on the City's real surfaces.</summary>
+public class CityDriveTests : GameTest
+{
+    private readonly CarController _car;
+    private readonly FixedCarControl _pedals = new();
+
+    public CityDriveTests()
+    {
+        VehicleContent.Register();
+        CityScene.Register();
+        SceneManager.LoadScene(CityScene.SceneName);
+        Frames(60);
+        _car = GameController.Instance!.PlayerCar1!;
+        _car.CarControl = _pedals;
+    }
+
+    [Fact]
+    public void CarSpawnsOnTheRoad_AndTheCameraFollowsIt()
+    {
+        Assert.True(Vector3.Distance(_car.Transform.Position with { Y = 0 }, CityDesignLoader.Load().SpawnPosition with { Y = 0 }) < 1f);
+        var rig = GameObject.FindObjectOfType<CameraController>()!;
+        Assert.Same(_car, rig.Vehicle);
+        Assert.True(_car.VehicleIsGrounded);
+    }
+
+    [Fact]
+    public void FullThrottleUpTheStreet_CrossesJunctionsWithoutASnag()
+    {
+        _pedals.Acceleration = 1f;
+        var start = _car.Transform.Position;
+        var maxLift = 0f;
+        var minForward = float.MaxValue;
+        for (var i = 0; i < 400; i++)
+        {
+            Frame();
+            maxLift = MathF.Max(maxLift, MathF.Abs(_car.RB.Velocity.Y));
+            if (i > 150) minForward = MathF.Min(minForward, _car.RB.Velocity.Z);
+        }
+        var travelled = _car.Transform.Position.Z - start.Z;
+        // Eight seconds from rest: well past the junction at z = 0 (its edge at z = -7).
+        Assert.True(travelled > 100f, $"only {travelled} m");
+        Assert.True(maxLift < 1.5f, $"the car bounced at {maxLift} m/s vertically");
+        Assert.True(minForward > 8f, $"the car slowed to {minForward} m/s somewhere");
+        Assert.True(MathF.Abs(_car.Transform.Position.X - start.X) < 3.5f, "it kept to its lane");
+    }
+
+    [Theory]
+    [InlineData("Ramp20", -585f)]
+    [InlineData("Ramp40", -415f)]
+    [InlineData("Ramp60", -125f)]
+    public void RampsLaunchTheCarAsFarAsTheyPromise(string name, float startX)
+    {
+        var map = GameObject.FindObjectOfType<CityMap>()!;
+        var ramp = map.Plan.Ramps.First(r => r.Design.Name == name);
+        var (fwd, _) = MeshData.Axes(ramp.Yaw);
+        var line = ramp.Position.Z;
+        _car.RB.Teleport(new Vector3(startX, 0.25f, line), Quat.Euler(0, ramp.Yaw, 0));
+        var driver = _car.AddComponent<ScriptedDriver>();
+        driver.TargetSpeed = 60f; // flat out
+        driver.Drive(_car, new List<Vector3> { new(startX, 0, line), ramp.Position + fwd * (ramp.Length + 200f) }, loop: false);
+        Vector3? takeOff = null, landing = null;
+        var lipSpeed = 0f;
+        for (var i = 0; i < 2000 && landing == null; i++)
+        {
+            var wasGrounded = _car.VehicleIsGrounded;
+            var before = _car.SpeedInMs;
+            Frame();
+            var pos = _car.Transform.Position;
+            var beyondLip = Vector3.Dot(pos - ramp.Position, fwd) > ramp.Length - 2f;
+            if (wasGrounded && !_car.VehicleIsGrounded && beyondLip && takeOff == null)
+            {
+                takeOff = pos;
+                lipSpeed = before;
+            }
+            else if (takeOff != null && _car.VehicleIsGrounded) landing = pos;
+        }
+        Assert.NotNull(takeOff);
+        Assert.NotNull(landing);
+        var flight = Vector3.Dot(landing!.Value - takeOff!.Value, fwd);
+        Assert.True(flight >= ramp.Design.Clears, $"{name}: flew {flight} m leaving the lip at {lipSpeed * 3.6f} km/h");
+        Assert.True(_car.Transform.Up.Y > 0.5f, $"{name}: landed on its side or roof");
+    }
+}

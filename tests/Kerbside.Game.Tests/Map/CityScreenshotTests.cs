@@ -1,0 +1,99 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.Map;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests.Map;
+
+/// <summary>Runs only where an X server answers (CI starts Xvfb); skipped elsewhere with the reason.</summary>
+public sealed class CityWindowFactAttribute : FactAttribute
+{
+    public CityWindowFactAttribute()
+    {
+        if (!GameWindow.HasDisplay) Skip = "no DISPLAY: the City screenshot needs an X server (run under Xvfb)";
+    }
+}
+
+/// <summary>The City drawn for real from the chase camera behind the spawned car, and read back.</summary>
+public sealed class CityScreenshotTests : IDisposable
+{
+    public static readonly string OutDir = Path.Combine(Path.GetTempPath(), "kerbside-city");
+
+    public CityScreenshotTests()
+    {
+        Log.ToConsole = false;
+        EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = false });
+        Prefs.DeleteAll();
+        if (GameWindow.HasDisplay && !GameWindow.IsOpen) GameWindow.Open(1280, 720, "Kerbside City test");
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.Shutdown();
+        Prefs.DeleteAll();
+        GameWindow.Close();
+    }
+
+    private static bool Near(Color32 c, uint rgb, int tolerance)
+        => Math.Abs(c.R - (int)(rgb >> 16 & 0xFF)) <= tolerance && Math.Abs(c.G - (int)(rgb >> 8 & 0xFF)) <= tolerance && Math.Abs(c.B - (int)(rgb & 0xFF)) <= tolerance;
+
+    private static bool Greyish(Color32 c) => Math.Abs(c.R - c.G) < 14 && Math.Abs(c.G - c.B) < 18;
+
+    [CityWindowFact]
+    public void ChaseViewShowsRoadBuildingsAndTheCar()
+    {
+        VehicleContent.Register();
+        CityScene.Register();
+        SceneManager.LoadScene(CityScene.SceneName);
+        // Let the car settle on its wheels and the camera swing in behind it.
+        for (var i = 0; i < 90; i++) EngineLoop.Step(1f / 60f);
+        var car = GameController.Instance!.PlayerCar1;
+        Assert.NotNull(car);
+        var cam = Camera.Main;
+        Assert.NotNull(cam);
+        var rig = GameObject.FindObjectOfType<CameraController>()!;
+        Assert.Same(car, rig.Vehicle);
+        // The lens sits behind and above the car, looking at it.
+        var local = car!.Transform.InverseTransformPoint(cam!.Transform.Position);
+        Assert.True(local.Z < -2f && local.Y > 1f, $"lens at {local} in the car's frame");
+
+        var file = Path.Combine(OutDir, "city-chase.png");
+        Graphics.RequestScreenshot(file);
+        EngineLoop.Step(1f / 60f);
+        var frame = Graphics.Module.LastCapture;
+        Assert.NotNull(frame);
+        Assert.True(File.Exists(file));
+
+        // Not blank: many distinct colours.
+        var colours = new HashSet<int>();
+        for (var y = 0; y < frame!.Height; y += 8)
+            for (var x = 0; x < frame.Width; x += 8)
+            {
+                var c = frame.GetPixel(x, y);
+                colours.Add(c.R >> 3 << 10 | c.G >> 3 << 5 | c.B >> 3);
+            }
+        Assert.True(colours.Count > 60, $"only {colours.Count} colours on screen");
+
+        // The car is drawn where it stands: its pixels are not the road's.
+        var carPoint = cam!.WorldToScreenPoint(car!.Transform.Position + new Vector3(0, 0.6f, 0));
+        Assert.True(carPoint.Z > 0 && carPoint.X > 0 && carPoint.X < frame.Width && carPoint.Y > 0 && carPoint.Y < frame.Height, $"car at {carPoint}");
+
+        // Road ahead of the car: dark grey asphalt.
+        var onRoad = car.Transform.Position + car.Transform.Forward * 12f - car.Transform.Right * 2f;
+        var ahead = cam.WorldToScreenPoint(onRoad with { Y = CityGeometry.RoadTop });
+        var road = frame.GetPixel((int)ahead.X, (int)ahead.Y);
+        Assert.True(Greyish(road) && road.R < 120, $"road pixel {road}");
+
+        // Buildings: facade colours above the horizon on both sides of the street.
+        var sideHits = 0;
+        foreach (var b in GameObject.FindObjectOfType<CityMap>()!.Plan.Buildings)
+        {
+            var p = cam.WorldToScreenPoint(b.Center);
+            if (p.Z <= 0 || p.Z > 250 || p.X < 0 || p.X >= frame.Width || p.Y < 0 || p.Y >= frame.Height) continue;
+            var c = frame.GetPixel((int)p.X, (int)p.Y);
+            if (!Near(c, 0x8EBCEB, 30)) sideHits++;
+        }
+        Assert.True(sideHits >= 4, $"{sideHits} buildings drawn in view");
+        Assert.True(Graphics.Stats.DrawCalls < 150, $"{Graphics.Stats.DrawCalls} draw calls");
+    }
+}

@@ -1,0 +1,44 @@
+using Kerbside.Engine;
+using Kerbside.Game.Economy;
+using Kerbside.Game.Map;
+
+namespace Kerbside.Game.Tests.MapFlow;
+
+public sealed class LaunchModeTests : IDisposable
+{
+    public LaunchModeTests()
+    {
+        Log.ToConsole = false;
+        BattleData.Reset();
+        GameData.SetInstance(null);
+    }
+
+    public void Dispose()
+    {
+        BattleData.Reset();
+        GameData.SetInstance(null);
+        Prefs.DeleteAll();
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--frames", "2" }, GameModeType.Free)]
+    [InlineData(new[] { "--headless", "--frames", "2", "--mode", "Traffic" }, GameModeType.Traffic)]
+    [InlineData(new[] { "--headless", "--frames", "2", "--mode", "test" }, GameModeType.Test)]
+    public void TheExecutableStartsAModeInTheCity(string[] args, GameModeType mode)
+    {
+        Assert.Equal(0, Launcher.Run(args));
+        Assert.Equal(mode, BattleData.CurrentModeData.ModeType);
+        Assert.Equal(BattleData.CitySceneName, BattleData.CurrentMapName);
+        Assert.True(BattleData.IsInBattle);
+    }
+
+    [Theory]
+    [InlineData("None")]
+    [InlineData("2")]
+    [InlineData("Race")]
+    public void UnknownModesAreRejected(string mode)
+    {
+        Assert.Equal(2, Launcher.Run(new[] { "--headless", "--mode", mode }));
+        Assert.Equal(GameModeType.None, BattleData.CurrentModeData.ModeType);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.Economy;
+using Kerbside.Game.Garage;
+using Kerbside.Game.Map;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests.PlayerInput;
+
+/// <summary>A fresh engine with scripted player input and no on-screen controls unless a test makes them.</summary>
+public abstract class PlayerInputTest : GameTest
+{
+    protected readonly ScriptedPlayerInput Device = new();
+
+    protected PlayerInputTest()
+    {
+        PlayerInputDevice.Current = Device;
+        Application.IsMobile = false;
+        MobileUI.ResetForTests();
+        GameController.ResetForTests();
+        FaderController.ResetForTests();
+        GameData.SetInstance(null);
+        CarStorage.Reload();
+        Kerbside.Game.Garage.Garage.Reload();
+    }
+
+    public override void Dispose()
+    {
+        PlayerInputDevice.Current = new EngineInputDevice();
+        Application.IsMobile = false;
+        Time.TimeScale = 1f;
+        MobileUI.ResetForTests();
+        GameController.ResetForTests();
+        base.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>A car body with no wheels: enough for its controls and resets.</summary>
+    protected static CarController BareCar(string name, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.AddComponent<Rigidbody>().IsKinematic = true;
+        return go.AddComponent<CarController>();
+    }
+
+    /// <summary>A player input bound to <paramref name="car"/>, started.</summary>
+    protected UserInput BindInput(CarController car)
+    {
+        var input = new GameObject("Input").AddComponent<UserInput>();
+        Assert.True(input.Initialize(car));
+        Frame();
+        return input;
+    }
+
+    protected static T Widget<T>(string name) where T : Component, new() => new GameObject(name).AddComponent<T>();
+}
