@@ -31,7 +31,7 @@ public static class Launcher
             if (screenshot != null && count == frames - 1) Graphics.RequestScreenshot(screenshot);
             EngineLoop.RunFrame();
             count++;
-            if (headless && frames < 0) break;
+            if (!GameWindow.IsOpen && frames < 0) break;
         }
         EngineLoop.Shutdown();
         return 0;
