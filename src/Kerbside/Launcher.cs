@@ -7,6 +7,8 @@ namespace Kerbside;
 /// <summary>Parses the command line, sets the engine up and drives the frame loop.</summary>
 public static class Launcher
 {
+    public const double HeadlessFrameSeconds = 1.0 / 60.0;
+
     public static int Run(string[] args)
     {
         var options = LaunchOptions.Parse(args, out var error);
@@ -22,7 +24,9 @@ public static class Launcher
         var frames = options.Frames;
         // A screenshot run stops by itself: the picture is of the last frame.
         if (options.Screenshot != null && frames < 0) frames = 120;
-        EngineLoop.Initialize(new EngineOptions { Headless = options.Headless });
+        // Headless runs step simulated time, so --frames N plays N sixtieths of a second however fast the machine is.
+        var headlessClock = options.Headless ? new ManualClock() : null;
+        EngineLoop.Initialize(new EngineOptions { Headless = options.Headless, Clock = headlessClock });
         try
         {
             if (!options.Headless)
@@ -53,8 +57,11 @@ public static class Launcher
             while (EngineLoop.IsRunning && (frames < 0 || count < frames))
             {
                 if (options.Screenshot != null && count == frames - 1) Graphics.RequestScreenshot(options.Screenshot);
+                if (headlessClock != null) headlessClock.Advance(HeadlessFrameSeconds);
                 EngineLoop.RunFrame();
                 count++;
+                // Without a display the window cannot open; an endless run would spin with nothing to show.
+                if (headlessClock == null && !GameWindow.IsOpen && frames < 0) break;
             }
             return 0;
         }

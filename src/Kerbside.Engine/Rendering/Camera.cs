@@ -116,6 +116,12 @@ public sealed class Camera : Component
     }
 
     /// <summary>Ray from the near plane through a screen pixel (top-left origin, as the mouse reports it).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        ScreenPointToRay(screen, out var origin, out var direction);
+        return new Ray(origin, direction);
+    }
+
     public void ScreenPointToRay(Vector2 screen, out Vector3 origin, out Vector3 direction) =>
         ViewportPointToRay(new Vector2(screen.X / Math.Max(1, PixelWidth), screen.Y / Math.Max(1, PixelHeight)), out origin, out direction);
 

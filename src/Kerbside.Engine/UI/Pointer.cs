@@ -3,7 +3,6 @@ using Raylib_cs;
 
 namespace Kerbside.Engine.UI;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>Keys that move the interface selection, pressed this frame.</summary>
 [Flags]

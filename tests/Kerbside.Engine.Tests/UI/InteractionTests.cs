@@ -208,14 +208,14 @@ public sealed class InteractionTests : UITestBase
         var hold = UIFactory.Button<HoldButton>("Gas", canvas.Transform, "Gas", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
         hold.OnClick.AddListener(() => log.Add("click"));
         Frame();
-        Pointer.Touch(3, Screen(0, 0), Kerbside.Engine.UI.TouchPhase.Began);
+        Pointer.Touch(3, Screen(0, 0), TouchPhase.Began);
         Frame();
         Assert.True(hold.IsHeld);
         Assert.True(EventSystem.IsPointerOverUI(3));
-        Pointer.Touch(3, Screen(5, 0), Kerbside.Engine.UI.TouchPhase.Stationary);
+        Pointer.Touch(3, Screen(5, 0), TouchPhase.Stationary);
         Frame();
         Assert.True(hold.IsHeld);
-        Pointer.Touch(3, Screen(5, 0), Kerbside.Engine.UI.TouchPhase.Ended);
+        Pointer.Touch(3, Screen(5, 0), TouchPhase.Ended);
         Frame();
         Assert.False(hold.IsHeld);
         Assert.Equal(new[] { "click" }, log);
