@@ -127,3 +127,23 @@ public class CarControlTests : DrivingRig
         Assert.True(car.SpeedInKph > 40f);
     }
 }
+
+public class SlopeTests : DrivingRig
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void Handbrake_HoldsTheCarOnTheTenPercentSlope_ReleasedItRollsBack(int id)
+    {
+        var (car, driver) = Spawn(id, TestTrack.SlopePoint(30f), TestTrack.SlopeRotation);
+        driver.HandBrake = true;
+        Settle(2f);
+        var held = car.Transform.Position;
+        Run(3f);
+        Assert.True(Vector3.Distance(held, car.Transform.Position) < 0.1f, $"car {id} slid {Vector3.Distance(held, car.Transform.Position)} m");
+        driver.HandBrake = false;
+        Run(3f);
+        Assert.True(car.Transform.Position.Z < held.Z - 1f, "rolls back down without the brake");
+    }
+}
