@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
 using Kerbside.Game.Vehicle;
@@ -14,11 +15,21 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
-        SceneManager.Register(Empty, () => new GameObject("FrameCounter").AddComponent<FrameCounter>());
+        SceneManager.Register(Empty, BuildEmpty);
         LevelLoader.RegisterScene();
         TestTrack.Register();
         SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
+    }
+
+    private static void BuildEmpty()
+    {
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.GameObject.Tag = "MainCamera";
+        camera.ClearColor = new Color(0.12f, 0.14f, 0.18f);
+        var canvas = UIFactory.Canvas("HUD");
+        var counter = canvas.GameObject.AddComponent<FrameCounter>();
+        counter.Display = UIFactory.Label("Frames", canvas.Transform, "Frame 0", 48, Color.White);
     }
 
     /// <summary>Starts a game mode the way a mode button does.</summary>
@@ -30,9 +41,20 @@ public static class GameScenes
     }
 }
 
-/// <summary>Placeholder content until the start-up scene exists: counts frames.</summary>
+/// <summary>A bare scene for checking the window: counts frames on screen.</summary>
 public sealed class FrameCounter : Component
 {
+    private readonly char[] _text = new char[32];
     public int Frames { get; private set; }
-    protected override void Update() => Frames++;
+    public Label? Display { get; set; }
+
+    protected override void Update()
+    {
+        Frames++;
+        if (Display == null) return;
+        // Written into a reused buffer so the counter costs no garbage.
+        "Frame ".CopyTo(_text);
+        Frames.TryFormat(_text.AsSpan(6), out var written, provider: System.Globalization.CultureInfo.InvariantCulture);
+        Display.SetText(_text.AsSpan(0, 6 + written));
+    }
 }
