@@ -8,7 +8,6 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["ui"] = UIBench.Run,
         ["maths"] = MathsBench.Run,
-        ["physics"] = PhysicsBench.Run,
         ["prefs"] = PrefsBench.Run,
         ["render"] = RenderBench.Run,
         ["car"] = CarBench.Run,
