@@ -11,6 +11,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["car"] = CarBench.Run,
         ["audio"] = AudioBench.Run,
+        ["ui"] = UIBench.Run,
         ["city"] = CityBench.Run,
     };
 

@@ -1,6 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
+using Kerbside.Game.Vehicle;
 
 namespace Kerbside;
 
@@ -16,7 +17,8 @@ public static class GameScenes
         SceneManager.Register(Empty, () => new GameObject("FrameCounter").AddComponent<FrameCounter>());
         LevelLoader.RegisterScene();
         Kerbside.Game.Vehicle.TestTrack.Register();
-        CityScene.Register();
+        SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));
+        if (!VehicleContent.IsRegistered) VehicleContent.Register();
     }
 
     /// <summary>Starts a game mode the way a mode button does.</summary>

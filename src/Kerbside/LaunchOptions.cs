@@ -12,6 +12,8 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public bool Mobile { get; init; }
     public string? Mode { get; init; }
+    /// <summary>The platform to run as (desktop, android, iphone, web); read by the engine.</summary>
+    public string? Platform { get; init; }
 
     /// <summary>The mode named by --mode; none when the flag is absent.</summary>
     public GameModeType? GameMode => Mode != null && TryParseMode(Mode, out var mode) ? mode : null;
@@ -48,6 +50,7 @@ public sealed record LaunchOptions
                 case "--scene": o = o with { Scene = Value() ?? "" }; break;
                 case "--screenshot": o = o with { Screenshot = Value() ?? "" }; break;
                 case "--mode": o = o with { Mode = Value() ?? "" }; break;
+                case "--platform": o = o with { Platform = Value() ?? "" }; break;
                 default:
                     error = $"unknown option '{args[i]}'";
                     return o;
@@ -55,6 +58,7 @@ public sealed record LaunchOptions
         }
         if (o.Scene == "") error = "--scene needs a scene name";
         if (o.Screenshot == "") error = "--screenshot needs a file name";
+        if (o.Platform == "") error = "--platform needs a platform name";
         if (o.Mode == "") error = "--mode needs a mode name";
         else if (o.Mode != null && !TryParseMode(o.Mode, out _)) error = $"unknown mode '{o.Mode}', expected Free, Traffic or Test";
         // Headless runs without a frame count would never end.
@@ -62,5 +66,5 @@ public sealed record LaunchOptions
         return o;
     }
 
-    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--mode Free|Traffic|Test]";
+    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test]";
 }

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Map;
 
 namespace Kerbside;
@@ -29,6 +30,15 @@ public static class Launcher
         }
         try
         {
+            if (!options.Headless)
+            {
+                EngineLoop.AddModule(new InputModule());
+                var render = new RenderModule(openWindow: true);
+                EngineLoop.AddModule(render);
+                render.AddOverlay(new InterfaceOverlay());
+            }
+            // On the desktop with the mobile switch the mouse plays the finger.
+            Input.MouseAsTouch = Application.IsMobile && !Application.IsMobilePlatform;
             GameScenes.RegisterAll();
             if (options.Scene is { } scene)
             {
@@ -58,4 +68,11 @@ public static class Launcher
             EngineLoop.Shutdown();
         }
     }
+}
+
+/// <summary>Draws the interface's canvases over the 3-D scene.</summary>
+internal sealed class InterfaceOverlay : IOverlayRenderer
+{
+    public int OverlayOrder => 0;
+    public void DrawOverlay() => UIModule.Current.DrawOverlay();
 }

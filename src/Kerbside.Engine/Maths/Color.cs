@@ -99,6 +99,20 @@ public struct Color : IEquatable<Color>
         return ok;
     }
 
+    public static bool TryParseHex(ReadOnlySpan<char> text, out Color color)
+    {
+        var ok = Color32.TryParseHex(text, out var c32);
+        color = ok ? c32 : Clear;
+        return ok;
+    }
+
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>Hue, saturation and value in 0..1, with alpha.</summary>
+    public static Color FromHsv(float h, float s, float v, float a = 1f) => HSVToRGB(h, s, v).WithAlpha(a);
+
+    public static void ToHsv(Color c, out float h, out float s, out float v) => RGBToHSV(c, out h, out s, out v);
+
     /// <summary>Like <see cref="TryParseHex"/> but throws <see cref="FormatException"/> on bad text.</summary>
     public static Color FromHex(string hex) =>
         TryParseHex(hex, out var c) ? c : throw new FormatException($"Not a hex colour: '{hex}'");
@@ -204,8 +218,14 @@ public struct Color32 : IEquatable<Color32>
     public static bool TryParseHex(string? text, out Color32 color)
     {
         color = default;
-        if (text is null) return false;
-        var span = text.AsSpan().Trim();
+        return text is not null && TryParseHex(text.AsSpan(), out color);
+    }
+
+    /// <summary>Span form, so rich-text parsing reads colours without making strings.</summary>
+    public static bool TryParseHex(ReadOnlySpan<char> span, out Color32 color)
+    {
+        color = default;
+        span = span.Trim();
         if (span.Length > 0 && span[0] == '#') span = span[1..];
         if (span.Length != 6 && span.Length != 8) return false;
         if (!uint.TryParse(span, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits)) return false;

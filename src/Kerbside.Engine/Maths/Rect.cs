@@ -28,6 +28,18 @@ public struct Rect : IEquatable<Rect>
 
     public static Rect Zero => default;
 
+    public static Rect MinMax(float xMin, float yMin, float xMax, float yMax) => MinMaxRect(xMin, yMin, xMax, yMax);
+
+    /// <summary>The overlap of two rectangles; empty (zero size at the nearer corner) when they do not meet.</summary>
+    public static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.XMin, b.XMin);
+        var y0 = MathF.Max(a.YMin, b.YMin);
+        var x1 = MathF.Min(a.XMax, b.XMax);
+        var y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
     [JsonIgnore] public readonly float XMin => MathF.Min(X, X + Width);
     [JsonIgnore] public readonly float XMax => MathF.Max(X, X + Width);
     [JsonIgnore] public readonly float YMin => MathF.Min(Y, Y + Height);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Races;
@@ -21,8 +22,8 @@ public sealed class GameController : Singleton<GameController>
     private static Action<bool> _onPause = static _ => { };
     private static Action _onGameExit = static () => { };
 
-    /// <summary>Optional caption object shown while the time scale is not 1.</summary>
-    public GameObject? timeScaleText;
+    /// <summary>Optional caption shown while the time scale is not 1.</summary>
+    public Label? timeScaleText;
     public List<CarController?> allCars = new();
     public Transform? spawnPoint;
     public PlayerController? playerControllerTemplate;
@@ -58,7 +59,7 @@ public sealed class GameController : Singleton<GameController>
 
     protected override void Start()
     {
-        timeScaleText?.SetActive(false);
+        timeScaleText?.GameObject.SetActive(false);
         TimeScaleCaption = null;
         BindMobileButtons(true);
         CollectSceneCars();
@@ -124,6 +125,9 @@ public sealed class GameController : Singleton<GameController>
             player.GameObject.Name = "PlayerController_" + car.GameObject.Name;
             Log.Info("Player for " + car.GameObject.Name + " is initialized");
         }
+        // The listener rides on the driven car.
+        var listener = car.GetComponent<AudioListener>() ?? car.AddComponent<AudioListener>();
+        listener.Enabled = true;
         return player;
     }
 
@@ -138,6 +142,7 @@ public sealed class GameController : Singleton<GameController>
     {
         allCars.RemoveAll(c => c == null || !c.IsAlive);
         if (allCars.Count == 0) return;
+        if (PlayerCar1 != null && PlayerCar1.IsAlive && PlayerCar1.GetComponent<AudioListener>() is { } listener) listener.Enabled = false;
         var i = PlayerCar1 == null ? 1 : allCars.IndexOf(PlayerCar1) + 1;
         i %= allCars.Count;
         PlayerCar1 = allCars[i]!;
@@ -172,6 +177,8 @@ public sealed class GameController : Singleton<GameController>
         var scale = Time.TimeScale;
         var shown = !Mathf.Approximately(scale, 1f);
         TimeScaleCaption = shown ? string.Format(CultureInfo.InvariantCulture, TimeScaleFormat, scale) : null;
-        timeScaleText?.SetActive(shown);
+        if (timeScaleText == null) return;
+        timeScaleText.GameObject.SetActive(shown);
+        if (TimeScaleCaption != null) timeScaleText.Text = TimeScaleCaption;
     }
 }

@@ -40,7 +40,7 @@ public sealed class LevelLoaderTests : MapFlowTest
             loader = GameObject.FindObjectsOfType<LevelLoader>()[0];
             loader.Shown += l =>
             {
-                if (SceneManager.ActiveScene.Name != target) beforeDone.Add(l.loadingPercentages);
+                if (SceneManager.ActiveScene.Name != target) beforeDone.Add(l.loadingPercentages!.Text);
             };
         };
 
@@ -49,8 +49,9 @@ public sealed class LevelLoaderTests : MapFlowTest
         Frame();
 
         Assert.NotNull(loader);
-        Assert.Equal("100%", loader!.loadingPercentages);
-        Assert.Equal(100f, loader.slider);
+        Assert.Equal("100%", loader!.loadingPercentages!.Text);
+        Assert.Equal(100f, loader.slider!.Value);
+        Assert.Equal(1f, loader.slider.NormalizedValue);
         Assert.NotEmpty(beforeDone);
         Assert.All(beforeDone, text => Assert.InRange(int.Parse(text.TrimEnd('%')), 0, 98));
         if (loadFrames > 100) Assert.Contains(beforeDone, text => int.Parse(text.TrimEnd('%')) >= 90);

@@ -32,4 +32,18 @@ public sealed class SceneHelperTests : MapFlowTest
         Frame();
         Assert.Equal(kept, go.ActiveSelf);
     }
+
+    [Fact]
+    public void AModeButtonClickedThroughTheInterfaceRaisesItsMode()
+    {
+        var canvas = Kerbside.Engine.UI.UIFactory.Canvas();
+        var button = Kerbside.Engine.UI.UIFactory.Button("Traffic", canvas.Transform, "TRAFFIC", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(300, 100));
+        var mode = button.AddComponent<GameModeButton>();
+        mode.modeType = GameModeType.Traffic;
+        var clicked = new List<GameModeType>();
+        mode.Clicked += clicked.Add;
+        Frame();
+        button.Press();
+        Assert.Equal(new[] { GameModeType.Traffic }, clicked);
+    }
 }

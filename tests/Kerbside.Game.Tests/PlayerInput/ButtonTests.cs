@@ -106,3 +106,31 @@ public sealed class ButtonTests : PlayerInputTest
 
     private void Run(double seconds) => Frames((int)Math.Round(seconds / 0.02));
 }
+
+public sealed class MobileButtonsPanelTests : PlayerInputTest
+{
+    [Fact]
+    public void ThePanelSlidesOpenAndClosedAtItsSpeedAndSwapsItsButtons()
+    {
+        var panel = Widget<MobileButtonsPanel>("Panel");
+        panel.CloseY = -300f;
+        panel.OpenY = 100f;
+        panel.OpenButton = Widget<TapButton>("Open");
+        panel.CloseButton = Widget<TapButton>("Close");
+        Frame();
+        Assert.Equal(-300f, panel.AnchoredY);
+        Assert.False(panel.CloseButton.GameObject.ActiveSelf);
+
+        panel.OpenButton.Click();
+        Frames(10); // 0.2 s at 1000 per second
+        Assert.Equal(-100f, panel.AnchoredY, 2);
+        Assert.False(panel.OpenButton.GameObject.ActiveSelf);
+        Frames(20);
+        Assert.Equal(100f, panel.AnchoredY);
+
+        panel.CloseButton.Click();
+        Frames(40);
+        Assert.Equal(-300f, panel.AnchoredY);
+        Assert.True(panel.OpenButton.GameObject.ActiveSelf);
+    }
+}

@@ -26,7 +26,7 @@ public abstract class PlayerInputTest : GameTest
 
     public override void Dispose()
     {
-        PlayerInputDevice.Current = new ScriptedPlayerInput();
+        PlayerInputDevice.Current = new EngineInputDevice();
         Application.IsMobile = false;
         Time.TimeScale = 1f;
         MobileUI.ResetForTests();

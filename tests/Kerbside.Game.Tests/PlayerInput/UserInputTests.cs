@@ -247,16 +247,62 @@ public sealed class UserInputTests : PlayerInputTest
     }
 
     [Fact]
-    public void EveryNamedAxisAndButtonHasAKeyAndAPadBinding()
+    public void EveryNamedAxisAndButtonHasAKeyAndAPadBindingAndNoKeyServesTwo()
     {
         string[] axes = [B.Vertical, B.Horizontal, B.Pitch];
         string[] buttons = [B.NextGear, B.PrevGear, B.ResetCar, B.HandBrake, B.WheelsStiffness, B.SwitchABS, B.SwitchESP,
             B.SwitchRadio, B.Boost, B.Repair, B.SwitchLights, B.LeftTurn, B.RightTurn, B.AlarmTurn];
         Assert.Equal(axes, B.Axes.Select(a => a.Name));
         Assert.Equal(buttons, B.Buttons.Select(b => b.Name));
-        Assert.All(B.Axes, a => Assert.True(a.NegativeKeys.Length > 0 && a.PositiveKeys.Length > 0 && a.PadAxis != ""));
+        Assert.All(B.Axes, a => Assert.True(a.Negative.Length > 0 && a.Positive.Length > 0 && a.Stick != null));
         Assert.All(B.Buttons, b => Assert.True(b.Keys.Length > 0 && b.PadButtons.Length > 0));
-        var keys = B.Axes.SelectMany(a => a.NegativeKeys.Concat(a.PositiveKeys)).Concat(B.Buttons.SelectMany(b => b.Keys)).ToList();
+        var keys = B.Axes.SelectMany(a => a.Negative.Concat(a.Positive)).Concat(B.Buttons.SelectMany(b => b.Keys)).ToList();
         Assert.Equal(keys.Count, keys.Distinct().Count());
+        var pad = B.Buttons.SelectMany(b => b.PadButtons).ToList();
+        Assert.Equal(pad.Count, pad.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(Key.W, 0f, 0f, false)]
+    [InlineData(Key.None, 1f, 0f, false)]
+    [InlineData(Key.Space, 0f, 0f, true)]
+    public void TheKeyboardAndPadDriveTheInputThroughTheEngine(Key key, float rightTrigger, float leftTrigger, bool handBrake)
+    {
+        var device = new EngineInputDevice();
+        PlayerInputDevice.Current = device;
+        var input = BindInput(BareCar("Car", Vector3.Zero));
+        if (key != Key.None) Input.Simulate.KeyDown(key);
+        if (rightTrigger != 0f || leftTrigger != 0f)
+            Input.Simulate.PadAxis(PadAxis.RightTrigger, rightTrigger * 2f - 1f).PadAxis(PadAxis.LeftTrigger, leftTrigger * 2f - 1f);
+        Frames(30);
+        Assert.Equal(handBrake, input.HandBrake);
+        Assert.Equal(handBrake ? 0f : 1f, input.Acceleration, 2);
+
+        Input.Simulate.KeyDown(Key.LeftShift);
+        Frame();
+        Input.Simulate.KeyUp(Key.LeftShift);
+        Frame();
+        Input.Simulate.KeyDown(Key.LeftShift);
+        Frame();
+        Assert.True(input.Boost);
+    }
+
+    [Fact]
+    public void WithTheMobileSwitchTheMouseActsAsAFinger()
+    {
+        Application.IsMobile = true;
+        Input.MouseAsTouch = true;
+        PlayerInputDevice.Current = new EngineInputDevice();
+        var input = BindInput(BareCar("Car", Vector3.Zero));
+        Input.Simulate.MouseMove(new Vector2(600, 300)).MouseDown();
+        Frame();
+        Frame();
+        Assert.True(input.ManualCameraRotation);
+        Input.Simulate.MouseMove(new Vector2(620, 290));
+        Frame();
+        Assert.Equal(new Vector2(20, -10), input.ViewDelta);
+        Input.Simulate.MouseUp();
+        Frames(3);
+        Assert.False(input.ManualCameraRotation);
     }
 }

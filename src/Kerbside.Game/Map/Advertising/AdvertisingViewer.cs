@@ -146,4 +146,7 @@ public static class InterstitialAdsShowTimer
     }
 
     public static void Stop() => _onAdAlert(0);
+
+    /// <summary>Tells the countdown listeners the seconds left.</summary>
+    internal static void Alert(int seconds) => _onAdAlert(seconds);
 }

@@ -48,8 +48,6 @@ public static class CityLook
         };
     }
 
-    public static void AttachDeathZone(GameObject go) { }
-
     /// <summary>Sun, sky, fog, the few real lamps by the spawn, and the merge of all static meshes.</summary>
     public static void Dress(Transform root, CityPlan plan, CityGeometry geometry)
     {

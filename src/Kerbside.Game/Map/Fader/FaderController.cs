@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Map;
@@ -10,27 +12,71 @@ namespace Kerbside.Game.Map;
 /// </summary>
 public sealed class FaderController : SingletonComponent<FaderController>
 {
+    public Image? _imageFader;
+
     private Action? _onFaded;
     private Action? _onEnd;
     private Routine? _fade;
 
-    public float Alpha { get; private set; }
+    private float _alpha;
+    private bool _catchesInput;
+
+    public float Alpha
+    {
+        get => _alpha;
+        private set
+        {
+            _alpha = value;
+            if (_imageFader != null) _imageFader.Alpha = value;
+        }
+    }
 
     /// <summary>True while a fade runs; the cover then swallows input.</summary>
-    public bool CatchesInput { get; private set; }
+    public bool CatchesInput
+    {
+        get => _catchesInput;
+        private set
+        {
+            _catchesInput = value;
+            if (_imageFader != null)
+            {
+                _imageFader.RaycastTarget = value;
+                _imageFader.GameObject.SetActive(value);
+            }
+        }
+    }
 
     protected override void Awake()
     {
         base.Awake();
-        if (IsAlive) SceneManager.DontDestroyOnLoad(GameObject);
+        if (!IsAlive) return;
+        SceneManager.DontDestroyOnLoad(GameObject);
+        if (_imageFader == null) _imageFader = BuildCover(Transform);
+        CatchesInput = false;
+        Alpha = 0f;
+    }
+
+    // A black image over everything else on screen.
+    private static Image BuildCover(Transform parent)
+    {
+        var canvas = UIFactory.Canvas("FaderCanvas", sortingOrder: 1000);
+        canvas.Transform.SetParent(parent, false);
+        var image = UIFactory.Image("Fader", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Color.Black);
+        image.RectTransform.StretchToFill();
+        return image;
     }
 
     /// <summary>Covers the screen over half of <paramref name="duration"/>, calls <paramref name="onFaded"/>, uncovers it, calls <paramref name="onEnd"/>.</summary>
     public void Fade(float duration, Action? onFaded, Action? onEnd)
     {
         StopRoutine(_fade);
+        // A fade cut short still owes its callbacks; nobody is left waiting for a cover that never comes.
+        var faded = _onFaded;
+        var end = _onEnd;
         _onFaded = onFaded;
         _onEnd = onEnd;
+        faded?.Invoke();
+        end?.Invoke();
         _fade = StartRoutine(FadeRoutine(Math.Max(0f, duration) * 0.5f));
     }
 

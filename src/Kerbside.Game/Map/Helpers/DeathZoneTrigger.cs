@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Map;
@@ -17,13 +18,17 @@ public sealed class DeathZoneTrigger : Component, ITriggerEnterHandler
     {
         var vehicle = other.AttachedRigidbody?.GetComponent<VehicleController>() ?? other.GetComponentInParent<VehicleController>();
         if (vehicle == null || !_pending.Add(vehicle)) return;
-        if (vehicle.IsMyCar) FaderController.Instance.Fade(FadeDuration, () => ResetVehicle(vehicle), null);
-        else ResetVehicle(vehicle);
-    }
-
-    private void ResetVehicle(VehicleController vehicle)
-    {
-        _pending.Remove(vehicle);
-        if (vehicle.IsAlive) vehicle.Resetter.Reset();
+        if (vehicle.IsMyCar)
+        {
+            FaderController.Instance.Fade(FadeDuration, () =>
+            {
+                _pending.Remove(vehicle);
+                if (vehicle.IsAlive) vehicle.Resetter.Reset();
+            }, null);
+            return;
+        }
+        vehicle.Resetter.Reset();
+        // Other colliders of the same body may report in this step too; they are not a second fall.
+        this.WaitEndOfFrame(() => _pending.Remove(vehicle));
     }
 }

@@ -1,16 +1,26 @@
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 
 namespace Kerbside.Game.Map;
 
-/// <summary>A menu button that starts a game mode: clicking it raises <see cref="Clicked"/> with its mode.</summary>
+/// <summary>A menu button that starts a game mode: a click raises <see cref="Clicked"/> with its mode.</summary>
 public sealed class GameModeButton : Component
 {
     public GameModeType modeType;
 
+    /// <summary>The interface button on the same object.</summary>
+    public Button? _button;
+
     public event Action<GameModeType>? Clicked;
 
-    public void OnClick()
+    protected override void Awake()
     {
-        Clicked?.Invoke(modeType);
+        _button ??= GetComponent<Button>();
+        _button?.OnClick.AddListener(OnClick);
     }
+
+    protected override void OnDestroy() => _button?.OnClick.RemoveListener(OnClick);
+
+    // The click sound comes with the audio manager.
+    public void OnClick() => Clicked?.Invoke(modeType);
 }

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Map;
@@ -17,15 +19,20 @@ public sealed class LevelLoader : Component
 
     private static string loadedSceneName = "";
 
-    /// <summary>Percentage label of the screen; its text as shown.</summary>
-    public string loadingPercentages = "";
+    public Label? loadingPercentages;
 
     /// <summary>The progress bar, 0..100.</summary>
-    public float slider;
+    public Slider? slider;
 
     private AsyncOperation? _load;
 
     public static string LoadedSceneName => loadedSceneName;
+
+    /// <summary>The percentage text as last shown.</summary>
+    public string ShownText { get; private set; } = "";
+
+    /// <summary>The bar's value as last shown, 0..100.</summary>
+    public int ShownValue { get; private set; }
 
     /// <summary>Raised whenever the shown percentage changes; the screen's widgets follow it.</summary>
     public event Action<LevelLoader>? Shown;
@@ -35,7 +42,19 @@ public sealed class LevelLoader : Component
 
     private static void BuildScene()
     {
-        new GameObject(nameof(LevelLoader)).AddComponent<LevelLoader>();
+        var canvas = UIFactory.Canvas("LoadingCanvas", sortingOrder: 100);
+        var t = canvas.Transform;
+        UIFactory.Image("Background", t, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.08f, 0.09f, 0.11f))
+            .RectTransform.StretchToFill();
+        var percent = UIFactory.Label("Percentage", t, "0%", 56f, Color.White);
+        percent.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(400f, 90f));
+        var bar = UIFactory.Slider("Progress", t, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(900f, 28f));
+        bar.MinValue = 0f;
+        bar.MaxValue = 100f;
+        bar.Interactable = false;
+        var loader = canvas.GameObject.AddComponent<LevelLoader>();
+        loader.loadingPercentages = percent;
+        loader.slider = bar;
     }
 
     public static void LoadLevel(string sceneName)
@@ -77,8 +96,10 @@ public sealed class LevelLoader : Component
 
     private void Show(int percent)
     {
-        loadingPercentages = string.Format(CultureInfo.InvariantCulture, "{0}%", percent);
-        slider = percent;
+        ShownText = string.Format(CultureInfo.InvariantCulture, "{0}%", percent);
+        ShownValue = percent;
+        if (loadingPercentages != null) loadingPercentages.Text = ShownText;
+        if (slider != null) slider.Value = percent;
         Shown?.Invoke(this);
     }
 

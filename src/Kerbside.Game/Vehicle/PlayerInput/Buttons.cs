@@ -1,15 +1,37 @@
 using System.Collections;
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Vehicle;
 
-/// <summary>An on-screen button: <see cref="Click"/> is what a tap does.</summary>
+/// <summary>An on-screen button: <see cref="Click"/> is what a tap on its interface button does.</summary>
 public class TapButton : Component
 {
-    public bool Interactable = true;
+    /// <summary>The interface button on the same object, when it has one.</summary>
+    public Button? _button;
+
+    private bool _interactable = true;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            if (_button != null) _button.Interactable = value;
+        }
+    }
 
     public event Action? Clicked;
+
+    protected override void Awake()
+    {
+        _button ??= GetComponent<Button>();
+        _button?.OnClick.AddListener(Click);
+    }
+
+    protected override void OnDestroy() => _button?.OnClick.RemoveListener(Click);
 
     /// <summary>A tap; ignored while the button is not interactable.</summary>
     public virtual void Click()
@@ -24,19 +46,23 @@ public class TapButton : Component
 /// <summary>A hold-to-act button: <see cref="Pressed"/> while a finger is down on it.</summary>
 public sealed class CustomButton : TapButton
 {
-    public bool Pressed { get; private set; }
-    public bool IsPointerInside { get; private set; }
+    private bool _pressed;
+    private bool _inside;
 
+    public bool Pressed => _pressed || _button is HoldButton { IsHeld: true };
+    public bool IsPointerInside => _inside || (_button?.IsPointerInside ?? false);
+
+    /// <summary>A finger down from code (tests, demos); the interface button reports its own.</summary>
     public void PointerDown()
     {
-        if (Interactable) Pressed = true;
+        if (Interactable) _pressed = true;
     }
 
-    public void PointerUp() => Pressed = false;
-    public void PointerEnter() => IsPointerInside = true;
-    public void PointerExit() => IsPointerInside = false;
+    public void PointerUp() => _pressed = false;
+    public void PointerEnter() => _inside = true;
+    public void PointerExit() => _inside = false;
 
-    protected override void OnDisable() => Pressed = false;
+    protected override void OnDisable() => _pressed = false;
 }
 
 /// <summary>One look of a switch: its icon and the localisation key of its caption.</summary>
@@ -49,6 +75,8 @@ public sealed class ButtonState
 /// <summary>An on/off switch that cycles through its looks; <see cref="Active"/> flips on every tap.</summary>
 public sealed class SwitchableButton : TapButton
 {
+    public Image? _icon;
+    public Label? _text;
     public ButtonState[] _states = [];
     public bool _isActive;
     public int _currentState;
@@ -59,17 +87,34 @@ public sealed class SwitchableButton : TapButton
     /// <summary>Icon and caption key of the current look, or empty when the switch has none.</summary>
     public ButtonState? CurrentState => _states.Length == 0 ? null : _states[_currentState];
 
+    protected override void Start() => ShowState();
+
     protected override void OnClicked()
     {
         _isActive = !_isActive;
         if (_states.Length > 0) _currentState = (_currentState + 1) % _states.Length;
+        ShowState();
         base.OnClicked();
+    }
+
+    // Captions are shown by their key until the translation table is in.
+    private void ShowState()
+    {
+        var state = CurrentState;
+        if (state == null) return;
+        if (_icon != null && state._sprite != "") _icon.SpriteName = state._sprite;
+        if (_text != null) _text.Text = state._text;
+        if (_button?.TargetGraphic is { } graphic) graphic.Alpha = _isActive ? 1f : 0.55f;
     }
 }
 
 /// <summary>A button that works for <see cref="_duration"/> seconds and then recharges for <see cref="_reloadTime"/>.</summary>
 public class RechargeableButton : TapButton
 {
+    /// <summary>Charge display: an image filled 0..1.</summary>
+    public Image? _slider;
+    public GameObject? _enabled;
+    public GameObject? _disabled;
     public float _duration = 3f;
     public float _reloadTime = 10f;
 
@@ -85,11 +130,19 @@ public class RechargeableButton : TapButton
         remove => AtomicEvent.Remove(ref _onStateChange, value);
     }
 
-    /// <summary>Charge shown on the button, 0..1.</summary>
-    public float SliderValue { get; private set; } = 1f;
-    public bool IsOn { get; private set; }
+    private float _sliderValue = 1f;
 
-    protected override void Awake() => _reloadingCoeff = _reloadTime > 0f ? 1f / _reloadTime : float.PositiveInfinity;
+    /// <summary>Charge shown on the button, 0..1.</summary>
+    public float SliderValue
+    {
+        get => _sliderValue;
+        private set
+        {
+            _sliderValue = value;
+            if (_slider != null) _slider.FillAmount = value;
+        }
+    }
+    public bool IsOn { get; private set; }
 
     protected override void OnClicked()
     {
@@ -109,6 +162,8 @@ public class RechargeableButton : TapButton
 
     private IEnumerator Reloading()
     {
+        // Read when the reload starts, so a recharge time set after creation still counts.
+        _reloadingCoeff = _reloadTime > 0f ? 1f / _reloadTime : float.PositiveInfinity;
         var t = 0f;
         while (t < 1f)
         {
@@ -132,6 +187,8 @@ public class RechargeableButton : TapButton
     private void SetState(bool on)
     {
         IsOn = on;
+        _enabled?.SetActive(on);
+        _disabled?.SetActive(!on);
         _onStateChange(on);
     }
 }

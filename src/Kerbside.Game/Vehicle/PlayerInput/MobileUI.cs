@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Advertising;
 using Kerbside.Game.Common;
 
@@ -34,6 +35,7 @@ public sealed class MobileUI : Singleton<MobileUI>
     public GameObject? raceGUI;
     public GameObject? mobileButtons;
     public GameObject? pcButtons;
+    public Label? _adAlert;
     public GameObject? _adAlertParent;
     public string _alertLocalization = "";
 
@@ -65,6 +67,7 @@ public sealed class MobileUI : Singleton<MobileUI>
         pcButtons?.SetActive(!IsTouchBuild);
         raceGUI?.SetActive(false);
         SetSwitchablePanelActive(true);
+        if (_adAlert != null) _adAlertParent = _adAlert.Transform.Parent?.GameObject;
         _alertLocalization = LoadingKey.Trim('.');
         _adAlertParent?.SetActive(false);
         InterstitialAdsShowTimer.onAdAlert += OnAdAlert;
@@ -89,5 +92,6 @@ public sealed class MobileUI : Singleton<MobileUI>
             _adAlertParent?.SetActive(true);
         }
         AdAlertText = string.Format(CultureInfo.InvariantCulture, "{0} {1}", _alertLocalization, seconds);
+        if (_adAlert != null) _adAlert.Text = AdAlertText;
     }
 }

@@ -1,3 +1,5 @@
+using Kerbside.Engine;
+
 namespace Kerbside.Game.Vehicle;
 
 /// <summary>The named axes and buttons of the player's car, with their keyboard and game pad bindings.</summary>
@@ -21,36 +23,36 @@ public static class PlayerBindings
     public const string RightTurn = "RightTurn";
     public const string AlarmTurn = "AlarmTurn";
 
-    /// <summary>
-    /// An axis: keys for its negative and positive ends, and a signed game pad axis, or a pad axis for each end
-    /// (triggers). Key and pad names are those of the input layer.
-    /// </summary>
-    public sealed record AxisBinding(string Name, string[] NegativeKeys, string[] PositiveKeys, string PadAxis, string? PadNegativeAxis = null);
-
-    public sealed record ButtonBinding(string Name, string[] Keys, string[] PadButtons);
-
+    /// <summary>Throttle on W / up or the right trigger, brake and reverse on S / down or the left trigger; steering on A/D, arrows or the left stick; pitch on I/K or the right stick.</summary>
     public static IReadOnlyList<AxisBinding> Axes { get; } =
     [
-        new(Vertical, ["S", "Down"], ["W", "Up"], "RightTrigger", PadNegativeAxis: "LeftTrigger"),
-        new(Horizontal, ["A", "Left"], ["D", "Right"], "LeftStickX"),
-        new(Pitch, ["K"], ["I"], "RightStickY"),
+        new() { Name = Vertical, Positive = [Key.W, Key.Up], Negative = [Key.S, Key.Down], Stick = PadAxis.LeftY, InvertStick = true, PositiveTrigger = PadAxis.RightTrigger, NegativeTrigger = PadAxis.LeftTrigger },
+        new() { Name = Horizontal, Positive = [Key.D, Key.Right], Negative = [Key.A, Key.Left], Stick = PadAxis.LeftX },
+        new() { Name = Pitch, Positive = [Key.I, Key.Keypad8], Negative = [Key.K, Key.Keypad2], Stick = PadAxis.RightY, InvertStick = true },
     ];
 
     public static IReadOnlyList<ButtonBinding> Buttons { get; } =
     [
-        new(NextGear, ["E"], ["RightShoulder"]),
-        new(PrevGear, ["Q"], ["LeftShoulder"]),
-        new(ResetCar, ["R"], ["North"]),
-        new(HandBrake, ["Space"], ["South"]),
-        new(WheelsStiffness, ["G"], ["DpadUp"]),
-        new(SwitchABS, ["B"], ["DpadLeft"]),
-        new(SwitchESP, ["V"], ["DpadRight"]),
-        new(SwitchRadio, ["M"], ["Back"]),
-        new(Boost, ["LeftShift"], ["East"]),
-        new(Repair, ["T"], ["West"]),
-        new(SwitchLights, ["L"], ["DpadDown"]),
-        new(LeftTurn, ["Z"], ["LeftStick"]),
-        new(RightTurn, ["X"], ["RightStick"]),
-        new(AlarmTurn, ["C"], ["Start"]),
+        new() { Name = NextGear, Keys = [Key.E], PadButtons = [PadButton.RightBumper] },
+        new() { Name = PrevGear, Keys = [Key.Q], PadButtons = [PadButton.LeftBumper] },
+        new() { Name = ResetCar, Keys = [Key.R], PadButtons = [PadButton.Back] },
+        new() { Name = HandBrake, Keys = [Key.Space], PadButtons = [PadButton.A] },
+        new() { Name = WheelsStiffness, Keys = [Key.Alpha1], PadButtons = [PadButton.LeftStick] },
+        new() { Name = SwitchABS, Keys = [Key.Alpha2], PadButtons = [PadButton.DPadLeft] },
+        new() { Name = SwitchESP, Keys = [Key.Alpha3], PadButtons = [PadButton.DPadRight] },
+        new() { Name = SwitchRadio, Keys = [Key.M], PadButtons = [PadButton.Guide] },
+        new() { Name = Boost, Keys = [Key.LeftShift, Key.RightShift], PadButtons = [PadButton.X] },
+        new() { Name = Repair, Keys = [Key.F], PadButtons = [PadButton.DPadUp] },
+        new() { Name = SwitchLights, Keys = [Key.L], PadButtons = [PadButton.Y] },
+        new() { Name = LeftTurn, Keys = [Key.Z], PadButtons = [PadButton.B] },
+        new() { Name = RightTurn, Keys = [Key.X], PadButtons = [PadButton.RightStick] },
+        new() { Name = AlarmTurn, Keys = [Key.C], PadButtons = [PadButton.DPadDown] },
     ];
+
+    /// <summary>Puts the player's bindings into the input layer, replacing any of the same names.</summary>
+    public static void Install(InputBindings bindings)
+    {
+        foreach (var axis in Axes) bindings.SetAxis(axis);
+        foreach (var button in Buttons) bindings.SetButton(button);
+    }
 }

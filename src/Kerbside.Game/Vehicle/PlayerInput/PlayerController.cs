@@ -5,7 +5,16 @@ namespace Kerbside.Game.Vehicle;
 /// <summary>Binds the player's input and the other player-side components to the car the map spawned.</summary>
 public sealed class PlayerController : InitializePlayer
 {
+    public const string TemplatePath = "Player/PlayerController";
+
     public List<InitializePlayer> InitializeObjects = new();
+
+    /// <summary>The player's controller template: the controller with the player's input.</summary>
+    public static PlayerController? LoadTemplate()
+    {
+        if (Resources.LoadTemplate(TemplatePath) == null) Resources.RegisterTemplate(TemplatePath, () => Create().GameObject);
+        return Resources.LoadTemplate(TemplatePath)?.GetComponent<PlayerController>();
+    }
 
     public override bool Initialize(VehicleController? vehicle)
     {
@@ -19,7 +28,7 @@ public sealed class PlayerController : InitializePlayer
         return true;
     }
 
-    /// <summary>A controller with the player's input on it, for maps that bring no template of their own.</summary>
+    /// <summary>A controller with the player's input on it.</summary>
     public static PlayerController Create()
     {
         var go = new GameObject(nameof(PlayerController));

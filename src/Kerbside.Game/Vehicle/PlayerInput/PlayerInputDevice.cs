@@ -21,10 +21,10 @@ public interface IPlayerInputDevice
     bool IsOverUserInterface(Vector2 screenPoint);
 }
 
-/// <summary>The device the player's input reads; a scripted one until a real device is set.</summary>
+/// <summary>The device the player's input reads: the engine's input unless a test or tool sets another.</summary>
 public static class PlayerInputDevice
 {
-    private static IPlayerInputDevice _current = new ScriptedPlayerInput();
+    private static IPlayerInputDevice _current = new EngineInputDevice();
 
     public static IPlayerInputDevice Current
     {

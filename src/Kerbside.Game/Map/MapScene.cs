@@ -1,0 +1,45 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Map;
+
+/// <summary>
+/// Turns a map's scenery into a playable map scene: the map controller at the spawn point, the traffic
+/// hand-over, death zones that reset vehicles and, on touch builds, the on-screen controls.
+/// </summary>
+public static class MapScene
+{
+    public const string SpawnPointName = "SpawnPoint";
+    public const string DeathZonePrefix = "DeathZone";
+
+    /// <summary>A scene builder that builds the map with <paramref name="buildMap"/> and then adds the play to it.</summary>
+    public static Action Playable(Func<GameObject> buildMap) => () => AddPlay(buildMap());
+
+    public static GameController AddPlay(GameObject map)
+    {
+        foreach (var collider in map.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (!collider.IsTrigger || !collider.GameObject.Name.StartsWith(DeathZonePrefix, StringComparison.Ordinal)) continue;
+            if (collider.GetComponent<DeathZoneTrigger>() == null) collider.AddComponent<DeathZoneTrigger>();
+        }
+        var spawn = map.Name == SpawnPointName ? map.Transform : map.Transform.FindDeep(SpawnPointName);
+        var controller = new GameObject(nameof(GameController)).AddComponent<GameController>();
+        controller.spawnPoint = spawn;
+        controller.playerControllerTemplate = PlayerController.LoadTemplate();
+        controller.timeScaleText = TimeScaleLabel();
+        if (spawn == null) Log.Warning($"[MapScene::AddPlay] map '{map.Name}' has no {SpawnPointName}; the car starts at the origin");
+        new GameObject(nameof(TrafficController)).AddComponent<TrafficController>();
+        if (MobileUI.IsTouchBuild) OnScreenControls.Build();
+        return controller;
+    }
+
+    private static Label TimeScaleLabel()
+    {
+        var canvas = UIFactory.Canvas("MapHud", sortingOrder: 5);
+        var label = UIFactory.Label("TimeScale", canvas.Transform, "", 34f, Color.White);
+        label.RectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(500f, 60f));
+        return label;
+    }
+}
