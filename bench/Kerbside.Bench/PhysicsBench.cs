@@ -10,7 +10,8 @@ namespace Kerbside.Bench;
 
 /// <summary>
 /// Physics steps per second for 1, 10, 50 and 100 four-wheel cars on a flat world with 500 static boxes, through our
-/// layer and with Jitter2 alone (same bodies, four suspension rays per car), plus bytes allocated per step.
+/// layer (whole engine frames: wheel colliders with the tyre model and 13 sub-steps, transform sync, events) and with
+/// Jitter2 alone (same boxes, a plain spring per wheel on four rays per car), plus bytes allocated per step.
 /// </summary>
 public static class PhysicsBench
 {
@@ -25,12 +26,12 @@ public static class PhysicsBench
         // One untimed pass so every path is compiled with full optimisation before measuring.
         RunOurs(20);
         RunJitterAlone(20);
-        Console.WriteLine("cars | ours ms/step | jitter ms/step | ratio | ours x real time | ours bytes/step | jitter bytes/step");
+        Console.WriteLine("cars | ours steps/s | ours ms/step | jitter steps/s | jitter ms/step | ratio | ours x real time | ours bytes/step | jitter bytes/step");
         foreach (var cars in new[] { 1, 10, 50, 100 })
         {
             var (ourMs, ourBytes) = RunOurs(cars);
             var (rawMs, rawBytes) = RunJitterAlone(cars);
-            Console.WriteLine($"{cars,4} | {ourMs,12:F3} | {rawMs,14:F3} | {ourMs / rawMs,5:F2} | {Dt * 1000f / ourMs,16:F1} | {ourBytes,15:F1} | {rawBytes,17:F1}");
+            Console.WriteLine($"{cars,4} | {1000 / ourMs,12:F0} | {ourMs,12:F3} | {1000 / rawMs,14:F0} | {rawMs,14:F3} | {ourMs / rawMs,5:F2} | {Dt * 1000f / ourMs,16:F1} | {ourBytes,15:F1} | {rawBytes,17:F1}");
         }
     }
 

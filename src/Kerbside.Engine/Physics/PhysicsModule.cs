@@ -66,6 +66,8 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
     private readonly Stack<ContactPair> _pairPool = new(512);
 
     internal readonly QueryState Queries;
+    // Smooths contacts on the inner edges of triangle meshes, so bodies slide over road meshes without bumps.
+    private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
 
     public PhysicsModule()
     {
@@ -733,10 +735,16 @@ public sealed class PhysicsModule : EngineModule, IBroadPhaseFilter, INarrowPhas
         // Layers may change while a pair already overlaps; the broad phase only saw the old ones.
         if ((_layerMatrix[a.GameObject.Layer] & (1u << b.GameObject.Layer)) == 0) return false;
         if (_ignoredBodyPairs.Count > 0 && _ignoredBodyPairs.Contains((shapeA.RigidBody, shapeB.RigidBody))) return false;
-        if (!a.IsTrigger && !b.IsTrigger) return true;
+        if (!a.IsTrigger && !b.IsTrigger)
+        {
+            if (shapeA is TriangleShape || shapeB is TriangleShape)
+                return ((INarrowPhaseFilter)_edgeFilter).Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            return true;
+        }
         if (penetration >= 0f)
         {
-            if (a.IsTrigger) RecordTrigger(a, b);
+            // Two triggers: the one without a body is the volume, so a car's own sensors count as the car.
+            if (a.IsTrigger && (!b.IsTrigger || a._attached == null || b._attached != null)) RecordTrigger(a, b);
             else RecordTrigger(b, a);
         }
         return false;

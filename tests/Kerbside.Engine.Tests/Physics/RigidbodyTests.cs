@@ -407,3 +407,62 @@ public sealed class NestedBodyTests : PhysicsFixture
         Assert.True(Vector3.Distance(part.Position, part.Transform.Position) < 1e-4f);
     }
 }
+
+public sealed class MeshGroundTests : PhysicsFixture
+{
+    /// <summary>A floor of many small tiles: plenty of inner edges to catch on.</summary>
+    private static void TiledFloor(int n)
+    {
+        var verts = new List<Vector3>();
+        var idx = new List<int>();
+        for (var z = 0; z <= n; z++)
+            for (var x = 0; x <= n; x++)
+                verts.Add(new Vector3(x - n / 2f, 0, z - n / 2f));
+        for (var z = 0; z < n; z++)
+            for (var x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                idx.AddRange(new[] { a, c, b, b, c, d });
+            }
+        var floor = new GameObject("Floor");
+        floor.Layer = Layers.Road;
+        floor.AddComponent<MeshCollider>().SetMesh(verts.ToArray(), idx.ToArray());
+    }
+
+    [Fact]
+    public void A_car_drives_over_a_tiled_mesh_road_smoothly()
+    {
+        TiledFloor(60);
+        var car = new TestVehicle(new Vector3(0.13f, TestVehicle.RestHeight + 0.05f, -25f), Quaternion.Identity);
+        Steps(40);
+        car.Body.Velocity = new Vector3(0, 0, 12f);
+        car.Drive(200f);
+        var maxBounce = 0f;
+        for (var i = 0; i < 150; i++)
+        {
+            Steps(1);
+            maxBounce = MathF.Max(maxBounce, MathF.Abs(car.Body.Velocity.Y));
+            Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        }
+        Assert.True(maxBounce < 0.05f, $"bounce {maxBounce}");
+        Assert.True(car.RearLeft.GetGroundHit(out var hit) && hit.Collider.GameObject.Layer == Layers.Road);
+    }
+
+    [Fact]
+    public void A_box_slides_across_a_tiled_mesh_floor_without_hopping()
+    {
+        TiledFloor(20);
+        var box = DynamicBox("Sled", new Vector3(-8, 0.5f, 0.3f), new Vector3(1, 1, 1), 20f);
+        box.GameObject.GetComponent<BoxCollider>()!.Size = new Vector3(1, 1, 1);
+        Steps(20);
+        box.Velocity = new Vector3(6, 0, 0);
+        var maxUp = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            Steps(1);
+            maxUp = MathF.Max(maxUp, box.Velocity.Y);
+        }
+        Assert.True(maxUp < 0.3f, $"hopped at {maxUp} m/s");
+        Assert.InRange(box.Position.Y, 0.4f, 0.6f);
+    }
+}

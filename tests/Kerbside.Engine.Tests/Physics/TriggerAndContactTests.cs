@@ -213,3 +213,34 @@ public sealed class BodyPairTests : PhysicsFixture
         Assert.True(crate.Velocity.Z > 7f, "the car pushes the light crate along");
     }
 }
+
+public sealed class SensorTests : PhysicsFixture
+{
+    [Fact]
+    public void A_car_with_its_own_sensor_still_enters_a_checkpoint_once()
+    {
+        // The car is made first, so its sensor comes first in the shape pair.
+        GameObject root;
+        using (CreationBatch.Begin())
+        {
+            root = new GameObject("Car");
+            root.Transform.Position = new Vector3(0, 1, 0);
+            root.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.6f, 4.2f);
+            var sensor = new GameObject("Sensor", root.Transform);
+            var box = sensor.AddComponent<BoxCollider>();
+            box.Size = new Vector3(3, 1, 6);
+            box.IsTrigger = true;
+            var rb = root.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            root.AddComponent<EventRecorder>();
+        }
+        var volume = StaticBox("Checkpoint", new Vector3(0, 1, 10), new Vector3(6, 3, 2), trigger: true);
+        var volumeRec = volume.AddComponent<EventRecorder>();
+        root.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 5);
+        Steps(200);
+        Assert.Equal((1, 1), (volumeRec.TriggerEnter, volumeRec.TriggerExit));
+        Assert.Same(root.GetComponent<Rigidbody>(), volumeRec.LastTriggerOther!.AttachedRigidbody);
+        var carRec = root.GetComponent<EventRecorder>()!;
+        Assert.Equal((1, 1), (carRec.TriggerEnter, carRec.TriggerExit));
+    }
+}
