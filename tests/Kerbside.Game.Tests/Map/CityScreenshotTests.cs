@@ -84,6 +84,10 @@ public sealed class CityScreenshotTests : IDisposable
         var road = frame.GetPixel((int)ahead.X, (int)ahead.Y);
         Assert.True(Greyish(road) && road.R < 120, $"road pixel {road}");
 
+        var carPixel = frame.GetPixel((int)carPoint.X, (int)carPoint.Y);
+        var differs = Math.Abs(carPixel.R - road.R) + Math.Abs(carPixel.G - road.G) + Math.Abs(carPixel.B - road.B);
+        Assert.True(differs > 60, $"car pixel {carPixel} looks like the road {road}");
+
         // Buildings: facade colours above the horizon on both sides of the street.
         var sideHits = 0;
         foreach (var b in GameObject.FindObjectOfType<CityMap>()!.Plan.Buildings)
