@@ -100,4 +100,30 @@ public sealed class CityScreenshotTests : IDisposable
         Assert.True(sideHits >= 4, $"{sideHits} buildings drawn in view");
         Assert.True(Graphics.Stats.DrawCalls < 150, $"{Graphics.Stats.DrawCalls} draw calls");
     }
+
+    [CityWindowFact]
+    public void RampsStandOnTheRunwayAheadOfTheCar()
+    {
+        VehicleContent.Register();
+        CityScene.Register();
+        SceneManager.LoadScene(CityScene.SceneName);
+        EngineLoop.Step(1f / 60f);
+        var car = GameController.Instance!.PlayerCar1!;
+        var ramp = GameObject.FindObjectOfType<CityMap>()!.Plan.Ramps.First(r => r.Design.Name == "Ramp40");
+        var (fwd, _) = MeshData.Axes(ramp.Yaw);
+        car.RB.Teleport(ramp.Position - fwd * 30f + new Vector3(0, 0.3f, 0), Quat.Euler(0, ramp.Yaw, 0));
+        car.VehicleEvents.OnReset();
+        for (var i = 0; i < 90; i++) EngineLoop.Step(1f / 60f);
+
+        var file = Path.Combine(OutDir, "city-ramp.png");
+        Graphics.RequestScreenshot(file);
+        EngineLoop.Step(1f / 60f);
+        var frame = Graphics.Module.LastCapture!;
+        var slope = Camera.Main!.WorldToScreenPoint(ramp.Position + fwd * (ramp.Length * 0.5f) + new Vector3(0, ramp.Height * 0.5f + 0.05f, 1.5f));
+        var found = false;
+        for (var dy = -12; dy <= 12 && !found; dy += 3)
+            for (var dx = -30; dx <= 30 && !found; dx += 3)
+                found = Near(frame.GetPixel(Math.Clamp((int)slope.X + dx, 0, frame.Width - 1), Math.Clamp((int)slope.Y + dy, 0, frame.Height - 1)), CityGeometry.RampTop, 70);
+        Assert.True(found, $"no ramp colour near {slope}");
+    }
 }
