@@ -51,6 +51,38 @@ public class CityDriveTests : GameTest
         Assert.True(MathF.Abs(_car.Transform.Position.X - start.X) < 3.5f, "it kept to its lane");
     }
 
+    [Fact]
+    public void CameraPullsBackShakesAndHearsTheWindAtSpeed_AndLooksBackWhenReversing()
+    {
+        var rig = GameObject.FindObjectOfType<CameraController>()!;
+        var view = rig.CameraViewTransform;
+        var restZ = view.LocalPosition.Z;
+        _pedals.Acceleration = 1f;
+        Frames(40);
+        // Gaining speed pulls the view back behind its resting place.
+        Assert.True(view.LocalPosition.Z < restZ - 0.2f, $"view z {view.LocalPosition.Z} against {restZ} at rest");
+        var shook = false;
+        for (var i = 0; i < 400 && _car.SpeedInMs < 24f; i++)
+        {
+            Frame();
+            shook |= rig.CameraShakeTransform.LocalPosition != Vector3.Zero;
+        }
+        Assert.True(_car.SpeedInMs > 20f, $"only {_car.SpeedInMs} m/s");
+        Assert.True(shook, "no shake at speed");
+        Assert.True(rig.SpeedWindSource!.IsPlaying && rig.SpeedWindSource.Volume > 0f, "no wind at speed");
+
+        // Stop, then reverse: the view turns round to look where the car is going.
+        _pedals.Acceleration = 0f;
+        _pedals.BrakeReverse = 1f;
+        for (var i = 0; i < 600 && _car.CurrentGear >= 0; i++) Frame();
+        Assert.True(_car.CurrentGear < 0, "the car never went into reverse");
+        Frames(150);
+        Assert.Equal(180f, rig.TargetYaw);
+        var lens = CameraRig.Lens(rig).Position;
+        Assert.True(Vector3.Dot(lens - _car.Transform.Position, _car.Transform.Forward) > 1f, "the lens should now be in front of the car, looking back");
+        Assert.All(new[] { lens.X, lens.Y, lens.Z }, v => Assert.True(float.IsFinite(v)));
+    }
+
     [Theory]
     [InlineData("Ramp20", -585f)]
     [InlineData("Ramp40", -415f)]
