@@ -13,6 +13,9 @@ public class CityDriveTests : GameTest
 
     public CityDriveTests()
     {
+        // Process-wide helpers left over from an earlier engine would swallow fades and spawns.
+        FaderController.ResetForTests();
+        GameController.ResetForTests();
         VehicleContent.Register();
         CityScene.Register();
         SceneManager.LoadScene(CityScene.SceneName);
@@ -81,6 +84,23 @@ public class CityDriveTests : GameTest
         var lens = CameraRig.Lens(rig).Position;
         Assert.True(Vector3.Dot(lens - _car.Transform.Position, _car.Transform.Forward) > 1f, "the lens should now be in front of the car, looking back");
         Assert.All(new[] { lens.X, lens.Y, lens.Z }, v => Assert.True(float.IsFinite(v)));
+    }
+
+    [Theory]
+    [InlineData(0f, -38f, 0f)]      // under the map
+    [InlineData(735f, 5f, 0f)]      // past the east edge
+    [InlineData(0f, 5f, -735f)]     // past the south edge
+    [InlineData(-735f, 5f, 0f)]
+    [InlineData(0f, 5f, 735f)]
+    [InlineData(735f, 5f, 300f)]
+    public void FallingOffTheCity_PutsTheCarBackOnTheRoad(float x, float y, float z)
+    {
+        var safe = _car.Transform.Position;
+        _car.RB.Teleport(new Vector3(x, y, z), Quaternion.Identity);
+        Frames(200);
+        Assert.True(Vector3.Distance(_car.Transform.Position, safe) < 3f, $"car left at {_car.Transform.Position}");
+        Assert.True(Physics.Raycast(_car.Transform.Position + Vector3.UnitY, -Vector3.UnitY, out var hit, 5f, 1 << Layers.Road));
+        Assert.Equal("Road", Layers.LayerToName(hit.Collider!.Layer));
     }
 
     [Theory]

@@ -24,6 +24,8 @@ public sealed class CityScreenshotTests : IDisposable
         Log.ToConsole = false;
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = false });
         Prefs.DeleteAll();
+        FaderController.ResetForTests();
+        GameController.ResetForTests();
         if (GameWindow.HasDisplay && !GameWindow.IsOpen) GameWindow.Open(1280, 720, "Kerbside City test");
     }
 
