@@ -405,10 +405,20 @@ public sealed class CityPlan
         }
     }
 
-    // Poles stay off the jump runway, which the streets cross.
+    // Poles stay off the jump runway, which the streets cross, and out of the open drift lot.
     private void AddStreetLight(Prop light)
     {
-        if (!InRunwayZone(light.Position, 3f)) StreetLights.Add(light);
+        if (InRunwayZone(light.Position, 3f) || OnOpenAsphalt(light.Position)) return;
+        StreetLights.Add(light);
+    }
+
+    /// <summary>Inside the drift lot (or any other open asphalt block)?</summary>
+    public bool OnOpenAsphalt(Vector3 p)
+    {
+        foreach (var b in Blocks)
+            if (b.Surface == GroundSurface.Asphalt && MathF.Abs(p.X - b.Center.X) < b.Size.X * 0.5f + 0.5f && MathF.Abs(p.Z - b.Center.Z) < b.Size.Y * 0.5f + 0.5f)
+                return true;
+        return false;
     }
 
     private void LayTrees(Random rng)
