@@ -128,4 +128,37 @@ public sealed class CityScreenshotTests : IDisposable
                 found = Near(frame.GetPixel(Math.Clamp((int)slope.X + dx, 0, frame.Width - 1), Math.Clamp((int)slope.Y + dy, 0, frame.Height - 1)), CityGeometry.RampTop, 70);
         Assert.True(found, $"no ramp colour near {slope}");
     }
+
+    [CityWindowFact]
+    public void FromHighAbove_FarStreetsStayAsphalt()
+    {
+        VehicleContent.Register();
+        CityScene.Register();
+        SceneManager.LoadScene(CityScene.SceneName);
+        for (var i = 0; i < 10; i++) EngineLoop.Step(1f / 60f);
+        var go = new GameObject("Aerial");
+        go.Transform.SetPositionAndRotation(new Vector3(0, 420, -700), Quat.Euler(35, 0, 0));
+        var cam = go.AddComponent<Camera>();
+        CityLook.ConfigureLens(cam);
+        cam.Depth = 10;
+        Graphics.RequestScreenshot(Path.Combine(OutDir, "city-aerial.png"));
+        EngineLoop.Step(1f / 60f);
+        var frame = Graphics.Module.LastCapture!;
+        // Lane centres of the streets through the grid, out to 1 km from the camera: grass must never show through.
+        var checkedPoints = 0;
+        foreach (var street in new[] { -300f, -150f, 0f, 150f, 300f })
+            for (var z = -440f; z <= 440f; z += 20f)
+            {
+                foreach (var at in new[] { new Vector3(street + 5.25f, CityGeometry.RoadTop, z), new Vector3(z, CityGeometry.RoadTop, street - 5.25f) })
+                {
+                    if (MathF.Abs(at.X % 150f) < 9f && MathF.Abs(at.Z % 150f) < 9f) continue; // junction markings
+                    var p = cam.WorldToScreenPoint(at);
+                    if (p.Z <= 0 || p.X < 0 || p.X >= frame.Width || p.Y < 0 || p.Y >= frame.Height) continue;
+                    var c = frame.GetPixel((int)p.X, (int)p.Y);
+                    Assert.False(c.G > c.R + 20 && c.G > c.B + 10, $"grass colour {c} on the street at {at}");
+                    checkedPoints++;
+                }
+            }
+        Assert.True(checkedPoints > 100);
+    }
 }

@@ -94,7 +94,6 @@ public static class CityScene
     private static void BuildDrawables(Transform root, CityGeometry geometry)
     {
         var parent = new GameObject("Scenery", root).Transform;
-        // Drawn in this order: the big occluders first so the depth test throws away what they hide, the ground last.
         foreach (var ((part, tile), data) in geometry.Meshes.OrderBy(kv => DrawOrder(kv.Key.part)).ThenBy(kv => kv.Key.tile))
         {
             if (data.IsEmpty) continue;
@@ -106,18 +105,20 @@ public static class CityScene
         }
     }
 
+    // Ground first, then whatever lies on it: where depth can no longer tell a surface from the one just under it,
+    // the later draw wins. The roads' own slabs come before the lines painted on them.
     private static int DrawOrder(CityPart part) => part switch
     {
-        CityPart.Buildings => 0,
-        CityPart.Kerb => 1,
-        CityPart.Road => 2,
-        CityPart.Ramp => 3,
-        CityPart.Trees => 4,
-        CityPart.Poles => 5,
-        CityPart.Lamps => 6,
-        CityPart.Grass => 7,
-        CityPart.Dirt => 8,
-        CityPart.Markings => 9,
+        CityPart.Ground => 0,
+        CityPart.Grass => 1,
+        CityPart.Dirt => 2,
+        CityPart.Kerb => 3,
+        CityPart.Road => 4,
+        CityPart.Ramp => 5,
+        CityPart.Markings => 6,
+        CityPart.Buildings => 7,
+        CityPart.Trees => 8,
+        CityPart.Poles => 9,
         _ => 10,
     };
 
