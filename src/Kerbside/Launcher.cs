@@ -60,6 +60,7 @@ public static class Launcher
                 if (options.Screenshot != null && count == frames - 1) Graphics.RequestScreenshot(options.Screenshot);
                 EngineLoop.RunFrame();
                 count++;
+                if (!GameWindow.IsOpen && frames < 0) break;
             }
             return 0;
         }

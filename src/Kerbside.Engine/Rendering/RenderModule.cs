@@ -10,8 +10,6 @@ namespace Kerbside.Engine;
 /// </summary>
 public sealed unsafe class RenderModule : EngineModule
 {
-    public const int ScreenshotKeyCode = (int)RL.KeyboardKey.F12;
-
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
@@ -31,7 +29,6 @@ public sealed unsafe class RenderModule : EngineModule
     private readonly Light?[] _frameLights = new Light?[Shaders.MaxLights];
     private readonly float[] _lightDistance = new float[Shaders.MaxLights];
 
-    private readonly bool _wantsWindow;
     private readonly bool _ownsWindow;
     private string? _screenshotPath;
     private bool _captureRequested;
@@ -62,13 +59,12 @@ public sealed unsafe class RenderModule : EngineModule
     /// <summary>Raised after the 3-D pass and the overlays of every frame.</summary>
     public event Action? OverlayDrawn;
 
-    /// <summary>A renderer without a window.</summary>
+    /// <summary>Draws into the window when one is open (tests open it once), otherwise runs without one.</summary>
     public RenderModule() { }
 
     /// <summary>With <paramref name="openWindow"/>, opens (or joins) the window; falls back to no window without a display.</summary>
     public RenderModule(bool openWindow, int width = GameWindow.DefaultWidth, int height = GameWindow.DefaultHeight, string title = GameWindow.DefaultTitle)
     {
-        _wantsWindow = openWindow;
         if (!openWindow) return;
         var wasOpen = GameWindow.IsOpen;
         if (GameWindow.Open(width, height, title)) _ownsWindow = !wasOpen;
@@ -720,6 +716,6 @@ public sealed unsafe class RenderModule : EngineModule
         LastRenderedFrame = -1;
         RenderSettings.Reset();
         QualitySettings.Reset();
-        if (_ownsWindow && _wantsWindow) GameWindow.Close();
+        if (_ownsWindow) GameWindow.Close();
     }
 }

@@ -176,7 +176,10 @@ public class Wheel : MoveableDO
         side.Stiffness = VehicleMath.SidewaysStiffness(_groundStiffness, _currentSidewaysStiffness, ForwardSlipNormalized);
         wc.SidewaysFriction = side;
 
-        wc.BrakeTorque = VehicleMath.BrakeStep(wc.BrakeTorque, _currentBrakeTorque, dt, BRAKE_SPEED);
+        var brake = VehicleMath.BrakeStep(wc.BrakeTorque, _currentBrakeTorque, dt, BRAKE_SPEED);
+        // Letting the brake off a car parked asleep on a slope must let it roll.
+        if (brake < wc.BrakeTorque && vehicle.RB.IsSleeping) vehicle.RB.WakeUp();
+        wc.BrakeTorque = brake;
 
         // A parked body asleep on its springs has no roll to resist; pushing it would only wake it.
         if (AntiRollWheel != null && IsGrounded && !vehicle.RB.IsSleeping)

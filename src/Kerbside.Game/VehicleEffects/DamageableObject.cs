@@ -10,10 +10,46 @@ public class DamageableObject : Component
     /// <summary>Largest damage one hit can do.</summary>
     public float MaxDamage = float.PositiveInfinity;
 
+    [NotCopied] private MeshFilter? _meshFilter;
+    [NotCopied] private bool _meshFilterLooked;
+    [NotCopied] private System.Numerics.Vector3? _localCenterPoint;
+
     public float InitHealth { get; private set; }
     public float HealthPercent { get; private set; } = 1f;
     public bool IsInited { get; private set; }
     public bool IsDead => Health <= 0f;
+
+    /// <summary>The mesh filter on this object, looked up on first use.</summary>
+    public MeshFilter? MeshFilter
+    {
+        get
+        {
+            if (!_meshFilterLooked)
+            {
+                _meshFilter = GetComponent<MeshFilter>();
+                _meshFilterLooked = true;
+            }
+            return _meshFilter;
+        }
+    }
+
+    /// <summary>Mean of the part's mesh vertices in its own space (zero without a mesh), worked out once.</summary>
+    public System.Numerics.Vector3 LocalCenterPoint
+    {
+        get
+        {
+            if (_localCenterPoint is { } cached) return cached;
+            var centre = System.Numerics.Vector3.Zero;
+            var mesh = MeshFilter?.SharedMesh;
+            if (mesh != null && mesh.VertexCount > 0)
+            {
+                foreach (var v in mesh.VertexData) centre += v;
+                centre /= mesh.VertexCount;
+            }
+            _localCenterPoint = centre;
+            return centre;
+        }
+    }
 
     /// <summary>Raised with the change of health (negative for damage).</summary>
     public event Action<float> OnChangeHealthAction = static _ => { };

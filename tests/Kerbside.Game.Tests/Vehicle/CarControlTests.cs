@@ -127,3 +127,45 @@ public class CarControlTests : DrivingRig
         Assert.True(car.SpeedInKph > 40f);
     }
 }
+
+public class SlopeTests : DrivingRig
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void Handbrake_HoldsTheCarOnTheTenPercentSlope_ReleasedItRollsBack(int id)
+    {
+        var (car, driver) = Spawn(id, TestTrack.SlopePoint(30f), TestTrack.SlopeRotation);
+        driver.HandBrake = true;
+        Settle(2f);
+        var held = car.Transform.Position;
+        Run(3f);
+        Assert.True(Vector3.Distance(held, car.Transform.Position) < 0.1f, $"car {id} slid {Vector3.Distance(held, car.Transform.Position)} m");
+        driver.HandBrake = false;
+        Run(3f);
+        Assert.True(car.Transform.Position.Z < held.Z - 1f, "rolls back down without the brake");
+    }
+}
+
+public class WallTests : DrivingRig
+{
+    [Fact]
+    public void DrivingIntoTheWall_RaisesCollisionEnterOnce_ThenStayWhilePushing()
+    {
+        var (car, driver) = Spawn(3, TestTrack.WallLaneStart);
+        var enters = new List<(VehicleController Vehicle, Collision Hit)>();
+        var stays = 0;
+        car.VehicleEvents.onCollisionEnter += (v, c) => enters.Add((v, c));
+        car.VehicleEvents.onCollisionStay += (_, _) => stays++;
+        Settle();
+        driver.Acceleration = 0.6f;
+        RunUntil(() => enters.Count > 0, 30f);
+        var hit = Assert.Single(enters);
+        Assert.Same(car, hit.Vehicle);
+        Assert.Equal("Wall", hit.Hit.GameObject.Name);
+        Run(1f);
+        Assert.True(stays > 10, $"{stays} stay reports");
+        Assert.True(car.Transform.Position.Z < TestTrack.WallFace.Z, "stopped by the wall");
+    }
+}

@@ -93,4 +93,23 @@ public class DamageableObjectTests : GameTest
         m.Restore();
         Assert.Equal(new System.Numerics.Vector3(1f, 2f, 3f), go.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void LocalCentre_IsTheMeanOfTheMeshVertices_OrZeroWithoutAMesh()
+    {
+        var bare = Make();
+        Assert.Equal(System.Numerics.Vector3.Zero, bare.LocalCenterPoint);
+
+        Part p;
+        using (CreationBatch.Begin())
+        {
+            var go = new GameObject("lamp");
+            go.AddComponent<MeshFilter>().SharedMesh = new MeshBuilder().AddBox(new System.Numerics.Vector3(1f, 2f, 1f), new System.Numerics.Vector3(0.5f, 1f, -2f)).ToMesh();
+            p = go.AddComponent<Part>();
+        }
+        var c = p.LocalCenterPoint;
+        Assert.Equal(0.5f, c.X, 4);
+        Assert.Equal(1f, c.Y, 4);
+        Assert.Equal(-2f, c.Z, 4);
+    }
 }

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests.Vehicle;
+
+public class VisibilityTests : DrivingRig
+{
+    [Fact]
+    public void Visibility_IsRetestedAtMostEveryHalfSecond_AndDrivesTheWheelPose()
+    {
+        _ = RenderModule.Current;
+        var (car, driver) = Spawn(3, TestTrack.SkidPadCentre);
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = TestTrack.SkidPadCentre + new Vector3(0f, 3f, -10f);
+        cam.Transform.LookAt(TestTrack.SkidPadCentre);
+        cam.AddComponent<Camera>();
+        Run(1f);
+        Assert.True(car.VehicleIsVisible);
+
+        cam.Transform.LookAt(TestTrack.SkidPadCentre + new Vector3(0f, 3f, -30f));
+        Frame(Dt);
+        Frame(Dt);
+        Assert.True(car.VehicleIsVisible, "still the cached answer");
+        Run(0.6f);
+        Assert.False(car.VehicleIsVisible);
+
+        // Off screen the discs are not posed: they stay where they were.
+        var disc = car.Wheels[0].WheelView!;
+        var before = disc.LocalRotation;
+        driver.Acceleration = 1f;
+        Run(1f);
+        Assert.Equal(before, disc.LocalRotation);
+
+        cam.Transform.LookAt(car.Transform.Position);
+        Run(0.6f);
+        Assert.True(car.VehicleIsVisible);
+        Frame(Dt);
+        Assert.NotEqual(before, disc.LocalRotation);
+    }
+}
