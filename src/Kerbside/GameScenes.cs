@@ -16,7 +16,7 @@ public static class GameScenes
     {
         SceneManager.Register(Empty, () => new GameObject("FrameCounter").AddComponent<FrameCounter>());
         LevelLoader.RegisterScene();
-        Kerbside.Game.Vehicle.TestTrack.Register();
+        TestTrack.Register();
         SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
     }

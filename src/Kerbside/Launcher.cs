@@ -23,11 +23,6 @@ public static class Launcher
         // A screenshot run stops by itself: the picture is of the last frame.
         if (options.Screenshot != null && frames < 0) frames = 120;
         EngineLoop.Initialize(new EngineOptions { Headless = options.Headless });
-        if (!options.Headless)
-        {
-            EngineLoop.AddModule(new InputModule());
-            EngineLoop.AddModule(new RenderModule(openWindow: true));
-        }
         try
         {
             if (!options.Headless)

@@ -24,14 +24,16 @@ public static class MapScene
             if (!collider.IsTrigger || !collider.GameObject.Name.StartsWith(DeathZonePrefix, StringComparison.Ordinal)) continue;
             if (collider.GetComponent<DeathZoneTrigger>() == null) collider.AddComponent<DeathZoneTrigger>();
         }
-        var spawn = map.Name == SpawnPointName ? map.Transform : map.Transform.FindDeep(SpawnPointName);
-        var controller = new GameObject(nameof(GameController)).AddComponent<GameController>();
-        controller.spawnPoint = spawn;
-        controller.playerControllerTemplate = PlayerController.LoadTemplate();
-        controller.timeScaleText = TimeScaleLabel();
-        if (spawn == null) Log.Warning($"[MapScene::AddPlay] map '{map.Name}' has no {SpawnPointName}; the car starts at the origin");
-        new GameObject(nameof(TrafficController)).AddComponent<TrafficController>();
-        if (MobileUI.IsTouchBuild) OnScreenControls.Build();
+        // A map may bring its own controller; what it leaves unset is filled in here.
+        var controller = map.GetComponentInChildren<GameController>(includeInactive: true)
+            ?? new GameObject(nameof(GameController)).AddComponent<GameController>();
+        controller.spawnPoint ??= map.Name == SpawnPointName ? map.Transform : map.Transform.FindDeep(SpawnPointName);
+        controller.playerControllerTemplate ??= PlayerController.LoadTemplate();
+        controller.timeScaleText ??= TimeScaleLabel();
+        if (controller.spawnPoint == null) Log.Warning($"[MapScene::AddPlay] map '{map.Name}' has no {SpawnPointName}; the car starts at the origin");
+        if (map.GetComponentInChildren<TrafficController>(includeInactive: true) == null)
+            new GameObject(nameof(TrafficController)).AddComponent<TrafficController>();
+        if (MobileUI.IsTouchBuild && map.GetComponentInChildren<MobileUI>(includeInactive: true) == null) OnScreenControls.Build();
         return controller;
     }
 

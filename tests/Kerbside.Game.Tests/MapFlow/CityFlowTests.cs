@@ -120,4 +120,22 @@ public sealed class CityFlowTests : MapFlowTest
         Assert.Equal(1, resets);
         Assert.True(Vector3.Distance(SpawnPoint.Position, car.Transform.Position) < 3f, $"the car is at {car.Transform.Position}");
     }
+
+    [Fact]
+    public void TheTestModeTimesTheRunUpToFiftyKilometresAnHour()
+    {
+        GameScenes.StartMode(GameModeType.Test);
+        RunUntil(() => _spawned.Count > 0);
+        var car = _spawned[0];
+        Assert.NotNull(car.GetComponent<VelocityTimer>());
+        Frames(50);
+
+        Input.Simulate.KeyDown(Key.W);
+        RunUntil(() => car.SpeedInKph > 52f, limit: 1000);
+
+        Assert.Single(Logged, e => e.Level == LogLevel.Error && e.Message == "start timer");
+        var marks = Logged.Where(e => e.Level == LogLevel.Info && System.Text.RegularExpressions.Regex.IsMatch(e.Message, @"^\d+\.\d{4} -- ")).ToList();
+        Assert.NotEmpty(marks);
+        Assert.All(marks, e => Assert.InRange(float.Parse(e.Message.Split(" -- ")[0], System.Globalization.CultureInfo.InvariantCulture), 49.75f, 50.25f));
+    }
 }

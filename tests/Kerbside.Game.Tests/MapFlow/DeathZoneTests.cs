@@ -78,4 +78,29 @@ public sealed class DeathZoneTests : MapFlowTest
         Assert.Empty(GameObject.FindObjectsOfType<FaderController>());
         Assert.DoesNotContain(Logged, e => e.Level >= LogLevel.Error);
     }
+
+    [Fact]
+    public void TriggerRelaysReportEnterStayAndExitWithTheOtherCollider()
+    {
+        var zone = new GameObject("Gate");
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(20f, 2f, 20f);
+        box.IsTrigger = true;
+        var enterExit = zone.AddComponent<TriggerEnterExit>();
+        var stay = zone.AddComponent<TriggerStay>();
+        var log = new List<string>();
+        var stays = 0;
+        enterExit.Entered += c => log.Add("in " + c.Name);
+        enterExit.Exited += c => log.Add("out " + c.Name);
+        stay.Stayed += _ => stays++;
+
+        var crate = new GameObject("Crate");
+        crate.Transform.Position = new Vector3(0f, 6f, 0f);
+        crate.AddComponent<Rigidbody>();
+        crate.AddComponent<BoxCollider>();
+        Frames(150);
+
+        Assert.Equal(new[] { "in Crate", "out Crate" }, log);
+        Assert.InRange(stays, 1, 40);
+    }
 }
