@@ -101,6 +101,15 @@ public sealed class CityScreenshotTests : IDisposable
         }
         Assert.True(sideHits >= 4, $"{sideHits} buildings drawn in view");
         Assert.True(Graphics.Stats.DrawCalls < 150, $"{Graphics.Stats.DrawCalls} draw calls");
+
+        // Round the presets to the driver's seat: the road ahead fills the middle of the screen, not the car's own body.
+        while (!rig.ActivePreset!.IsFirstPerson) rig.SetNextCamera();
+        for (var i = 0; i < 60; i++) EngineLoop.Step(1f / 60f);
+        Graphics.RequestScreenshot(Path.Combine(OutDir, "city-first-person.png"));
+        EngineLoop.Step(1f / 60f);
+        var seat = Graphics.Module.LastCapture!;
+        var middle = seat.GetPixel(seat.Width / 2, seat.Height / 2 + 40);
+        Assert.True(Greyish(middle) && middle.R < 140, $"first person sees {middle} ahead instead of the road");
     }
 
     [CityWindowFact]
