@@ -86,6 +86,45 @@ public class CityDriveTests : GameTest
         Assert.All(new[] { lens.X, lens.Y, lens.Z }, v => Assert.True(float.IsFinite(v)));
     }
 
+    [Fact]
+    public void DraggingTheMouseLooksAround_AndTheChangeViewActionSwitchesPresets()
+    {
+        var rig = GameObject.FindObjectOfType<CameraController>()!;
+        var input = Assert.IsType<UserInput>(rig.PlayerInput);
+        var mouse = new ScriptedPlayerInput { MousePosition = new Vector2(600, 300) };
+        PlayerInputDevice.Current = mouse;
+        try
+        {
+            Frame();
+            mouse.MouseButtonHeld = true;
+            for (var i = 0; i < 3; i++)
+            {
+                mouse.MousePosition += new Vector2(10, -4);
+                Frame();
+            }
+            mouse.MouseButtonHeld = false;
+            Frame();
+            Assert.Equal(30f, rig.TargetYaw, 3);
+            Assert.Equal(12f, rig.TargetPitch, 3);
+            Assert.True(rig.CameraWasRotatedManually);
+            // The view holds where the player left it, then comes home once the look-around pause is over.
+            Frames(200);
+            Assert.Equal(30f, rig.TargetYaw, 3);
+            Frames(100);
+            Assert.False(rig.CameraWasRotatedManually);
+            Assert.Equal(0f, rig.TargetYaw);
+
+            var before = rig.ActivePresetIndex;
+            input.ChangeView();
+            Assert.NotEqual(before, rig.ActivePresetIndex);
+            Assert.Equal(rig.ActivePresetIndex, Prefs.GetInt("CameraIndex0"));
+        }
+        finally
+        {
+            PlayerInputDevice.Current = new EngineInputDevice();
+        }
+    }
+
     [Theory]
     [InlineData(0f, -38f, 0f)]      // under the map
     [InlineData(735f, 5f, 0f)]      // past the east edge
