@@ -130,13 +130,14 @@ public static class CityBench
     {
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock() });
         var (car, _) = StartLap();
-        // Parked along the kerbs of the streets north of the centre, nose to tail.
+        // Parked nose to tail in the kerb-side lane of four streets north of the centre, clear of the lap.
         var template = Kerbside.Game.Garage.TemplateLoader.LoadCar(Kerbside.Game.Garage.CarStorage.CurrentCarData.Id)!;
+        var streets = new[] { -300f, -150f, 150f, 300f };
         for (var i = 0; i < ParkedCars; i++)
         {
-            var street = (i % 4 - 1.5f) * 150f;
-            var z = 20f + i / 4 * 12f;
-            EngineObject.Instantiate(template, new Vector3(street + 6.2f, 0.3f, z), Quaternion.Identity);
+            var street = streets[i % streets.Length];
+            var z = 20f + i / streets.Length * 12f;
+            EngineObject.Instantiate(template, new Vector3(street + 5.5f, 0.25f, z), Quaternion.Identity);
         }
         const float step = 0.02f;
         for (var i = 0; i < 100; i++) EngineLoop.Step(step);
@@ -147,7 +148,8 @@ public static class CityBench
         watch.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var bodies = GameObject.FindObjectsOfType<CarController>().Count;
-        Console.WriteLine($"city physics (headless, {bodies} cars): {steps / watch.Elapsed.TotalSeconds:F0} steps/s, " +
+        var resting = GameObject.FindObjectsOfType<CarController>().Count(c => c.SpeedInMs < 0.2f && c.Transform.Position.Y is > -0.1f and < 0.5f);
+        Console.WriteLine($"city physics (headless, {bodies} cars, {resting} at rest on the road): {steps / watch.Elapsed.TotalSeconds:F0} steps/s, " +
                           $"{watch.Elapsed.TotalMilliseconds / steps:F3} ms a step, {allocated / steps} bytes allocated a step; player at {car.Transform.Position}");
         EngineLoop.Shutdown();
     }

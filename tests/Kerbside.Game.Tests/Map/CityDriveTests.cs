@@ -13,6 +13,9 @@ public class CityDriveTests : GameTest
 
     public CityDriveTests()
     {
+        // Process-wide helpers left over from an earlier engine would swallow fades and spawns.
+        FaderController.ResetForTests();
+        GameController.ResetForTests();
         VehicleContent.Register();
         CityScene.Register();
         SceneManager.LoadScene(CityScene.SceneName);
@@ -49,6 +52,94 @@ public class CityDriveTests : GameTest
         Assert.True(maxLift < 1.5f, $"the car bounced at {maxLift} m/s vertically");
         Assert.True(minForward > 8f, $"the car slowed to {minForward} m/s somewhere");
         Assert.True(MathF.Abs(_car.Transform.Position.X - start.X) < 3.5f, "it kept to its lane");
+    }
+
+    [Fact]
+    public void CameraPullsBackShakesAndHearsTheWindAtSpeed_AndLooksBackWhenReversing()
+    {
+        var rig = GameObject.FindObjectOfType<CameraController>()!;
+        var view = rig.CameraViewTransform;
+        var restZ = view.LocalPosition.Z;
+        _pedals.Acceleration = 1f;
+        Frames(40);
+        // Gaining speed pulls the view back behind its resting place.
+        Assert.True(view.LocalPosition.Z < restZ - 0.2f, $"view z {view.LocalPosition.Z} against {restZ} at rest");
+        var shook = false;
+        for (var i = 0; i < 400 && _car.SpeedInMs < 24f; i++)
+        {
+            Frame();
+            shook |= rig.CameraShakeTransform.LocalPosition != Vector3.Zero;
+        }
+        Assert.True(_car.SpeedInMs > 20f, $"only {_car.SpeedInMs} m/s");
+        Assert.True(shook, "no shake at speed");
+        Assert.True(rig.SpeedWindSource!.IsPlaying && rig.SpeedWindSource.Volume > 0f, "no wind at speed");
+
+        // Stop, then reverse: the view turns round to look where the car is going.
+        _pedals.Acceleration = 0f;
+        _pedals.BrakeReverse = 1f;
+        for (var i = 0; i < 600 && _car.CurrentGear >= 0; i++) Frame();
+        Assert.True(_car.CurrentGear < 0, "the car never went into reverse");
+        Frames(150);
+        Assert.Equal(180f, rig.TargetYaw);
+        var lens = CameraRig.Lens(rig).Position;
+        Assert.True(Vector3.Dot(lens - _car.Transform.Position, _car.Transform.Forward) > 1f, "the lens should now be in front of the car, looking back");
+        Assert.All(new[] { lens.X, lens.Y, lens.Z }, v => Assert.True(float.IsFinite(v)));
+    }
+
+    [Fact]
+    public void DraggingTheMouseLooksAround_AndTheChangeViewActionSwitchesPresets()
+    {
+        var rig = GameObject.FindObjectOfType<CameraController>()!;
+        var input = Assert.IsType<UserInput>(rig.PlayerInput);
+        var mouse = new ScriptedPlayerInput { MousePosition = new Vector2(600, 300) };
+        PlayerInputDevice.Current = mouse;
+        try
+        {
+            Frame();
+            mouse.MouseButtonHeld = true;
+            for (var i = 0; i < 3; i++)
+            {
+                mouse.MousePosition += new Vector2(10, -4);
+                Frame();
+            }
+            mouse.MouseButtonHeld = false;
+            Frame();
+            Assert.Equal(30f, rig.TargetYaw, 3);
+            Assert.Equal(12f, rig.TargetPitch, 3);
+            Assert.True(rig.CameraWasRotatedManually);
+            // The view holds where the player left it, then comes home once the look-around pause is over.
+            Frames(200);
+            Assert.Equal(30f, rig.TargetYaw, 3);
+            Frames(100);
+            Assert.False(rig.CameraWasRotatedManually);
+            Assert.Equal(0f, rig.TargetYaw);
+
+            var before = rig.ActivePresetIndex;
+            input.ChangeView();
+            Assert.NotEqual(before, rig.ActivePresetIndex);
+            Assert.Equal(rig.ActivePresetIndex, Prefs.GetInt("CameraIndex0"));
+        }
+        finally
+        {
+            PlayerInputDevice.Current = new EngineInputDevice();
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, -38f, 0f)]      // under the map
+    [InlineData(735f, 5f, 0f)]      // past the east edge
+    [InlineData(0f, 5f, -735f)]     // past the south edge
+    [InlineData(-735f, 5f, 0f)]
+    [InlineData(0f, 5f, 735f)]
+    [InlineData(735f, 5f, 300f)]
+    public void FallingOffTheCity_PutsTheCarBackOnTheRoad(float x, float y, float z)
+    {
+        var safe = _car.Transform.Position;
+        _car.RB.Teleport(new Vector3(x, y, z), Quaternion.Identity);
+        Frames(200);
+        Assert.True(Vector3.Distance(_car.Transform.Position, safe) < 3f, $"car left at {_car.Transform.Position}");
+        Assert.True(Physics.Raycast(_car.Transform.Position + Vector3.UnitY, -Vector3.UnitY, out var hit, 5f, 1 << Layers.Road));
+        Assert.Equal("Road", Layers.LayerToName(hit.Collider!.Layer));
     }
 
     [Theory]

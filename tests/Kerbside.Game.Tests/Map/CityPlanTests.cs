@@ -54,6 +54,7 @@ public class CityPlanTests : GameTest
         foreach (var p in _plan.StreetLights.Concat(_plan.Trees))
         {
             Assert.False(_plan.NearRoad(p.Position, 0.3f), $"prop at {p.Position} stands on a road");
+            Assert.False(_plan.OnOpenAsphalt(p.Position), $"prop at {p.Position} stands in the drift lot");
             var r = _plan.Runway;
             Assert.False(MathF.Abs(p.Position.X - r.Center.X) < r.Size.X * 0.5f && MathF.Abs(p.Position.Z - r.Center.Z) < r.Size.Z * 0.5f, $"prop at {p.Position} stands on the runway");
         }

@@ -127,4 +127,19 @@ public class CitySceneTests : GameTest
         Assert.Contains(chunks, c => c.Part == CityPart.Buildings);
         Assert.Contains(chunks, c => c.Part == CityPart.Markings && c.GameObject.Layer == CityLayers.Detail);
     }
+
+    [Fact]
+    public void TheCitysCameraCullsSmallPropsAndPaintSooner()
+    {
+        var rig = GameObject.FindObjectOfType<CameraController>()!;
+        Assert.True(rig.FollowSpawnedPlayerCar);
+        var cam = CameraRig.Lens(rig).GetComponent<Camera>()!;
+        Assert.Equal(Camera.MainCameraTag, cam.GameObject.Tag);
+        Assert.Equal(CityLook.PropsCull, cam.GetCullDistance(CityLayers.Props));
+        Assert.Equal(CityLook.DetailCull, cam.GetCullDistance(CityLayers.Detail));
+        Assert.Equal(CityLook.FarPlane, cam.GetCullDistance(CityLayers.Road));
+        Assert.Equal(CityLook.FarPlane, cam.GetCullDistance(Layers.Default));
+        Assert.Contains(GameObject.FindObjectsOfType<Light>(), l => l.Type == LightType.Directional);
+        Assert.True(RenderSettings.Fog);
+    }
 }

@@ -24,6 +24,8 @@ public sealed class CityScreenshotTests : IDisposable
         Log.ToConsole = false;
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = false });
         Prefs.DeleteAll();
+        FaderController.ResetForTests();
+        GameController.ResetForTests();
         if (GameWindow.HasDisplay && !GameWindow.IsOpen) GameWindow.Open(1280, 720, "Kerbside City test");
     }
 
@@ -84,6 +86,10 @@ public sealed class CityScreenshotTests : IDisposable
         var road = frame.GetPixel((int)ahead.X, (int)ahead.Y);
         Assert.True(Greyish(road) && road.R < 120, $"road pixel {road}");
 
+        var carPixel = frame.GetPixel((int)carPoint.X, (int)carPoint.Y);
+        var differs = Math.Abs(carPixel.R - road.R) + Math.Abs(carPixel.G - road.G) + Math.Abs(carPixel.B - road.B);
+        Assert.True(differs > 60, $"car pixel {carPixel} looks like the road {road}");
+
         // Buildings: facade colours above the horizon on both sides of the street.
         var sideHits = 0;
         foreach (var b in GameObject.FindObjectOfType<CityMap>()!.Plan.Buildings)
@@ -95,5 +101,73 @@ public sealed class CityScreenshotTests : IDisposable
         }
         Assert.True(sideHits >= 4, $"{sideHits} buildings drawn in view");
         Assert.True(Graphics.Stats.DrawCalls < 150, $"{Graphics.Stats.DrawCalls} draw calls");
+
+        // Round the presets to the driver's seat: the road ahead fills the middle of the screen, not the car's own body.
+        while (!rig.ActivePreset!.IsFirstPerson) rig.SetNextCamera();
+        for (var i = 0; i < 60; i++) EngineLoop.Step(1f / 60f);
+        Graphics.RequestScreenshot(Path.Combine(OutDir, "city-first-person.png"));
+        EngineLoop.Step(1f / 60f);
+        var seat = Graphics.Module.LastCapture!;
+        var middle = seat.GetPixel(seat.Width / 2, seat.Height / 2 + 40);
+        Assert.True(Greyish(middle) && middle.R < 140, $"first person sees {middle} ahead instead of the road");
+    }
+
+    [CityWindowFact]
+    public void RampsStandOnTheRunwayAheadOfTheCar()
+    {
+        VehicleContent.Register();
+        CityScene.Register();
+        SceneManager.LoadScene(CityScene.SceneName);
+        EngineLoop.Step(1f / 60f);
+        var car = GameController.Instance!.PlayerCar1!;
+        var ramp = GameObject.FindObjectOfType<CityMap>()!.Plan.Ramps.First(r => r.Design.Name == "Ramp40");
+        var (fwd, _) = MeshData.Axes(ramp.Yaw);
+        car.RB.Teleport(ramp.Position - fwd * 30f + new Vector3(0, 0.3f, 0), Quat.Euler(0, ramp.Yaw, 0));
+        car.VehicleEvents.OnReset();
+        for (var i = 0; i < 90; i++) EngineLoop.Step(1f / 60f);
+
+        var file = Path.Combine(OutDir, "city-ramp.png");
+        Graphics.RequestScreenshot(file);
+        EngineLoop.Step(1f / 60f);
+        var frame = Graphics.Module.LastCapture!;
+        var slope = Camera.Main!.WorldToScreenPoint(ramp.Position + fwd * (ramp.Length * 0.5f) + new Vector3(0, ramp.Height * 0.5f + 0.05f, 1.5f));
+        var found = false;
+        for (var dy = -12; dy <= 12 && !found; dy += 3)
+            for (var dx = -30; dx <= 30 && !found; dx += 3)
+                found = Near(frame.GetPixel(Math.Clamp((int)slope.X + dx, 0, frame.Width - 1), Math.Clamp((int)slope.Y + dy, 0, frame.Height - 1)), CityGeometry.RampTop, 70);
+        Assert.True(found, $"no ramp colour near {slope}");
+    }
+
+    [CityWindowFact]
+    public void FromHighAbove_FarStreetsStayAsphalt()
+    {
+        VehicleContent.Register();
+        CityScene.Register();
+        SceneManager.LoadScene(CityScene.SceneName);
+        for (var i = 0; i < 10; i++) EngineLoop.Step(1f / 60f);
+        var go = new GameObject("Aerial");
+        go.Transform.SetPositionAndRotation(new Vector3(0, 420, -700), Quat.Euler(35, 0, 0));
+        var cam = go.AddComponent<Camera>();
+        CityLook.ConfigureLens(cam);
+        cam.Depth = 10;
+        Graphics.RequestScreenshot(Path.Combine(OutDir, "city-aerial.png"));
+        EngineLoop.Step(1f / 60f);
+        var frame = Graphics.Module.LastCapture!;
+        // Lane centres of the streets through the grid, out to 1 km from the camera: grass must never show through.
+        var checkedPoints = 0;
+        foreach (var street in new[] { -300f, -150f, 0f, 150f, 300f })
+            for (var z = -440f; z <= 440f; z += 20f)
+            {
+                foreach (var at in new[] { new Vector3(street + 5.25f, CityGeometry.RoadTop, z), new Vector3(z, CityGeometry.RoadTop, street - 5.25f) })
+                {
+                    if (MathF.Abs(at.X % 150f) < 9f && MathF.Abs(at.Z % 150f) < 9f) continue; // junction markings
+                    var p = cam.WorldToScreenPoint(at);
+                    if (p.Z <= 0 || p.X < 0 || p.X >= frame.Width || p.Y < 0 || p.Y >= frame.Height) continue;
+                    var c = frame.GetPixel((int)p.X, (int)p.Y);
+                    Assert.False(c.G > c.R + 20 && c.G > c.B + 10, $"grass colour {c} on the street at {at}");
+                    checkedPoints++;
+                }
+            }
+        Assert.True(checkedPoints > 100);
     }
 }

@@ -31,6 +31,8 @@ public class CameraController : InitializePlayer
     public Transform CameraShakeTransform = null!;
     public AudioSource? SpeedWindSource;
     public CameraDistanceRaycaster? _distanceRaycaster;
+    /// <summary>A map's own rig: follows the player's car as soon as the map controller spawns it.</summary>
+    public bool FollowSpawnedPlayerCar;
 
     private int _activeIndex = -1;
     private Vector3 _cachedTarget;
@@ -74,6 +76,7 @@ public class CameraController : InitializePlayer
 
     protected override void Awake()
     {
+        if (FollowSpawnedPlayerCar) GameController.onMyCarSpawn += OnMyCarSpawn;
         foreach (var p in CameraPresets) p.Init();
         if (CameraPresets.Count > 0)
         {
@@ -131,7 +134,13 @@ public class CameraController : InitializePlayer
         _subscribedButton = null;
     }
 
-    protected override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy()
+    {
+        if (FollowSpawnedPlayerCar) GameController.onMyCarSpawn -= OnMyCarSpawn;
+        Unsubscribe();
+    }
+
+    private void OnMyCarSpawn(CarController car) => Initialize(car);
 
     /// <summary>The world point the rig follows, worked out once per frame.</summary>
     public Vector3 TargetPoint

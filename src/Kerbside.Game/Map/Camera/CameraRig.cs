@@ -22,10 +22,11 @@ public static class CameraRig
             var view = new GameObject("CameraView", pitch.Transform);
             var shake = new GameObject("CameraShake", view.Transform);
             var lens = new GameObject("Lens", shake.Transform);
+            // The rig first: its late update places the pivot, then the lens tests from there in the same frame.
+            var rig = root.AddComponent<CameraController>();
             var raycaster = lens.AddComponent<CameraDistanceRaycaster>();
             raycaster._target = lens.Transform;
             raycaster._startRaycastPoint = pitch.Transform;
-            var rig = root.AddComponent<CameraController>();
             rig.CameraPresets = presets ?? CameraPreset.DefaultChaseSet();
             rig.HorizontalRotation = yaw.Transform;
             rig.VerticalRotation = pitch.Transform;

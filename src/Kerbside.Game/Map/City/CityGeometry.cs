@@ -87,15 +87,22 @@ public sealed class CityGeometry
 
     private void BuildGround()
     {
-        // One big quad per tile so the ground is culled with the rest; the outer ring of ground past the map is one piece.
+        // One piece per tile so the ground is culled with the rest. No grass is drawn under asphalt that runs
+        // straight along an axis or under the paved grid: far away, 3 cm of height is below what the depth buffer
+        // can tell apart and the grass would show through the streets. Only the ring's bends keep grass beneath.
         var e = Plan.HalfExtent;
+        var holes = PavedRectangles();
         var n = TilesPerSide;
         var step = e * 2f / n;
         for (var z = 0; z < n; z++)
             for (var x = 0; x < n; x++)
             {
-                var c = new Vector3(-e + (x + 0.5f) * step, 0, -e + (z + 0.5f) * step);
-                MeshFor(CityPart.Ground, c).AddFlat(c, new Vector2(step, step), 0, GroundGrass);
+                var min = new Vector2(-e + x * step, -e + z * step);
+                var max = min + new Vector2(step, step);
+                var c = new Vector3((min.X + max.X) * 0.5f, 0, (min.Y + max.Y) * 0.5f);
+                var mesh = MeshFor(CityPart.Ground, c);
+                foreach (var (a, b) in Subtract(min, max, holes))
+                    mesh.AddFlat(new Vector3((a.X + b.X) * 0.5f, 0, (a.Y + b.Y) * 0.5f), b - a, 0, GroundGrass);
             }
         var g = GroundHalfSize;
         var outer = new MeshData();
@@ -106,6 +113,60 @@ public sealed class CityGeometry
         outer.AddFlat(new Vector3(-e - border * 0.5f, -0.01f, 0), new Vector2(border, e * 2), 0, GroundGrass);
         Meshes[(CityPart.Ground, -1)] = outer;
         Boxes.Add(new ColliderBox(new Vector3(0, -1f, 0), new Vector3(g * 2, 2f, g * 2), 0, CityPart.Ground));
+    }
+
+    /// <summary>Axis-aligned rectangles (min, max on x and z) the asphalt and the paved grid fully cover.</summary>
+    public List<(Vector2 min, Vector2 max)> PavedRectangles()
+    {
+        var holes = new List<(Vector2, Vector2)>();
+        var inner = Plan.GridHalfSize + Plan.StreetWidth * 0.5f;
+        holes.Add((new Vector2(-inner, -inner), new Vector2(inner, inner)));
+        foreach (var seg in Plan.Roads)
+            for (var i = 0; i + 1 < seg.Path.Length; i++)
+            {
+                var a = seg.Path[i];
+                var b = seg.Path[i + 1];
+                var half = seg.Width * 0.5f;
+                if (MathF.Abs(a.X - b.X) < 1e-3f)
+                    holes.Add((new Vector2(a.X - half, MathF.Min(a.Z, b.Z)), new Vector2(a.X + half, MathF.Max(a.Z, b.Z))));
+                else if (MathF.Abs(a.Z - b.Z) < 1e-3f)
+                    holes.Add((new Vector2(MathF.Min(a.X, b.X), a.Z - half), new Vector2(MathF.Max(a.X, b.X), a.Z + half)));
+            }
+        var r = Plan.Runway;
+        holes.Add((new Vector2(r.Center.X - r.Size.X * 0.5f, r.Center.Z - r.Size.Z * 0.5f), new Vector2(r.Center.X + r.Size.X * 0.5f, r.Center.Z + r.Size.Z * 0.5f)));
+        return holes;
+    }
+
+    /// <summary>The rectangle min..max with every hole cut out, as a set of rectangles.</summary>
+    public static List<(Vector2 min, Vector2 max)> Subtract(Vector2 min, Vector2 max, IReadOnlyList<(Vector2 min, Vector2 max)> holes)
+    {
+        var pieces = new List<(Vector2, Vector2)> { (min, max) };
+        var next = new List<(Vector2, Vector2)>();
+        foreach (var (hMin, hMax) in holes)
+        {
+            next.Clear();
+            foreach (var (pMin, pMax) in pieces) next.AddRange(Outside(pMin, pMax, hMin, hMax));
+            (pieces, next) = (next, pieces);
+        }
+        pieces.RemoveAll(p => p.Item2.X - p.Item1.X < 1e-3f || p.Item2.Y - p.Item1.Y < 1e-3f);
+        return pieces;
+    }
+
+    /// <summary>The rectangle min..max with one hole cut out, as up to four rectangles.</summary>
+    public static IEnumerable<(Vector2 min, Vector2 max)> Outside(Vector2 min, Vector2 max, Vector2 hMin, Vector2 hMax)
+    {
+        if (max.X <= hMin.X || min.X >= hMax.X || max.Y <= hMin.Y || min.Y >= hMax.Y)
+        {
+            yield return (min, max);
+            yield break;
+        }
+        // Strips below and above the hole span the full width; left and right pieces fill between them.
+        if (min.Y < hMin.Y) yield return (min, new Vector2(max.X, hMin.Y));
+        if (max.Y > hMax.Y) yield return (new Vector2(min.X, hMax.Y), max);
+        var y0 = MathF.Max(min.Y, hMin.Y);
+        var y1 = MathF.Min(max.Y, hMax.Y);
+        if (min.X < hMin.X) yield return (new Vector2(min.X, y0), new Vector2(hMin.X, y1));
+        if (max.X > hMax.X) yield return (new Vector2(hMax.X, y0), new Vector2(max.X, y1));
     }
 
     private void BuildRoads()

@@ -48,8 +48,6 @@ public static class CityLook
         };
     }
 
-    public static void AttachDeathZone(GameObject go) { }
-
     /// <summary>Sun, sky, fog, the few real lamps by the spawn, and the merge of all static meshes.</summary>
     public static void Dress(Transform root, CityPlan plan, CityGeometry geometry)
     {
@@ -96,7 +94,8 @@ public static class CityLook
     {
         cam.ClearColor = Sky;
         cam.FieldOfView = 62f;
-        cam.NearClipPlane = 0.2f;
+        // Not closer: the depth buffer's precision far away depends on it, and the streets lie 3 cm over the grass.
+        cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = FarPlane;
         var cull = new float[32];
         cull[CityLayers.Props] = PropsCull;

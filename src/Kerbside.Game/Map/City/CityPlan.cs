@@ -384,31 +384,53 @@ public sealed class CityPlan
 
     private void LayStreetLights()
     {
+        var spacing = Design.StreetLightSpacing;
         foreach (var seg in Roads)
         {
+            // Measured along the whole road, so the ring's short pieces get their lights too.
+            var line = Trim(seg.Path, seg.TrimStart + 4f, seg.TrimEnd + 4f);
+            if (line.Count < 2) continue;
+            var total = 0f;
+            for (var i = 0; i + 1 < line.Count; i++) total += Vector3.Distance(line[i], line[i + 1]);
             var half = seg.Width * 0.5f + 1.2f;
-            foreach (var (p, q) in TrimmedPieces(seg, 4f))
+            for (var s = spacing * 0.5f; s < total; s += spacing)
             {
-                var len = Vector3.Distance(p, q);
-                if (len < 1f) continue;
-                var dir = (q - p) / len;
-                var side = new Vector3(dir.Z, 0, -dir.X);
-                var yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
-                for (var s = Design.StreetLightSpacing * 0.5f; s < len; s += Design.StreetLightSpacing)
-                {
-                    AddStreetLight(new Prop(p + dir * s + side * half, yaw - 90f, 1f));
-                    // The far side is staggered by half a spacing; past the piece's end it would stand in the junction.
-                    var across = s + Design.StreetLightSpacing * 0.5f;
-                    if (!seg.IsRing && across < len) AddStreetLight(new Prop(p + dir * across - side * half, yaw + 90f, 1f));
-                }
+                AddStreetLight(LightAt(line, s, half, 1f));
+                // The far side is staggered by half a spacing; past the road's end it would stand in the junction.
+                var across = s + spacing * 0.5f;
+                if (!seg.IsRing && across < total) AddStreetLight(LightAt(line, across, half, -1f));
             }
         }
     }
 
-    // Poles stay off the jump runway, which the streets cross.
+    /// <summary>A pole <paramref name="half"/> metres to the right (side 1) or left (side −1) of the line, its arm over the road.</summary>
+    private static Prop LightAt(List<Vector3> line, float distance, float half, float side)
+    {
+        var p = PointAt(line, distance);
+        var ahead = PointAt(line, MathF.Min(distance + 0.5f, distance + 1f));
+        var behind = PointAt(line, MathF.Max(0f, distance - 0.5f));
+        var dir = ahead - behind;
+        dir.Y = 0;
+        dir = dir.LengthSquared() < 1e-8f ? Vector3.UnitZ : Vector3.Normalize(dir);
+        var right = new Vector3(dir.Z, 0, -dir.X);
+        var yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
+        return new Prop(p + right * half * side, side > 0 ? yaw - 90f : yaw + 90f, 1f);
+    }
+
+    // Poles stay off the jump runway, which the streets cross, and out of the open drift lot.
     private void AddStreetLight(Prop light)
     {
-        if (!InRunwayZone(light.Position, 3f)) StreetLights.Add(light);
+        if (InRunwayZone(light.Position, 3f) || OnOpenAsphalt(light.Position)) return;
+        StreetLights.Add(light);
+    }
+
+    /// <summary>Inside the drift lot (or any other open asphalt block)?</summary>
+    public bool OnOpenAsphalt(Vector3 p)
+    {
+        foreach (var b in Blocks)
+            if (b.Surface == GroundSurface.Asphalt && MathF.Abs(p.X - b.Center.X) < b.Size.X * 0.5f + 0.5f && MathF.Abs(p.Z - b.Center.Z) < b.Size.Y * 0.5f + 0.5f)
+                return true;
+        return false;
     }
 
     private void LayTrees(Random rng)

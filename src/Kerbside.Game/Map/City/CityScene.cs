@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Map;
 
@@ -54,7 +53,8 @@ public static class CityScene
     public const string SceneName = "City";
     public const string SpawnPointName = "SpawnPoint";
 
-    public static void Register() => SceneManager.Register(SceneName, () => Build());
+    /// <summary>Registers "City" as a playable map: the City's objects plus the map controller and its helpers.</summary>
+    public static void Register() => SceneManager.Register(SceneName, MapScene.Playable(() => Build()));
 
     /// <summary>Creates every object of the City under one root and returns the root.</summary>
     public static GameObject Build() => Build(new CityPlan(CityDesignLoader.Load()));
@@ -75,36 +75,25 @@ public static class CityScene
         var spawn = new GameObject(SpawnPointName, root.Transform);
         spawn.Transform.SetPositionAndRotation(plan.Design.SpawnPosition, Quat.Euler(0, plan.Design.SpawnYaw, 0));
         CityLook.Dress(root.Transform, plan, geometry);
-        BuildPlayer(root.Transform, spawn.Transform);
+        BuildCamera(root.Transform, spawn.Transform);
         return root;
     }
 
     /// <summary>
-    /// The map controller, which spawns the player's car at the spawn point, and the player controller it puts on
-    /// that car: the player's input and the follow camera.
+    /// The follow camera of the map: it takes up the player's car when the map controller spawns it, so the
+    /// player's controller needs no camera of its own.
     /// </summary>
-    private static void BuildPlayer(Transform root, Transform spawn)
+    private static void BuildCamera(Transform root, Transform spawn)
     {
-        PlayerController template;
-        using (TemplateScope.Begin())
-        {
-            var go = new GameObject(nameof(PlayerController));
-            template = go.AddComponent<PlayerController>();
-            var input = go.AddComponent<UserInput>();
-            var rig = CameraRig.Create(parent: go.Transform);
-            CityLook.AddLens(rig);
-            template.InitializeObjects.Add(input);
-            template.InitializeObjects.Add(rig);
-        }
-        var controller = new GameObject(nameof(GameController), root).AddComponent<GameController>();
-        controller.spawnPoint = spawn;
-        controller.playerControllerTemplate = template;
+        var rig = CameraRig.Create(parent: root);
+        rig.FollowSpawnedPlayerCar = true;
+        rig.Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
+        CityLook.AddLens(rig);
     }
 
     private static void BuildDrawables(Transform root, CityGeometry geometry)
     {
         var parent = new GameObject("Scenery", root).Transform;
-        // Drawn in this order: the big occluders first so the depth test throws away what they hide, the ground last.
         foreach (var ((part, tile), data) in geometry.Meshes.OrderBy(kv => DrawOrder(kv.Key.part)).ThenBy(kv => kv.Key.tile))
         {
             if (data.IsEmpty) continue;
@@ -116,18 +105,20 @@ public static class CityScene
         }
     }
 
+    // Ground first, then whatever lies on it: where depth can no longer tell a surface from the one just under it,
+    // the later draw wins. The roads' own slabs come before the lines painted on them.
     private static int DrawOrder(CityPart part) => part switch
     {
-        CityPart.Buildings => 0,
-        CityPart.Kerb => 1,
-        CityPart.Road => 2,
-        CityPart.Ramp => 3,
-        CityPart.Trees => 4,
-        CityPart.Poles => 5,
-        CityPart.Lamps => 6,
-        CityPart.Grass => 7,
-        CityPart.Dirt => 8,
-        CityPart.Markings => 9,
+        CityPart.Ground => 0,
+        CityPart.Grass => 1,
+        CityPart.Dirt => 2,
+        CityPart.Kerb => 3,
+        CityPart.Road => 4,
+        CityPart.Ramp => 5,
+        CityPart.Markings => 6,
+        CityPart.Buildings => 7,
+        CityPart.Trees => 8,
+        CityPart.Poles => 9,
         _ => 10,
     };
 
@@ -169,7 +160,7 @@ public static class CityScene
             box.Size = zone.Size;
             box.IsTrigger = true;
             go.AddComponent<DeathZoneMarker>().Size = zone.Size;
-            CityLook.AttachDeathZone(go);
+            go.AddComponent<DeathZoneTrigger>();
         }
     }
 

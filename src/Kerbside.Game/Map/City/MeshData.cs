@@ -168,7 +168,8 @@ public sealed class MeshData
         var b1 = baseCentre + hx - hz;
         var b2 = baseCentre + hx + hz;
         var b3 = baseCentre - hx + hz;
-        var glass = Mix(facade, 0x2B3A4A, 0.7f);
+        // Glass: a cool blue-grey that keeps a hint of the facade, light enough to read as windows.
+        var glass = Mix(facade, 0x5B7290, 0.75f);
         var roof = Mix(facade, 0x303030, 0.5f);
         var top = new Vector3(0, size.Y, 0);
         AddQuad(b0 + top, b3 + top, b2 + top, b1 + top, roof);
