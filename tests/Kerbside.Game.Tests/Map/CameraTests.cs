@@ -191,8 +191,8 @@ public class CameraControllerTests : GameTest
         Frames(5);
         Assert.True(raycaster.CurrentDistance < 3.5f, $"lens stayed at {raycaster.CurrentDistance}");
         Assert.True(lens.LocalPosition.Z > free - 3.5f - 0.3f);
-        var lensToPivot = Vector3.Distance(lens.Position, rig.VerticalRotation.Position);
-        Assert.True(lensToPivot < 3.5f, $"lens {lensToPivot} m from the pivot, behind the wall");
+        // The wall's near face is at z = -3.3: the lens must stay on the car's side of it.
+        Assert.True(lens.Position.Z > -3.3f, $"lens at z {lens.Position.Z}, behind the wall");
         Assert.All(new[] { lens.Position.X, lens.Position.Y, lens.Position.Z }, v => Assert.True(float.IsFinite(v)));
 
         // It eases back out, more slowly than it came in.
