@@ -52,9 +52,8 @@ public sealed class ScreenResolutionOption : BaseOption<ScreenResolution, Cached
     /// <summary>The pixel size for <paramref name="value"/>, truncated.</summary>
     public (int Width, int Height) SizeFor(ScreenResolution value)
     {
-        // The coefficients are decimal tenths; a tiny nudge keeps 0.7 × 1080 at 756 despite binary rounding.
-        double c = Math.Round(Coefficient(value), 4);
-        return ((int)(c * _maxResolution.X + 1e-6), (int)(c * _maxResolution.Y + 1e-6));
+        var c = Coefficient(value);
+        return ((int)(c * _maxResolution.X), (int)(c * _maxResolution.Y));
     }
 
     protected override CachedEnum<ScreenResolution> CreateCachedValue(string key, string uid, int version) => new(key, uid, version);
