@@ -53,15 +53,20 @@ public abstract class BaseOption<TType, TCachedType> where TCachedType : CachedT
     private TType ReadStoredOrDefault(TCachedType cache)
     {
         if (!cache.HasKey()) return GetDefaultValue();
+        string fault;
         try
         {
-            return cache.Value;
+            var stored = cache.Value;
+            // Only the options write these entries, as members' numbers; any other number is damage too.
+            if (stored is not Enum member || Enum.IsDefined(member.GetType(), member)) return stored;
+            fault = $"{member} is no member of {member.GetType().Name}";
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or OverflowException)
         {
-            // A damaged entry must not stop the game from starting: the default replaces it.
-            Log.Error($"[{GetType().Name}::Init] stored value of {cache.Key} is unreadable ({e.Message}); using the default");
-            return GetDefaultValue();
+            fault = e.Message;
         }
+        // A damaged entry must not stop the game from starting: the default replaces it.
+        Log.Error($"[{GetType().Name}::Init] stored value of {cache.Key} is unreadable ({fault}); using the default");
+        return GetDefaultValue();
     }
 }

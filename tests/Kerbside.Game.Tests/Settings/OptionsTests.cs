@@ -203,6 +203,10 @@ public sealed class OptionsTests : GameTest
     [InlineData("Quality_dev0_1", "")]
     [InlineData("ScreenResolution_dev0_1", "huge")]
     [InlineData("MeasurementSystem_dev0_1", "Metric")]
+    [InlineData("Quality_dev0_1", "300")]
+    [InlineData("Quality_dev0_1", "7")]
+    [InlineData("ScreenResolution_dev0_1", "-1")]
+    [InlineData("MeasurementSystem_dev0_1", "2")]
     public void AnUnreadableStoredEnumFallsBackToTheDefaultAndIsRepaired(string key, string stored)
     {
         Prefs.SetString(key, stored);
