@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 
@@ -102,5 +103,35 @@ public class ConfirmWindow : BaseWindow
         if (!isShown) return;
         onNoClick?.Invoke();
         Hide();
+    }
+
+    /// <summary>A dialog template: a dimmed backdrop, a panel with header, description and the two buttons.</summary>
+    public static GameObject BuildTemplate() => BuildTemplate<ConfirmWindow>("ConfirmWindow");
+
+    public static GameObject BuildTemplate<T>(string name) where T : ConfirmWindow, new()
+    {
+        using var scope = TemplateScope.Begin();
+        var root = new GameObject(name);
+        root.AddComponent<RectTransform>().StretchToFill();
+        var content = UIFactory.Stretch("Content", root.Transform);
+        // The backdrop catches clicks meant for the window underneath.
+        UIFactory.Image("Backdrop", content.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f))
+            .RectTransform.StretchToFill();
+        var panel = UIFactory.Image("Panel", content.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 560f),
+            UIFactory.PanelColor, "ui_round", sliced: true);
+        var header = UIFactory.Label("Header", panel.Transform, "", 56f, Color.White);
+        header.RectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(900f, 90f));
+        var description = UIFactory.Label("Description", panel.Transform, "", 38f, Color.White);
+        description.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(900f, 220f));
+        var yes = UIFactory.Button("Yes", panel.Transform, "OK", new Vector2(0.5f, 0f), new Vector2(200f, 90f), new Vector2(320f, 110f));
+        var no = UIFactory.Button("No", panel.Transform, "Cancel", new Vector2(0.5f, 0f), new Vector2(-200f, 90f), new Vector2(320f, 110f));
+        var window = root.AddComponent<T>();
+        window.windowContent = content.GameObject;
+        window._header = header;
+        window._description = description;
+        window._yesButtonText = yes.GetComponentInChildren<Label>(true);
+        window._yesButton = yes;
+        window._noButton = no;
+        return root;
     }
 }
