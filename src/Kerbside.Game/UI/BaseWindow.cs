@@ -64,6 +64,18 @@ public abstract class BaseWindow : Component
         }
     }
 
+    /// <summary>Shows the window of class <typeparamref name="T"/> in the scene's manager; behind each window's static Show().</summary>
+    protected static T? ShowWindow<T>(WindowShowSettings? settings = null) where T : BaseWindow
+    {
+        var manager = WindowManager.Instance;
+        if (manager == null || !manager.IsAlive)
+        {
+            Log.Error("[BaseWindow::ShowWindow] no window manager for " + typeof(T).Name);
+            return null;
+        }
+        return manager.ShowWindow<T>(settings);
+    }
+
     protected override void Awake()
     {
         if (_adAlert != null)

@@ -35,12 +35,6 @@ public class ConfirmWindow : BaseWindow
     /// <summary>Shows the dialog with these answers and texts.</summary>
     public static ConfirmWindow? ShowWindow(Action? onYes, Action? onNo, string? headerText = null, string? yesButtonText = null, string? descriptionText = null)
     {
-        var manager = WindowManager.Instance;
-        if (manager == null || !manager.IsAlive)
-        {
-            Log.Error("[ConfirmWindow::ShowWindow] no window manager in this scene");
-            return null;
-        }
         var data = new ConfirmWindowShowSettings
         {
             headerText = headerText,
@@ -49,7 +43,7 @@ public class ConfirmWindow : BaseWindow
             onYesCallback = onYes,
             onNoCallback = onNo,
         };
-        return manager.ShowWindow(typeof(ConfirmWindow), new WindowShowSettings(data)) as ConfirmWindow;
+        return ShowWindow<ConfirmWindow>(new WindowShowSettings(data));
     }
 
     /// <summary>Fills in the quit-the-game question.</summary>

@@ -120,6 +120,21 @@ public sealed class WindowManagerTests : WindowTest
     }
 
     [Fact]
+    public void AWindowClassShowsItselfThroughTheScenesManager()
+    {
+        Assert.Null(FirstWindow.Show());
+        Assert.Null(ConfirmWindow.ShowWindow(null, null));
+        Assert.Equal(2, Logged.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("[BaseWindow::ShowWindow] no window manager", StringComparison.Ordinal)));
+
+        var manager = Manager(Template<FirstWindow>());
+        var shown = FirstWindow.Show();
+        Assert.NotNull(shown);
+        Assert.Same(shown, manager.TopWindow);
+        shown!.Hide();
+        Assert.Null(manager.TopWindow);
+    }
+
+    [Fact]
     public void HidingWhatIsNotShownDoesNothing()
     {
         var manager = Manager(Template<FirstWindow>(), Template<SecondWindow>());

@@ -98,7 +98,10 @@ public abstract class RecordingWindow : BaseWindow
     }
 }
 
-public sealed class FirstWindow : RecordingWindow { }
+public sealed class FirstWindow : RecordingWindow
+{
+    public static FirstWindow? Show() => ShowWindow<FirstWindow>();
+}
 
 public sealed class SecondWindow : RecordingWindow { }
 
