@@ -197,10 +197,7 @@ public sealed class WindowManager : Component
 
     public T? ShowWindow<T>(WindowShowSettings? settings = null) where T : BaseWindow => ShowWindow(typeof(T), settings) as T;
 
-    public void HideWindow(Type windowType)
-    {
-        if (_typeToWindow.TryGetValue(windowType, out var window)) HideWindow(window);
-    }
+    public void HideWindow(Type windowType) => HideWindow(GetWindowByType(windowType));
 
     public void HideWindow(BaseWindow? window)
     {
