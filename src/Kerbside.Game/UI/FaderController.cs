@@ -87,7 +87,8 @@ public sealed class FaderController : SingletonComponent<FaderController>
         Invoke(faded, "onFaded");
         Invoke(end, "onEnd");
         if (!IsAlive) return;
-
+        // One of those callbacks may have started a fade of its own; only one cover runs at a time.
+        KillFade();
         _half = MathF.Max(0f, duration) * 0.5f;
         CatchesInput = true;
         _fade = Step(1f, Ease.InQuad, Faded);
