@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.Map;
+using Kerbside.Game.UI;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Tests.Map;

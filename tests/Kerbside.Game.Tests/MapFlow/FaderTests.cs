@@ -1,4 +1,5 @@
 using Kerbside.Game.Map;
+using Kerbside.Game.UI;
 
 namespace Kerbside.Game.Tests.MapFlow;
 

@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.Map;
+using Kerbside.Game.UI;
 
 namespace Kerbside.Game.Tests.MapFlow;
 

@@ -2,6 +2,7 @@ using Kerbside.Engine;
 using Kerbside.Game.Advertising;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
+using Kerbside.Game.UI;
 
 namespace Kerbside.Game.Tests.MapFlow;
 

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Map;
+using Kerbside.Game.UI;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Tests.PlayerInput;

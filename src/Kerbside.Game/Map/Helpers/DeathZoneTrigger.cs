@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.Common;
+using Kerbside.Game.UI;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Map;

@@ -4,6 +4,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
+using Kerbside.Game.UI;
 
 namespace Kerbside.Game.Map;
 

@@ -1,14 +1,13 @@
-using System.Collections;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
 
-namespace Kerbside.Game.Map;
+namespace Kerbside.Game.UI;
 
 /// <summary>
-/// Full-screen fade to black and back. Survives scene loads so a fade started before a load ends after it.
-/// <see cref="Alpha"/> is the cover: 0 clear, 1 fully black.
+/// Full-screen fade to black and back. Survives scene loads so a fade started before a load ends after it, and runs
+/// on real time so it also plays while the game is paused. <see cref="Alpha"/> is the cover: 0 clear, 1 fully black.
 /// </summary>
 public sealed class FaderController : SingletonComponent<FaderController>
 {
@@ -16,7 +15,8 @@ public sealed class FaderController : SingletonComponent<FaderController>
 
     private Action? _onFaded;
     private Action? _onEnd;
-    private Routine? _fade;
+    private Tween? _fade;
+    private float _half;
 
     private float _alpha;
     private bool _catchesInput;
@@ -27,7 +27,7 @@ public sealed class FaderController : SingletonComponent<FaderController>
         private set
         {
             _alpha = value;
-            if (_imageFader != null) _imageFader.Alpha = value;
+            if (_imageFader != null && _imageFader.IsAlive) _imageFader.Alpha = value;
         }
     }
 
@@ -38,13 +38,16 @@ public sealed class FaderController : SingletonComponent<FaderController>
         private set
         {
             _catchesInput = value;
-            if (_imageFader != null)
+            if (_imageFader != null && _imageFader.IsAlive)
             {
                 _imageFader.RaycastTarget = value;
                 _imageFader.GameObject.SetActive(value);
             }
         }
     }
+
+    /// <summary>A fade is under way.</summary>
+    public bool IsFading => _fade != null && _fade.IsActive;
 
     protected override void Awake()
     {
@@ -54,6 +57,12 @@ public sealed class FaderController : SingletonComponent<FaderController>
         if (_imageFader == null) _imageFader = BuildCover(Transform);
         CatchesInput = false;
         Alpha = 0f;
+    }
+
+    protected override void OnDestroy()
+    {
+        KillFade();
+        base.OnDestroy();
     }
 
     // A black image over everything else on screen.
@@ -69,16 +78,25 @@ public sealed class FaderController : SingletonComponent<FaderController>
     /// <summary>Covers the screen over half of <paramref name="duration"/>, calls <paramref name="onFaded"/>, uncovers it, calls <paramref name="onEnd"/>.</summary>
     public void Fade(float duration, Action? onFaded, Action? onEnd)
     {
-        StopRoutine(_fade);
+        KillFade();
         // A fade cut short still owes its callbacks; nobody is left waiting for a cover that never comes.
         var faded = _onFaded;
         var end = _onEnd;
         _onFaded = onFaded;
         _onEnd = onEnd;
-        faded?.Invoke();
-        end?.Invoke();
-        _fade = StartRoutine(FadeRoutine(Math.Max(0f, duration) * 0.5f));
+        Invoke(faded, "onFaded");
+        Invoke(end, "onEnd");
+        if (!IsAlive) return;
+        // One of those callbacks may have started a fade of its own; only one cover runs at a time.
+        KillFade();
+        _half = MathF.Max(0f, duration) * 0.5f;
+        CatchesInput = true;
+        _fade = Step(1f, Ease.InQuad, Faded);
     }
+
+    // Held on to for cutting short, so it must not be handed to another caller when it ends.
+    private ValueTween<float> Step(float to, Ease ease, Action done)
+        => Tweens.To(() => Alpha, v => Alpha = v, to, _half).SetEase(ease).SetUpdate(true).SetLink(this).SetRecyclable(false).OnComplete(done);
 
     public void RemoveCallbacks()
     {
@@ -86,31 +104,44 @@ public sealed class FaderController : SingletonComponent<FaderController>
         _onEnd = null;
     }
 
-    // Unscaled, so a fade also runs while the game is paused.
-    private IEnumerator FadeRoutine(float half)
+    private void Faded()
     {
-        CatchesInput = true;
-        var from = Alpha;
-        for (var t = 0f; t < half; t += Time.UnscaledDeltaTime)
-        {
-            var k = t / half;
-            Alpha = from + (1f - from) * k * k;
-            yield return null;
-        }
         Alpha = 1f;
+        var current = _fade;
         var faded = _onFaded;
         _onFaded = null;
-        faded?.Invoke();
-        for (var t = 0f; t < half; t += Time.UnscaledDeltaTime)
-        {
-            var k = t / half;
-            Alpha = 1f - k * (2f - k);
-            yield return null;
-        }
+        Invoke(faded, "onFaded");
+        // The uncovering starts next frame, so the frame in which the caller swapped things is drawn fully black.
+        if (!IsAlive || !ReferenceEquals(current, _fade)) return;
+        _fade = Step(0f, Ease.OutQuad, Ended);
+    }
+
+    private void Ended()
+    {
         Alpha = 0f;
         CatchesInput = false;
         var end = _onEnd;
         _onEnd = null;
-        end?.Invoke();
+        Invoke(end, "onEnd");
+    }
+
+    private void KillFade()
+    {
+        _fade?.Kill();
+        _fade = null;
+    }
+
+    // A failing caller must not leave the screen black.
+    private static void Invoke(Action? callback, string what)
+    {
+        if (callback == null) return;
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "[FaderController::Fade] " + what + " failed");
+        }
     }
 }

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Common;
+using Kerbside.Game.Map;
+
+namespace Kerbside.Game.UI;
+
+/// <summary>
+/// The windows of one scene: creates each from its template once, keeps them inactive and shows and hides them by
+/// class. Shown windows form a stack, top last; a normal window hides the content beneath it, a pop-up does not.
+/// The back key closes the top window, or on a map with nothing open asks for the pause window.
+/// </summary>
+public sealed class WindowManager : Component
+{
+    private static WindowManager? _instance;
+    private static Action<BaseWindow> _onSomeWindowVisible = static _ => { };
+    private static Action<BaseWindow> _onSomeWindowHide = static _ => { };
+    private static Action _onPauseRequested = static () => { };
+    private static Action _onClickSound = static () => { };
+
+    /// <summary>Parent of the created windows; the manager's own object when unset.</summary>
+    public Transform? _container;
+
+    /// <summary>The window templates of the scene, created in this order.</summary>
+    public List<GameObject> windowTemplates = new();
+
+    private readonly Dictionary<Type, BaseWindow> _typeToWindow = new();
+    private readonly List<BaseWindow> _shownWindows = new();
+    private int _shownWindowsCount;
+
+    /// <summary>The manager of the current scene; the last one created.</summary>
+    public static WindowManager? Instance => _instance;
+
+    /// <summary>A window came into view: shown, or uncovered as the new top window.</summary>
+    public static event Action<BaseWindow> OnSomeWindowVisible
+    {
+        add => AtomicEvent.Add(ref _onSomeWindowVisible, value);
+        remove => AtomicEvent.Remove(ref _onSomeWindowVisible, value);
+    }
+
+    public static event Action<BaseWindow> OnSomeWindowHide
+    {
+        add => AtomicEvent.Add(ref _onSomeWindowHide, value);
+        remove => AtomicEvent.Remove(ref _onSomeWindowHide, value);
+    }
+
+    /// <summary>The back key was pressed on a map with no window open; a registered <see cref="IPauseWindow"/> is shown after it.</summary>
+    public static event Action OnPauseRequested
+    {
+        add => AtomicEvent.Add(ref _onPauseRequested, value);
+        remove => AtomicEvent.Remove(ref _onPauseRequested, value);
+    }
+
+    /// <summary>A window opened or closed; the audio side plays its click.</summary>
+    public static event Action OnClickSound
+    {
+        add => AtomicEvent.Add(ref _onClickSound, value);
+        remove => AtomicEvent.Remove(ref _onClickSound, value);
+    }
+
+    /// <summary>Shown windows, bottom first.</summary>
+    public IReadOnlyList<BaseWindow> ShownWindows => _shownWindows;
+    public int ShownWindowsCount => _shownWindowsCount;
+    public BaseWindow? TopWindow => _shownWindowsCount > 0 ? _shownWindows[_shownWindowsCount - 1] : null;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        var container = _container ?? Transform;
+        foreach (var template in windowTemplates)
+        {
+            if (template == null) continue;
+            var go = AddChild(container, template);
+            if (go == null) continue;
+            var window = go.GetComponent<BaseWindow>();
+            go.SetActive(false);
+            if (window == null)
+            {
+                Log.Error("[WindowManager::Awake] template has no window: " + template.Name);
+                continue;
+            }
+            var type = window.GetType();
+            if (_typeToWindow.ContainsKey(type))
+            {
+                Log.Error("This window type is already registered: " + type);
+                Destroy(window);
+                continue;
+            }
+            _typeToWindow.Add(type, window);
+        }
+        if (SceneManager.ActiveScene.Name == BattleData.MainMenuSceneName)
+        {
+            var mainMenu = FindRegistered<IMainMenuWindow>();
+            if (mainMenu != null) ShowWindow(mainMenu.GetType());
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (!BackKeyDown()) return;
+        var top = TopWindow;
+        if (top != null)
+        {
+            top.Hide();
+            return;
+        }
+        if (BattleData.IsInBattle) RequestPause();
+    }
+
+    /// <summary>Asks for the pause window as the back key does on a map.</summary>
+    public void RequestPause()
+    {
+        _onPauseRequested();
+        var pause = FindRegistered<IPauseWindow>();
+        if (pause != null && !pause.isShown) ShowWindow(pause.GetType());
+    }
+
+    // Escape, or whatever the "Back" button is bound to (the pad's B).
+    private static bool BackKeyDown()
+    {
+        if (Input.GetKeyDown(Key.Escape)) return true;
+        return Input.Bindings.TryGetButton("Back", out _) && Input.GetButtonDown("Back");
+    }
+
+    private BaseWindow? FindRegistered<T>() where T : class
+    {
+        foreach (var window in _typeToWindow.Values)
+            if (window is T && window.IsAlive) return window;
+        return null;
+    }
+
+    /// <summary>Creates <paramref name="template"/> under <paramref name="parent"/>, placed to fill it and on its layer.</summary>
+    public static GameObject? AddChild(Transform? parent, GameObject? template)
+    {
+        if (template == null || !template.IsAlive) return null;
+        var go = parent != null ? Instantiate(template, parent) : Instantiate(template);
+        if (parent != null)
+        {
+            var t = go.Transform;
+            t.LocalPosition = Vector3.Zero;
+            t.LocalRotation = Quaternion.Identity;
+            t.LocalScale = Vector3.One;
+            var rect = go.GetComponent<RectTransform>();
+            if (rect != null) rect.SizeDelta = Vector2.Zero;
+            go.Layer = parent.GameObject.Layer;
+        }
+        return go;
+    }
+
+    public BaseWindow? GetWindowByType(Type windowType)
+    {
+        if (_typeToWindow.TryGetValue(windowType, out var window) && window.IsAlive) return window;
+        Log.Error("This window type is not registered: " + windowType);
+        return null;
+    }
+
+    public T? GetWindowByType<T>() where T : BaseWindow => GetWindowByType(typeof(T)) as T;
+
+    public BaseWindow? ShowWindow(Type windowType, WindowShowSettings? settings = null)
+    {
+        var window = GetWindowByType(windowType);
+        if (window == null)
+        {
+            Log.Error(string.Format("This window is null: {0}\n{1}", windowType, Environment.StackTrace));
+            return null;
+        }
+        if (window.isShown)
+        {
+            Log.Error(string.Format("This window is already shown: {0}\n{1}", windowType, Environment.StackTrace));
+            return null;
+        }
+        settings ??= WindowShowSettings.settingsDefault;
+        // A full window covers everything below it, not only the top: pop-ups may have left more in view.
+        if (!window.IsPopUp)
+        {
+            for (var i = _shownWindowsCount - 1; i >= 0; i--)
+                if (_shownWindows[i].IsVisible) _shownWindows[i].IsVisible = false;
+        }
+        _shownWindows.Add(window);
+        _shownWindowsCount++;
+        window.isShown = true;
+        // Drawn over the windows already open, whatever the order of the templates.
+        window.Transform.SetAsLastSibling();
+        window.GameObject.SetActive(true);
+        _onSomeWindowVisible(window);
+        window.OnShow(settings.windowData);
+        window.IsVisible = true;
+        _onClickSound();
+        return window;
+    }
+
+    public T? ShowWindow<T>(WindowShowSettings? settings = null) where T : BaseWindow => ShowWindow(typeof(T), settings) as T;
+
+    public void HideWindow(Type windowType) => HideWindow(GetWindowByType(windowType));
+
+    public void HideWindow(BaseWindow? window)
+    {
+        if (window == null || !window.isShown) return;
+        var index = _shownWindows.IndexOf(window);
+        if (index < 0) return;
+        _shownWindows.RemoveAt(index);
+        _shownWindowsCount--;
+        window.OnHide();
+        if (window.IsAlive) window.GameObject.SetActive(false);
+        window.isShown = false;
+        if (_shownWindowsCount > 0)
+        {
+            var top = _shownWindows[_shownWindowsCount - 1];
+            top.IsVisible = true;
+            // Under pop-ups the windows down to the first full one are in view again.
+            for (var i = _shownWindowsCount - 1; i > 0 && _shownWindows[i].IsPopUp; i--)
+                if (!_shownWindows[i - 1].IsVisible) _shownWindows[i - 1].IsVisible = true;
+        }
+        _onSomeWindowHide(window);
+        if (_shownWindowsCount > 0) _onSomeWindowVisible(TopWindow!);
+        _onClickSound();
+    }
+
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        _onSomeWindowVisible = static _ => { };
+        _onSomeWindowHide = static _ => { };
+        _onPauseRequested = static () => { };
+        _onClickSound = static () => { };
+    }
+}
