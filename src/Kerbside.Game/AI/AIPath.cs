@@ -60,6 +60,28 @@ public class AIPath : Component
     public Vector3 P0, P1, P2, P3;
     public float I;
 
+    /// <summary>
+    /// A path object with a waypoint child per point, all with the same attributes, prepared and registered
+    /// once it is fully built.
+    /// </summary>
+    public static AIPath Create(string name, IReadOnlyList<Vector3> points, bool looped, float speedLimit,
+        float overtakeZoneLeft = 0f, float overtakeZoneRight = 0f, Transform? parent = null)
+    {
+        using (CreationBatch.Begin())
+        {
+            var go = new GameObject(name, parent);
+            var path = go.AddComponent<AIPath>();
+            path.LoopedPath = looped;
+            for (var i = 0; i < points.Count; i++)
+            {
+                var wp = new GameObject($"Waypoint{i}", go.Transform);
+                wp.Transform.Position = points[i];
+                path.Waypoints.Add(new WaypointData(wp.Transform, overtakeZoneLeft, overtakeZoneRight, speedLimit));
+            }
+            return path;
+        }
+    }
+
     protected override void Awake()
     {
         Register();

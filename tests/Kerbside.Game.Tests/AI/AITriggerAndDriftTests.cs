@@ -105,6 +105,20 @@ public class AITriggerAndDriftTests : DrivingRig
     }
 
     [Fact]
+    public void AtTheEndOfAnOpenPath_HoldsTheHandbrakeWithNoPedalsOrSteering()
+    {
+        var s = TestTrack.StraightStart;
+        var end = s + new Vector3(0f, 0f, 60f);
+        var (car, driver) = DriverOnPath<DriftAIControl>(end, [s, s + new Vector3(0f, 0f, 30f), end], false, new DriftAIConfigAsset());
+        Run(0.2f);
+        Assert.True(driver.ProgressDistance >= driver.AIPath!.Length);
+        Assert.True(driver.HandBrake);
+        Assert.Equal(0f, driver.Vertical);
+        Assert.Equal(0f, driver.Horizontal);
+        Assert.True(car.InHandBrake);
+    }
+
+    [Fact]
     public void ObstacleRay_FindsABodyAheadOnTheObstacleLayer_StaticSceneryHasNoBody()
     {
         var lane = TestTrack.WallLaneStart;
