@@ -99,6 +99,50 @@ public class AIDriverTests : DrivingRig
     }
 
     [Fact]
+    public void OwnTuningWinsOverThePaths()
+    {
+        var own = new BaseAIConfigAsset();
+        own.AIConfig.MaxSpeed = 33f;
+        var start = TestTrack.StraightStart;
+        StraightPath(start, start + new Vector3(0f, 0f, 200f), false, new BaseAIConfigAsset());
+        var (car, _) = Spawn(CarId, start);
+        var driver = car.GameObject.AddComponent<PositioningAIControl>();
+        driver.AIConfigAsset = own;
+        Frame();
+        Assert.Same(own, driver.AIConfigAsset);
+        Assert.Equal(33f, driver.MaxSpeed);
+    }
+
+    [Fact]
+    public void PathlessBaseDriver_BindsTheCar_AndFallsBackToTheDefaultsWithoutTuning()
+    {
+        var (car, _) = Spawn(CarId, TestTrack.SkidPadCentre);
+        var driver = car.GameObject.AddComponent<BaseAIControl>();
+        Frame();
+        Assert.Contains(Logged, e => e.Message == "AIConfig not found");
+        Assert.Same(driver, car.CarControl);
+        Assert.Same(car, driver.Car);
+        Assert.True(driver.Enabled);
+        Assert.Equal((80f, 6f, 2f, 5f, 0.5f, 11f, 0.6f, 30f, 2f, 2f, 6f),
+            (driver.MaxSpeed, driver.MinSpeed, driver.SetSteerAngleMultiplayer, driver.OffsetToTargetPoint, driver.SpeedFactorToTargetPoint,
+             driver.OffsetTurnPrediction, driver.SpeedFactorToTurnPrediction, driver.LookAngleSppedFactor,
+             driver.ReverseWaitTime, driver.ReverseTime, driver.BetweenReverseTimeForReset));
+    }
+
+    [Theory]
+    [InlineData(0.7f, 0.7f, 0f)]
+    [InlineData(-0.4f, 0f, 0.4f)]
+    [InlineData(0f, 0f, 0f)]
+    public void VerticalSplitsIntoThrottleAndBrake(float vertical, float throttle, float brake)
+    {
+        var (car, _) = Spawn(CarId, TestTrack.SkidPadCentre);
+        var driver = car.GameObject.AddComponent<BaseAIControl>();
+        driver.Vertical = vertical;
+        Assert.Equal((throttle, brake), (driver.Acceleration, driver.BrakeReverse));
+        Assert.Equal(throttle + brake, driver.Vertical);
+    }
+
+    [Fact]
     public void ProgressStaysLevelWithTheCarAsItDrives()
     {
         var start = TestTrack.StraightStart;
