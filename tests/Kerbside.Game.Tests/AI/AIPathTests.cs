@@ -101,6 +101,7 @@ public class AIPathTests : GameTest
     [InlineData(200f, 150f, 150f)]
     [InlineData(90f, 150f, 90f)]
     [InlineData(-5f, 150f, 0f)]
+    [InlineData(50f, -10f, 0f)]
     public void SpeedLimitsAreCappedOnCreation(float authored, float max, float used)
     {
         var path = MakePath(true, Square(10f), [authored, authored, authored, authored], max);
