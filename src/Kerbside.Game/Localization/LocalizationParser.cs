@@ -55,7 +55,12 @@ public static class LocalizationParser
         for (var r = 1; r < rows.Count; r++)
         {
             var row = rows[r];
-            if (row.UnclosedQuote) ContentError.Report(Context, source, Where(row), "a quoted cell is not closed");
+            if (row.UnclosedQuote)
+            {
+                // The open quote swallowed the rest of the file into this row.
+                ContentError.Report(Context, source, Where(row), "a quoted cell is not closed");
+                continue;
+            }
             var key = row.Cells[0];
             if (key.Length == 0)
             {
