@@ -1,0 +1,25 @@
+using Kerbside.Engine;
+using Kerbside.Game.Localization;
+
+namespace Kerbside.Game.Tests.Localization;
+
+/// <summary>Starts every test with the shipped settings and no table read yet.</summary>
+public abstract class LocalizationTest : GameTest
+{
+    protected const string Header = ",English,Russian\r\n";
+
+    protected LocalizationTest()
+    {
+        LocalizationSettings.SetInstance(null);
+        LocalizationController.ResetForTests();
+    }
+
+    public override void Dispose()
+    {
+        LocalizationController.ResetForTests();
+        LocalizationSettings.SetInstance(null);
+        base.Dispose();
+    }
+
+    protected IEnumerable<string> Errors => Logged.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
+}
