@@ -44,6 +44,7 @@ public abstract class CheckPoint : Component
     protected override void Awake()
     {
         guiController = CheckPointGUIController.Instance;
+        _trigger ??= GetComponent<Trigger>();
         IsCompleted = Prefs.GetBool(PrefsKey);
         if (IsCompleted)
         {

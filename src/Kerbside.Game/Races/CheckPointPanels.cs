@@ -93,7 +93,25 @@ public sealed class DistanceProgressPanel : CheckPointPanel
 {
     public Label? distance;
 
+    // Rewritten every few frames in flight: the caption and unit texts are kept and the line is composed in place.
+    private readonly char[] _line = new char[160];
+    private string? _captionKey;
+    private string? _captionColour;
+    private string _caption = "";
+    private string? _unitKey;
+    private string _unit = "";
+
     public string Text => distance?.Text ?? "";
+
+    protected override void OnEnable() => RaceLocale.onLanguageChanged += OnLanguageChanged;
+
+    protected override void OnDisable() => RaceLocale.onLanguageChanged -= OnLanguageChanged;
+
+    private void OnLanguageChanged(string language)
+    {
+        _captionKey = null;
+        _unitKey = null;
+    }
 
     public void Show()
     {
@@ -101,12 +119,34 @@ public sealed class DistanceProgressPanel : CheckPointPanel
         ShowSelf();
     }
 
+    /// <summary>"{caption in colour} {distance} {unit}", the distance whole in the player's units.</summary>
     public void UpdateView(MeasurementSystem system, float metres, string descriptionKey, string colourHex)
     {
         if (distance == null) return;
         var (value, unit) = UnitsConverters.MToM(system, metres);
-        distance.Text = RaceLocale.Get(descriptionKey).Colorize(colourHex) + " "
-            + string.Format(CultureInfo.InvariantCulture, "{0:f0} {1}", value, RaceLocale.Get(unit));
+        if (_captionKey != descriptionKey || _captionColour != colourHex)
+        {
+            _caption = RaceLocale.Get(descriptionKey).Colorize(colourHex) + " ";
+            _captionKey = descriptionKey;
+            _captionColour = colourHex;
+        }
+        if (_unitKey != unit)
+        {
+            _unit = RaceLocale.Get(unit);
+            _unitKey = unit;
+        }
+        var line = _line.AsSpan();
+        if (_caption.Length + _unit.Length + 16 > line.Length || !value.TryFormat(line[_caption.Length..], out var digits, "F0", CultureInfo.InvariantCulture))
+        {
+            distance.Text = _caption + string.Format(CultureInfo.InvariantCulture, "{0:f0} {1}", value, _unit);
+            return;
+        }
+        _caption.AsSpan().CopyTo(line);
+        var length = _caption.Length + digits;
+        line[length++] = ' ';
+        _unit.AsSpan().CopyTo(line[length..]);
+        length += _unit.Length;
+        distance.SetText(line[..length]);
     }
 }
 

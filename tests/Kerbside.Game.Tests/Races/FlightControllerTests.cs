@@ -136,3 +136,32 @@ public sealed class FlightControllerTests : CheckPointRig
         Assert.True(Soft - before <= expected, $"paid {Soft - before} for {string.Join(", ", landings)}");
     }
 }
+
+public sealed class DistanceViewTests : CheckPointRig
+{
+    [Theory]
+    [InlineData(MeasurementSystem.International, 30.4f, "30 unit.m")]
+    [InlineData(MeasurementSystem.International, 0f, "0 unit.m")]
+    [InlineData(MeasurementSystem.Imperial, 30f, "33 unit.yd")]
+    [InlineData(MeasurementSystem.Imperial, 1000f, "1094 unit.yd")]
+    public void TheReadoutIsTheColouredCaptionThenTheWholeDistanceInThePlayersUnit(MeasurementSystem system, float metres, string tail)
+    {
+        var view = Gui.DistanceProgress;
+        view.Show();
+        Assert.Equal("", view.Text);
+        view.UpdateView(system, metres, FlightController.CaptionKey, FlightController.CaptionColour);
+        Assert.Equal("<color=#D0AD4C>ui.window.pause.jump</color> " + tail, view.Text);
+    }
+
+    [Fact]
+    public void ALanguageChangeRewritesTheCaptionAndUnit()
+    {
+        var view = Gui.DistanceProgress;
+        view.Show();
+        view.UpdateView(MeasurementSystem.International, 25f, FlightController.CaptionKey, FlightController.CaptionColour);
+        RaceLocale.Get = key => key switch { "unit.m" => "м", FlightController.CaptionKey => "Прыжок", _ => key };
+        RaceLocale.ChangeLanguage("Russian");
+        view.UpdateView(MeasurementSystem.International, 25f, FlightController.CaptionKey, FlightController.CaptionColour);
+        Assert.Equal("<color=#D0AD4C>Прыжок</color> 25 м", view.Text);
+    }
+}
