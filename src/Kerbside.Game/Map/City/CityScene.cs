@@ -71,6 +71,7 @@ public static class CityScene
         BuildColliders(root.Transform, geometry);
         BuildDeathZones(root.Transform, plan);
         BuildPlacements(root.Transform, plan);
+        CityCheckpoints.Build(root.Transform);
 
         var spawn = new GameObject(SpawnPointName, root.Transform);
         spawn.Transform.SetPositionAndRotation(plan.Design.SpawnPosition, Quat.Euler(0, plan.Design.SpawnYaw, 0));
