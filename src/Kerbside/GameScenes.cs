@@ -15,6 +15,7 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
+        Kerbside.Game.Localization.LocalizedSubsystems.Connect();
         SceneManager.Register(Empty, BuildEmpty);
         LevelLoader.RegisterScene();
         TestTrack.Register();
