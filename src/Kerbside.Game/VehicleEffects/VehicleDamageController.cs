@@ -65,7 +65,7 @@ public class VehicleDamageController : Component, IRepairable
     public float DeformMultiplier = 0.3f;
     public int MaxContactPoints = 2;
     public float MinTimeBetweenCollisions = 0.1f;
-    public AnimationCurve DamageDistanceCurve = new(new Keyframe(0f, 1f), new Keyframe(1f, 0f));
+    public AnimationCurve DamageDistanceCurve = new(new Keyframe(0f, 1f, -1f, -1f), new Keyframe(1f, 0f, -1f, -1f));
     public bool UseNoise = true;
     public int NoiseSize = 10;
     public bool CalculateNormals = true;
@@ -376,7 +376,8 @@ public class VehicleDamageController : Component, IRepairable
         OnDamageAction(data);
     }
 
-    private void FinaliseDamage()
+    /// <summary>Uploads the dents of a report (once, however many contacts) and hands the parts their damage.</summary>
+    public void FinaliseDamage()
     {
         for (var e = 0; e < _damageableMeshes.Length; e++)
         {
