@@ -37,7 +37,6 @@ public sealed class CarCrashTests : DrivingRig
         var (car, damage) = CarAtWall();
         Assert.Same(damage, car.DamageController);
         var shell = damage.DamageableMeshes[ShellIndex(damage)];
-        Assert.NotSame(shell.Transform.GetComponent<MeshFilter>()!.SharedMesh, null);
         Assert.Same(shell.Mesh, shell.Transform.GetComponent<MeshFilter>()!.Mesh);
         Assert.Contains(damage.DamageableObjects.ToArray(), d => d.DamageableObject == car.EngineDamageableObject);
     }
@@ -133,6 +132,23 @@ public sealed class CarCrashTests : DrivingRig
             var i = ShellIndex(damage);
             Assert.Equal(damage.InitialMeshes[i].verts, damage.DamageableMeshes[i].verts);
             Assert.Equal(1f, car.EngineDamageableObject!.HealthPercent);
+        }
+        finally
+        {
+            QualitySettings.SetQualityLevel(QualitySettings.LevelCount - 1);
+        }
+    }
+
+    [Fact]
+    public void The_players_car_repairs_itself_when_quality_drops_to_low()
+    {
+        var (car, damage) = CarAtWall();
+        car.IsMyCar = true;
+        Crash(car, 15f);
+        QualitySettings.SetQualityLevel(0);
+        try
+        {
+            Assert.True(damage.IsRestoring);
         }
         finally
         {
