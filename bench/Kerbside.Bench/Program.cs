@@ -13,6 +13,7 @@ public static class Program
         ["car"] = CarBench.Run,
         ["audio"] = AudioBench.Run,
         ["city"] = CityBench.Run,
+        ["damage"] = DamageBench.Run,
     };
 
     public static int Main(string[] args)
