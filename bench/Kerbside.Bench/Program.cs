@@ -5,6 +5,7 @@ public static class Program
     private static readonly Dictionary<string, Action> Benches = new()
     {
         ["core"] = CoreBench.Run,
+        ["damage"] = DamageBench.Run,
         ["flight"] = FlightBench.Run,
         ["ai"] = AIBench.Run,
         ["physics"] = PhysicsBench.Run,
