@@ -6,14 +6,15 @@ namespace Kerbside.Game.Localization;
 /// <summary>Points the windows' and the checkpoints' text look-ups at the translation table.</summary>
 public static class LocalizedSubsystems
 {
-    private static bool _connected;
+    private static bool _listening;
 
+    /// <summary>Sets the look-ups every time (tests swap them out); listens for language changes once.</summary>
     public static void Connect()
     {
-        if (_connected) return;
-        _connected = true;
         RaceLocale.Get = static key => LocalizationController.Get(key);
         UILocalization.SetLookup(static key => LocalizationController.Get(key));
+        if (_listening) return;
+        _listening = true;
         LocalizationController.Language.Changed += static language =>
         {
             RaceLocale.ChangeLanguage(language);

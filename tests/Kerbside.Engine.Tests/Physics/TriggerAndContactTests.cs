@@ -71,6 +71,20 @@ public sealed class TriggerAndContactTests : PhysicsFixture
         Assert.True(volumeRec.TriggerStay >= 1);
     }
 
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(28f)]
+    [InlineData(50f)]
+    public void Car_into_wall_reports_the_speed_it_hit_at(float speed)
+    {
+        StaticBox("Wall", new Vector3(0, 1, 6), new Vector3(10, 4, 1));
+        var (_, carRec, _) = TwoBoxBody(new Vector3(0, 1, 0), new Vector3(0, 0, speed));
+        Steps(40);
+        Assert.Equal(1, carRec.CollisionEnter);
+        // Damage reads this: a blow soaked up by the solver must still report the speed it came in at.
+        Assert.True(carRec.EnterRelativeVelocity.Z < -0.9f * speed, $"relative velocity {carRec.EnterRelativeVelocity} at {speed} m/s");
+    }
+
     [Fact]
     public void Car_into_wall_contact_signs_point_into_each_receiver()
     {

@@ -63,8 +63,9 @@ public sealed class CityCheckpointTests : MapFlowTest
         Assert.All(points, p => Assert.Equal($"CheckPoint_{p.Id}_City_Free", p.PrefsKey));
         Assert.All(points, p => Assert.True(p.GameObject.ActiveInHierarchy));
         Assert.All(points, p => Assert.Equal(CanvasRenderMode.WorldSpace, p.GetComponentInChildren<Canvas>()!.RenderMode));
-        Assert.Equal("<color=#1F89C3><size=4>50 unit.m</size></color>", jump.thresholdTexts[0].Text);
-        Assert.Equal("<color=#1F89C3><size=4>150 unit.kph</size></color>", speed.thresholdTexts[0].Text);
+        // Unit names come through the text look-up, whichever table is plugged in.
+        Assert.Equal($"<color=#1F89C3><size=4>50 {RaceLocale.Get("unit.m")}</size></color>", jump.thresholdTexts[0].Text);
+        Assert.Equal($"<color=#1F89C3><size=4>150 {RaceLocale.Get("unit.kph")}</size></color>", speed.thresholdTexts[0].Text);
         Assert.Equal(0, Manager.ProgressPercent);
         Assert.IsType<FlightController>(Assert.IsType<MyBehaviour>(car.CarBehaviour).FlightController);
         Assert.DoesNotContain(Logged, e => e.Level >= LogLevel.Error);
