@@ -1,0 +1,44 @@
+using System.Text.Json;
+using Kerbside.Engine;
+
+namespace Kerbside.Game.Server;
+
+/// <summary>The game's JSON helper: failures are logged and give null or an empty text instead of throwing.</summary>
+public static class ExpandedJsonConvert
+{
+    private static readonly JsonSerializerOptions Options = new();
+
+    public static T? DeserializeObject<T>(string? value) where T : class
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            Log.Error("[ExpandedJsonConvert::DeserializeObject] Value is null or empty");
+            return null;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<T>(value, Options);
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("[ExpandedJsonConvert::DeserializeObject] Exception: {0}, Json: {1}", e, SecretRedactor.Text(value)));
+            return null;
+        }
+    }
+
+    public static bool TryDeserializeObject<T>(string? value, out T? result) where T : class
+    {
+        result = DeserializeObject<T>(value);
+        return result != null;
+    }
+
+    public static string SerializeObject<T>(T? value)
+    {
+        if (value is null)
+        {
+            Log.Error("[ExpandedJsonConvert::SerializeObject] Value equals default");
+            return string.Empty;
+        }
+        return JsonSerializer.Serialize(value, value.GetType(), Options);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Text;
+using Kerbside.Engine;
+using Kerbside.Game.Common;
+
+namespace Kerbside.Game.Server;
+
+/// <summary>
+/// The game's requester: posts and gets inside stepwise routines on the main thread, retrying with a pause of
+/// scaled game time between attempts, so callbacks run on the main thread and may touch the game.
+/// </summary>
+public static class TransferController
+{
+    public const int DefaultAttempts = 50;
+    /// <summary>Seconds of scaled time between two attempts.</summary>
+    public const float DefaultTimeout = 5.0f;
+    public const string TimeoutError = "Request timeout";
+
+    private static float _retryPause = DefaultTimeout;
+    private static TimeSpan _requestTimeout = TimeSpan.FromSeconds(100);
+
+    /// <summary>Pause between two attempts, in seconds of scaled time; 0 retries on the next step.</summary>
+    public static float RetryPause
+    {
+        get => _retryPause;
+        set => _retryPause = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+
+    /// <summary>Longest one attempt may take before it counts as a connection error.</summary>
+    public static TimeSpan RequestTimeout
+    {
+        get => _requestTimeout;
+        set => _requestTimeout = value > TimeSpan.Zero ? value : TimeSpan.FromSeconds(100);
+    }
+
+    /// <summary>The game's <see cref="CustomRequesterToServer"/>: posts on the persistent routine host and returns at once.</summary>
+    public static void RequestToServer(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback)
+        => RoutineContainer.Instance.StartRoutine(RequestToServerPost(task, successCallback, failCallback, DefaultAttempts));
+
+    public static IEnumerator RequestToServerPost(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts)
+        => Run(task, successCallback, failCallback, attempts, post: true);
+
+    /// <summary>GET of the task's address; its parameters are not sent.</summary>
+    public static IEnumerator RequestToServerGet(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts)
+        => Run(task, successCallback, failCallback, attempts, post: false);
+
+    internal enum AttemptKind { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
+
+    internal readonly record struct Attempt(AttemptKind Kind, string Body, string? Error);
+
+    private static IEnumerator Run(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts, bool post)
+    {
+        var prefix = post ? "[POST]" : "[GET]";
+        var shownAddress = SecretRedactor.Address(task.Address);
+        string? error = null;
+        if (!WebAddress.TryParse(task.Address, out var uri))
+        {
+            // An address that is not http or https never becomes one: no retries.
+            error = "Not an http or https address";
+            Log.Error(string.Format("{0} Fail to async connect: {1}. Error: {2}. Attempt: {3}/{4}", prefix, shownAddress, error, 1, attempts));
+            failCallback?.Invoke(error);
+            yield break;
+        }
+        for (var i = 0; i < attempts; i++)
+        {
+            var request = Send(uri, post ? task.Parameters : null);
+            yield return new TaskWait(request);
+            var attempt = request.Result;
+            switch (attempt.Kind)
+            {
+                case AttemptKind.Success:
+                    successCallback?.Invoke(attempt.Body);
+                    yield break;
+                case AttemptKind.ConnectionError:
+                case AttemptKind.ProtocolError:
+                case AttemptKind.DataProcessingError:
+                    error = attempt.Error;
+                    Log.Error(string.Format("{0} Fail to async connect: {1}. Error: {2}. Attempt: {3}/{4}", prefix, shownAddress, SecretRedactor.Text(error), i + 1, attempts));
+                    break;
+                case AttemptKind.InProgress:
+                    Log.Error(prefix + " No progress yet");
+                    break;
+                default:
+                    Log.Error(string.Format("{0} No support result: {1}", prefix, attempt.Kind));
+                    break;
+            }
+            if (i < attempts - 1 && _retryPause > 0f) yield return Yielders.WaitForSeconds(_retryPause);
+        }
+        Log.Error(prefix + " Fail to async connect: " + shownAddress + ". All attempts.");
+        failCallback?.Invoke(error ?? prefix + " Unknown Error");
+    }
+
+    /// <summary>One attempt; never throws, the outcome says what happened. The response is released before it completes.</summary>
+    private static async Task<Attempt> Send(Uri uri, IReadOnlyDictionary<string, string>? form)
+    {
+        using var cts = new CancellationTokenSource(_requestTimeout);
+        HttpResponseMessage response;
+        try
+        {
+            using var message = new HttpRequestMessage(form != null ? HttpMethod.Post : HttpMethod.Get, uri);
+            if (form != null) message.Content = ServerHttp.Form(form);
+            response = await ServerHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            return new Attempt(AttemptKind.ConnectionError, string.Empty, TimeoutError);
+        }
+        catch (Exception e)
+        {
+            return new Attempt(AttemptKind.ConnectionError, string.Empty, e.Message);
+        }
+        using (response)
+        {
+            try
+            {
+                if ((int)response.StatusCode >= 400) return new Attempt(AttemptKind.ProtocolError, string.Empty, ServerHttp.StatusError(response));
+                var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+                return new Attempt(AttemptKind.Success, Encoding.UTF8.GetString(bytes), null);
+            }
+            catch (OperationCanceledException) when (cts.IsCancellationRequested)
+            {
+                return new Attempt(AttemptKind.ConnectionError, string.Empty, TimeoutError);
+            }
+            catch (Exception e)
+            {
+                // A body that breaks off or does not decompress.
+                return new Attempt(AttemptKind.DataProcessingError, string.Empty, e.Message);
+            }
+        }
+    }
+
+    /// <summary>Keeps the routine waiting until the attempt has an outcome.</summary>
+    private sealed class TaskWait : CustomWait
+    {
+        private readonly Task _task;
+        public TaskWait(Task task) => _task = task;
+        public override bool KeepWaiting => !_task.IsCompleted;
+    }
+
+    /// <summary>Default pause and time-out again; tests only.</summary>
+    internal static void ResetForTests()
+    {
+        _retryPause = DefaultTimeout;
+        _requestTimeout = TimeSpan.FromSeconds(100);
+    }
+}
