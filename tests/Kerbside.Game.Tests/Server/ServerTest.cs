@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kerbside.Engine;
 using Kerbside.Game.Server;
+using ClientSettings = Kerbside.Game.Server.Settings;
 
 namespace Kerbside.Game.Tests.Server;
 
@@ -22,15 +23,15 @@ public abstract class ServerTest : GameTest, IClassFixture<TestHttpServer>
     protected ServerTest(TestHttpServer server)
     {
         Server = server;
-        Settings.ResetForTests();
+        ClientSettings.ResetForTests();
         TransferController.ResetForTests();
         WebController.ExternalRequestToServer = null;
-        Settings.SetCustomLogger(Dal);
+        ClientSettings.SetCustomLogger(Dal);
     }
 
     public override void Dispose()
     {
-        Settings.ResetForTests();
+        ClientSettings.ResetForTests();
         TransferController.ResetForTests();
         WebController.ExternalRequestToServer = null;
         base.Dispose();
