@@ -6,7 +6,15 @@ namespace Kerbside.Game.Server;
 /// <summary>The game's JSON helper: failures are logged and give null or an empty text instead of throwing.</summary>
 public static class ExpandedJsonConvert
 {
-    private static readonly JsonSerializerOptions Options = new();
+    /// <summary>
+    /// Public fields and properties, member names as written, enumerations as numbers. No "$type" handling at all:
+    /// the declared type alone decides what is built, so stored or received text can never pick a type.
+    /// </summary>
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+    };
 
     public static T? DeserializeObject<T>(string? value) where T : class
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.Server;
 
 namespace Kerbside.Game.Settings;
 
