@@ -73,7 +73,7 @@ public sealed class ResponseHandler<TResponse> : IResponseHandler<TResponse> whe
     /// <summary>Blocks until complete. Never on the engine's main thread: that thread is what completes the call.</summary>
     public IResponseHandler<TResponse> SleepUntilComplete()
     {
-        if (SynchronizationContext.Current is MainThreadContext && !IsComplete)
+        if (!IsComplete && Settings.UseCustomTransport && TransferController.IsRequesterThread)
             throw new InvalidOperationException("SleepUntilComplete on the main thread would never return");
         while (!IsComplete) Thread.Sleep(100);
         return this;

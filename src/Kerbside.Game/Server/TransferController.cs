@@ -17,6 +17,7 @@ public static class TransferController
     public const string TimeoutError = "Request timeout";
 
     private static float _retryPause = DefaultTimeout;
+    private static int _requesterThread = -1;
     private static TimeSpan _requestTimeout = TimeSpan.FromSeconds(100);
 
     /// <summary>Pause between two attempts, in seconds of scaled time; 0 retries on the next step.</summary>
@@ -32,6 +33,9 @@ public static class TransferController
         get => _requestTimeout;
         set => _requestTimeout = value > TimeSpan.Zero ? value : TimeSpan.FromSeconds(100);
     }
+
+    /// <summary>Is this the thread the requester's routines run on (the engine's main thread)?</summary>
+    public static bool IsRequesterThread => Volatile.Read(ref _requesterThread) == Environment.CurrentManagedThreadId;
 
     /// <summary>The game's <see cref="CustomRequesterToServer"/>: posts on the persistent routine host and returns at once.</summary>
     public static void RequestToServer(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback)
@@ -50,6 +54,7 @@ public static class TransferController
 
     private static IEnumerator Run(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts, bool post)
     {
+        Volatile.Write(ref _requesterThread, Environment.CurrentManagedThreadId);
         var prefix = post ? "[POST]" : "[GET]";
         var shownAddress = SecretRedactor.Address(task.Address);
         string? error = null;
