@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Kerbside.Engine;
 using Kerbside.Game.Server;
+using ClientSettings = Kerbside.Game.Server.Settings;
 
 namespace Kerbside.Game.Tests.Server;
 
@@ -32,12 +33,12 @@ public class CallPatternTests : ServerTest
 
     public CallPatternTests(TestHttpServer server) : base(server)
     {
-        Settings.UseCustomTransport = true;
+        ClientSettings.UseCustomTransport = true;
         WebController.ExternalRequestToServer = TransferController.RequestToServer;
-        Settings.WebHost = Server.Root;
-        Settings.MyStore = Store.GooglePlay;
-        Settings.MyLanguage = Language.English;
-        Settings.MyGameType = GameType.Zarvex2;
+        ClientSettings.WebHost = Server.Root;
+        ClientSettings.MyStore = Store.GooglePlay;
+        ClientSettings.MyLanguage = Language.English;
+        ClientSettings.MyGameType = GameType.Zarvex2;
         TransferController.RetryPause = 0.001f;
     }
 
@@ -47,7 +48,7 @@ public class CallPatternTests : ServerTest
     [Fact]
     public void TokenAndStoreFlags_WithoutCustomValues_SendExactlyTokenAndStoreId()
     {
-        Settings.MyToken = "tok-123 &=?";
+        ClientSettings.MyToken = "tok-123 &=?";
         Server.Answer(200, "{\"error\":0}");
         var handler = BaseServerApi.CallServerAsync<SimpleRequest, Response>(new SimpleRequest("api/Flags") { Params = Param.Token | Param.Store });
         Complete(handler);
@@ -92,7 +93,7 @@ public class CallPatternTests : ServerTest
     [Fact]
     public void GetChannels_SendsTheLanguageAsItemId()
     {
-        Settings.MyLanguage = Language.Korean;
+        ClientSettings.MyLanguage = Language.Korean;
         Server.Answer(200, "{\"error\":0,\"Items\":[]}");
         Complete(NewsApi.GetChannels());
         var seen = Assert.Single(Server.Seen);
@@ -167,7 +168,7 @@ public class CallPatternTests : ServerTest
     [Fact]
     public void DataFlag_SendsTheRequestsOwnPropertiesOnly_AfterTheCustomValues()
     {
-        Settings.MyUserId = 9001;
+        ClientSettings.MyUserId = 9001;
         Server.Answer(200, "{\"error\":0}");
         var custom = new Dictionary<string, string> { ["extra"] = "x" };
         var request = new BodyRequest { Nick = "Ann \"the\" & co", Level = 3, CustomValues = custom, Params = Param.Data | Param.UserId };
@@ -196,7 +197,7 @@ public class CallPatternTests : ServerTest
     [Fact]
     public void SameRequestTwice_PostsTheSameFields()
     {
-        Settings.MyToken = "t";
+        ClientSettings.MyToken = "t";
         Server.Answer(200, "{\"error\":0}");
         var request = new SimpleRequest("api/Twice") { CustomValues = new() { ["itemId"] = "1" }, Params = Param.Token };
         Complete(BaseServerApi.CallServerAsync<SimpleRequest, Response>(request));
@@ -245,7 +246,7 @@ public class CallPatternTests : ServerTest
     [Fact]
     public void ItemOperation_ShortForm_AddsTheToken()
     {
-        Settings.MyToken = "abc";
+        ClientSettings.MyToken = "abc";
         Server.Answer(200, "{\"error\":0}");
         Complete(BaseServerApi.ItemOperation<Response>(12, "api/Item/Token"));
         Assert.Equal(new Dictionary<string, string> { ["itemId"] = "12", ["token"] = "abc" }, Assert.Single(Server.Seen).Form);
