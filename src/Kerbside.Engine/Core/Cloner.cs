@@ -74,7 +74,8 @@ internal static class Cloner
         c._startQueued = false;
         c._enableInEffect = false;
         c._routines = null;
-        typeof(Component).GetField("_dispatchSlots", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(c, new[] { -1, -1, -1 });
+        // The member-wise copy shares the original's slot array; the copy needs its own.
+        c._dispatchSlots = new[] { -1, -1, -1 };
     }
 
     private static void RemapFields(object target, Dictionary<EngineObject, EngineObject> map)

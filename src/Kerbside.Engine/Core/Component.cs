@@ -14,7 +14,7 @@ public abstract class Component : EngineObject
     internal bool _started;
     internal bool _startQueued;
     internal bool _enableInEffect;
-    internal readonly int[] _dispatchSlots = { -1, -1, -1 };
+    internal int[] _dispatchSlots = { -1, -1, -1 };
     internal List<Routine>? _routines;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");

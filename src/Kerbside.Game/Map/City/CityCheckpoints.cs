@@ -73,9 +73,7 @@ public static class CityCheckpoints
                 var cp = go.AddComponent<JumpCheckPoint>();
                 cp._threshold = placement.Threshold;
                 cp._reward = placement.Reward;
-                cp._headerTexts.Add(SignLabel(sign, "Header", RaceLocale.Get("checkpoint.jump.header"), 44f, new Vector2(0, 100)));
-                cp.thresholdTexts.Add(SignLabel(sign, "Threshold", "", 36f, new Vector2(0, 30)));
-                cp.rewardTexts.Add(SignLabel(sign, "Reward", "", 36f, new Vector2(0, -40)));
+                AddChallengeSign(cp, sign, "checkpoint.jump.header");
                 checkPoint = cp;
                 break;
             }
@@ -84,9 +82,7 @@ public static class CityCheckpoints
                 var cp = go.AddComponent<SpeedCheckPoint>();
                 cp._threshold = placement.Threshold;
                 cp._reward = placement.Reward;
-                cp._headerTexts.Add(SignLabel(sign, "Header", RaceLocale.Get("checkpoint.speed.header"), 44f, new Vector2(0, 100)));
-                cp.thresholdTexts.Add(SignLabel(sign, "Threshold", "", 36f, new Vector2(0, 30)));
-                cp.rewardTexts.Add(SignLabel(sign, "Reward", "", 36f, new Vector2(0, -40)));
+                AddChallengeSign(cp, sign, "checkpoint.speed.header");
                 checkPoint = cp;
                 break;
             }
@@ -97,6 +93,14 @@ public static class CityCheckpoints
         checkPoint._id = placement.Id;
         checkPoint._trigger = trigger;
         return checkPoint;
+    }
+
+    /// <summary>Header, the figure to beat and the payout: the sign of a jump or speed challenge.</summary>
+    private static void AddChallengeSign(CheckPoint cp, Transform sign, string headerKey)
+    {
+        cp._headerTexts.Add(SignLabel(sign, "Header", RaceLocale.Get(headerKey), 44f, new Vector2(0, 100)));
+        cp.thresholdTexts.Add(SignLabel(sign, "Threshold", "", 36f, new Vector2(0, 30)));
+        cp.rewardTexts.Add(SignLabel(sign, "Reward", "", 36f, new Vector2(0, -40)));
     }
 
     /// <summary>A world canvas floating above the volume.</summary>
