@@ -8,4 +8,13 @@ public abstract class RaceController
 
     /// <summary>The race start being raced, or null between races.</summary>
     public static RaceStart? StartPoint { get; protected set; }
+
+    /// <summary>The race being run, or null between races; the pause window restarts and leaves it.</summary>
+    public static RaceController? instance { get; protected set; }
+
+    /// <summary>The player restarts the race from the pause window.</summary>
+    public virtual void OnRestart() { }
+
+    /// <summary>The player leaves the race from the pause window.</summary>
+    public virtual void OnLeave() { }
 }
