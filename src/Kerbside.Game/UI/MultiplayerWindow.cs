@@ -1,0 +1,90 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Map;
+using static Kerbside.Game.UI.MenuWidgets;
+
+namespace Kerbside.Game.UI;
+
+/// <summary>Mode selection: one button per game mode, and the test mode in test builds only.</summary>
+public sealed class MultiplayerWindow : BaseWindow
+{
+    public const string HeaderKey = "ui.modes.header";
+
+    /// <summary>Whether this is a test build; the project properties answer it once they are read.</summary>
+    public static Func<bool> IsTestBuild { get; set; } = static () => false;
+
+    public List<GameModeButton> _modes = new();
+    public GameModeButton? _testMode;
+    public Label? _header;
+    public readonly List<(Label Label, string Key)> _texts = new();
+
+    /// <summary>The mode last started from this window.</summary>
+    public GameModeType StartedMode { get; private set; }
+
+    public static MultiplayerWindow? Show() => ShowWindow<MultiplayerWindow>();
+
+    public static string ModeKey(GameModeType mode) => "ui.modes." + mode.ToString().ToLowerInvariant();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        foreach (var mode in _modes) mode.Clicked += StartMode;
+        if (_testMode != null)
+        {
+            _testMode.Clicked += StartMode;
+            _testMode.GameObject.SetActive(IsTestBuild());
+        }
+    }
+
+    private bool _starting;
+
+    public override void OnShow(object? windowData) => _starting = false;
+
+    private void StartMode(GameModeType mode)
+    {
+        // A second click while the map is already loading starts nothing more.
+        if (_starting) return;
+        _starting = true;
+        StartedMode = mode;
+        BattleData.StartGameMode(mode);
+    }
+
+    public override void OnLanguageChanged(string newLanguage)
+    {
+        base.OnLanguageChanged(newLanguage);
+        if (_header != null) _header.Text = UILocalization.Get(HeaderKey);
+        foreach (var (label, key) in _texts) label.Text = UILocalization.Get(key);
+    }
+
+    public static GameObject BuildTemplate()
+    {
+        using var scope = TemplateScope.Begin();
+        var root = WindowRoot(nameof(MultiplayerWindow), out var content);
+        var window = root.GameObject.AddComponent<MultiplayerWindow>();
+        window.windowContent = content.GameObject;
+        Backdrop(content.Transform);
+        var panel = Box("Panel", content.Transform, V(0.5f, 0.5f), Vector2.Zero, V(1300f, 640f), Panel);
+        window._header = Text("Header", panel.Transform, V(0.5f, 1f), V(0f, -60f), V(900f, 80f), 56f, Color.White);
+        CloseButton(panel.Transform, window);
+        window._modes.Add(ModeButton(window, panel.Transform, GameModeType.Free, "tab_game", -320f, Go));
+        window._modes.Add(ModeButton(window, panel.Transform, GameModeType.Traffic, "tab_body", 0f, Accent));
+        window._testMode = ModeButton(window, panel.Transform, GameModeType.Test, "wrench", 320f, Muted);
+        return root.GameObject;
+    }
+
+    private static GameModeButton ModeButton(MultiplayerWindow window, Transform panel, GameModeType mode, string icon, float x, Color color)
+    {
+        var plate = Box(mode.ToString(), panel, V(0.5f, 0.5f), V(x, -40f), V(280f, 340f), color);
+        var button = plate.GameObject.AddComponent<Button>();
+        button.TargetGraphic = plate;
+        var img = UIFactory.Image("Icon", plate.Transform, V(0.5f, 0.5f), V(0f, 50f), V(150f, 150f), Color.White, icon);
+        img.RaycastTarget = false;
+        var label = Text("Label", plate.Transform, V(0.5f, 0f), V(0f, 70f), V(260f, 70f), 40f, Color.White);
+        window._texts.Add((label, ModeKey(mode)));
+        var modeButton = plate.GameObject.AddComponent<GameModeButton>();
+        modeButton.modeType = mode;
+        modeButton._button = button;
+        return modeButton;
+    }
+}
