@@ -27,7 +27,7 @@ public static class GarageScene
     /// <summary>The camera views; positions are relative to the turning point at the turntable's centre.</summary>
     public static IReadOnlyList<Point> CameraPoints { get; } =
     [
-        new Point(CameraSpecialPoint.Default, new Vector3(0f, 1.7f, -6.4f), new Vector3(9f, 0f, 0f)),
+        new Point(CameraSpecialPoint.Default, new Vector3(0f, 2.5f, -7.8f), new Vector3(15f, 0f, 0f)),
         new Point(CameraSpecialPoint.Windows, new Vector3(-4.2f, 1.5f, 0.2f), new Vector3(6f, 90f, 0f)),
         new Point(CameraSpecialPoint.Wheels, new Vector3(-3.1f, 0.7f, 1.7f), new Vector3(4f, 100f, 0f)),
     ];
