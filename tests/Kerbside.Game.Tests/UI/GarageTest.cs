@@ -71,6 +71,8 @@ public abstract class GarageTest : WindowTest
     protected void Click(Component control)
     {
         var rect = control.GetComponent<RectTransform>()!;
+        // A control that has just appeared is placed by the next layout.
+        Frame();
         Assert.True(control.GameObject.ActiveInHierarchy, $"{control.GameObject.Name} is not on screen");
         ClickAt(rect.ScreenRect.Center);
     }
