@@ -68,8 +68,7 @@ public sealed class CustomizeWindow : BaseWindow
     protected override void Start()
     {
         base.Start();
-        _allTabs.Clear();
-        if (_tabsController != null) _allTabs.AddRange(_tabsController.Tabs);
+        TakeTabs();
         _boundModel = Model;
         if (_boundModel != null) _boundModel.OnCarCustomizationChanged += OnCarCustomizationChanged;
         _colorPicker?.OnValueChanged.AddListener(OnChooseColor);
@@ -84,8 +83,16 @@ public sealed class CustomizeWindow : BaseWindow
         if (_tabsColorController != null) _tabsColorController.Action = null;
     }
 
+    // The first show comes before start, so the tabs are taken by whichever runs first.
+    private void TakeTabs()
+    {
+        if (_allTabs.Count > 0 || _tabsController == null) return;
+        _allTabs.AddRange(_tabsController.Tabs);
+    }
+
     public override void OnShow(object? windowData)
     {
+        TakeTabs();
         // The first show comes before start: bind the garage view here too.
         if (_boundModel == null && Model != null)
         {

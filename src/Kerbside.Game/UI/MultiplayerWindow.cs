@@ -35,7 +35,21 @@ public sealed class MultiplayerWindow : BaseWindow
             _testMode.Clicked += StartMode;
             _testMode.GameObject.SetActive(IsTestBuild());
         }
+        CentreButtons();
     }
+
+    // The shown buttons stand in a centred row, whether or not the test mode is among them.
+    private void CentreButtons()
+    {
+        var shown = new List<RectTransform>();
+        foreach (var mode in _modes)
+            if (mode.GameObject.ActiveSelf && mode.GetComponent<RectTransform>() is { } r) shown.Add(r);
+        if (_testMode != null && _testMode.GameObject.ActiveSelf && _testMode.GetComponent<RectTransform>() is { } t) shown.Add(t);
+        for (var i = 0; i < shown.Count; i++)
+            shown[i].AnchoredPosition = new Vector2((i - (shown.Count - 1) / 2f) * ButtonSpacing, shown[i].AnchoredPosition.Y);
+    }
+
+    private const float ButtonSpacing = 320f;
 
     private bool _starting;
 

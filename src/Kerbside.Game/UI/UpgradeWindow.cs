@@ -165,7 +165,7 @@ public sealed class UpgradeWindow : BaseWindow
         img.RaycastTarget = false;
         panel._title = Text("Title", plate.Transform, V(0f, 0.5f), V(290f, 28f), V(280f, 50f), 34f, Color.White, TextAnchor.MiddleLeft);
         panel._level = Text("Level", plate.Transform, V(0f, 0.5f), V(290f, -24f), V(280f, 56f), 30f, Color.White, TextAnchor.MiddleLeft);
-        panel._progress = Bar("Progress", plate.Transform, V(0.5f, 0.5f), V(80f, 0f), V(200f, 16f), 1f, Go);
+        panel._progress = Bar("Progress", plate.Transform, V(0.5f, 0.5f), V(30f, 0f), V(170f, 16f), 1f, Go);
         var button = IconButton("Upgrade", plate.Transform, "plus", V(1f, 0.5f), V(-150f, 0f), V(250f, 100f), Go);
         panel._upgradeButton = button;
         var label = LabelOf(button);
