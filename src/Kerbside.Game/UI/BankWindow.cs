@@ -20,8 +20,6 @@ public sealed class BankWindow : BaseWindow
     public Image?[] _tabIcons = new Image?[BankTabs.TabCount];
     public Button? _softTab;
     public Button? _hardTab;
-    public Label? _header;
-    public readonly List<Label> _advertTexts = new();
 
     public CurrencyType OpenedTab { get; private set; } = CurrencyType.Soft;
 
@@ -61,35 +59,26 @@ public sealed class BankWindow : BaseWindow
     public void OnSoftTabClick() => OpenTab(CurrencyType.Soft);
     public void OnHardTabClick() => OpenTab(CurrencyType.Hard);
 
-    public override void OnLanguageChanged(string newLanguage)
-    {
-        base.OnLanguageChanged(newLanguage);
-        if (_header != null) _header.Text = UILocalization.Get(HeaderKey);
-        if (_softTab != null) LabelOf(_softTab).Text = UILocalization.Get(SoftTabKey);
-        if (_hardTab != null) LabelOf(_hardTab).Text = UILocalization.Get(HardTabKey);
-        foreach (var text in _advertTexts) text.Text = UILocalization.Get(AdvertKey);
-    }
-
     public static GameObject BuildTemplate()
     {
         using var scope = TemplateScope.Begin();
-        var root = WindowRoot(nameof(BankWindow), out var content);
-        var window = root.GameObject.AddComponent<BankWindow>();
-        window.windowContent = content.GameObject;
+        var window = NewWindow<BankWindow>(out var content, out var texts);
         Backdrop(content.Transform);
         var panel = Box("Panel", content.Transform, V(0.5f, 0.5f), Vector2.Zero, V(1200f, 760f), Panel);
-        window._header = Text("Header", panel.Transform, V(0.5f, 1f), V(0f, -60f), V(900f, 80f), 56f, Color.White);
+        texts.Add(Text("Header", panel.Transform, V(0.5f, 1f), V(0f, -60f), V(900f, 80f), 56f, Color.White), HeaderKey);
         CloseButton(panel.Transform, window);
         window._softTab = IconButton("SoftTab", panel.Transform, "currency_cash", V(0.5f, 1f), V(-200f, -170f), V(360f, 90f), PanelLight);
         window._hardTab = IconButton("HardTab", panel.Transform, "currency_gold", V(0.5f, 1f), V(200f, -170f), V(360f, 90f), PanelLight);
+        texts.Add(LabelOf(window._softTab), SoftTabKey);
+        texts.Add(LabelOf(window._hardTab), HardTabKey);
         window._tabIcons[0] = window._softTab.Transform.Find("Icon")!.GetComponent<Image>();
         window._tabIcons[1] = window._hardTab.Transform.Find("Icon")!.GetComponent<Image>();
-        window._tabs[0] = Page(window, panel.Transform, "SoftPage", CurrencyType.Soft, "currency_cash", Cash);
-        window._tabs[1] = Page(window, panel.Transform, "HardPage", CurrencyType.Hard, "currency_gold", Gold);
-        return root.GameObject;
+        window._tabs[0] = Page(texts, panel.Transform, "SoftPage", CurrencyType.Soft, "currency_cash", Cash);
+        window._tabs[1] = Page(texts, panel.Transform, "HardPage", CurrencyType.Hard, "currency_gold", Gold);
+        return window.GameObject;
     }
 
-    private static GameObject Page(BankWindow window, Transform panel, string name, CurrencyType currency, string icon, Color tint)
+    private static GameObject Page(MenuTexts texts, Transform panel, string name, CurrencyType currency, string icon, Color tint)
     {
         var page = UIFactory.Rect(name, panel, V(0.5f, 0.5f), V(0f, -90f), V(1100f, 480f));
         var item = Box("AdvertItem", page.Transform, V(0.5f, 0.5f), Vector2.Zero, V(520f, 420f), PanelLight);
@@ -97,7 +86,7 @@ public sealed class BankWindow : BaseWindow
         big.RaycastTarget = false;
         var count = Text("Count", item.Transform, V(0.5f, 0.5f), V(0f, -10f), V(400f, 80f), 64f, tint);
         var watch = IconButton("Watch", item.Transform, "ad", V(0.5f, 0f), V(0f, 80f), V(380f, 100f), Go);
-        window._advertTexts.Add(LabelOf(watch));
+        texts.Add(LabelOf(watch), AdvertKey);
         var advert = item.GameObject.AddComponent<BankAdvertItemUI>();
         advert._currencyType = currency;
         advert._count = count;

@@ -32,8 +32,6 @@ public sealed class CustomizeWindow : BaseWindow
     public Slider? _camberSlider;
     public Label? _priceValue;
     public Button? _applyButton;
-    public Label? _header;
-    public readonly List<(Label Label, string Key)> _texts = new();
 
     private readonly List<TabCustomize> _allTabs = new();
     private CategoryCustomize _currentCategory = CategoryCustomize.Color;
@@ -211,22 +209,13 @@ public sealed class CustomizeWindow : BaseWindow
         && MainMenuModel.SameValue(a.wheelsRotation, b.wheelsRotation)
         && a.wheelId == b.wheelId;
 
-    public override void OnLanguageChanged(string newLanguage)
-    {
-        base.OnLanguageChanged(newLanguage);
-        if (_header != null) _header.Text = UILocalization.Get(HeaderKey);
-        foreach (var (label, key) in _texts) label.Text = UILocalization.Get(key);
-    }
-
     public static GameObject BuildTemplate()
     {
         using var scope = TemplateScope.Begin();
-        var root = WindowRoot(nameof(CustomizeWindow), out var content);
-        var window = root.GameObject.AddComponent<CustomizeWindow>();
-        window.windowContent = content.GameObject;
+        var window = NewWindow<CustomizeWindow>(out var content, out var texts);
         // The panel stands on the left, so the previewed car stays in view.
         var side = Box("Side", content.Transform, V(0f, 0.5f), V(470f, -40f), V(880f, 940f), Panel);
-        window._header = Text("Header", side.Transform, V(0.5f, 1f), V(0f, -55f), V(700f, 80f), 54f, Color.White);
+        texts.Add(Text("Header", side.Transform, V(0.5f, 1f), V(0f, -55f), V(700f, 80f), 54f, Color.White), HeaderKey);
         CloseButton(side.Transform, window);
 
         var tabs = UIFactory.Rect("Categories", side.Transform, V(0.5f, 1f), V(0f, -160f), V(820f, 110f));
@@ -241,28 +230,26 @@ public sealed class CustomizeWindow : BaseWindow
             tab._category = category;
             tab._go = UIFactory.Stretch(category + "Page", pages.Transform).GameObject;
         }
-        WheelsPage(window, window._tabsController.GetComponentsInChildren<TabCustomize>(true)[0]._go!.Transform);
-        ColorPage(window, window._tabsController.GetComponentsInChildren<TabCustomize>(true)[1]._go!.Transform);
+        var tabPages = window._tabsController.GetComponentsInChildren<TabCustomize>(true);
+        WheelsPage(window, texts, tabPages[0]._go!.Transform);
+        ColorPage(window, tabPages[1]._go!.Transform);
         for (var i = 2; i < icons.Length; i++)
-        {
-            var page = window._tabsController.GetComponentsInChildren<TabCustomize>(true)[i]._go!.Transform;
-            window._texts.Add((Text("Soon", page, V(0.5f, 0.5f), Vector2.Zero, V(700f, 200f), 38f, Muted), SoonKey));
-        }
+            texts.Add(Text("Soon", tabPages[i]._go!.Transform, V(0.5f, 0.5f), Vector2.Zero, V(700f, 200f), 38f, Muted), SoonKey);
 
         var apply = IconButton("Apply", side.Transform, "paint", V(0.5f, 0f), V(0f, 80f), V(520f, 110f), Go);
         window._applyButton = apply;
         var applyLabel = LabelOf(apply);
         applyLabel.RectTransform.OffsetMax = V(-170f, 0f);
-        window._texts.Add((applyLabel, ApplyKey));
+        texts.Add(applyLabel, ApplyKey);
         window._priceValue = Text("Price", apply.Transform, V(1f, 0.5f), V(-95f, 0f), V(190f, 80f), 38f, Color.White);
-        return root.GameObject;
+        return window.GameObject;
     }
 
-    private static void WheelsPage(CustomizeWindow window, Transform page)
+    private static void WheelsPage(CustomizeWindow window, MenuTexts texts, Transform page)
     {
-        window._texts.Add((Text("HeightCaption", page, V(0.5f, 1f), V(0f, -90f), V(700f, 60f), 38f, Color.White), HeightKey));
+        texts.Add(Text("HeightCaption", page, V(0.5f, 1f), V(0f, -90f), V(700f, 60f), 38f, Color.White), HeightKey);
         window._heightSlider = UIFactory.Slider("Height", page, V(0.5f, 1f), V(0f, -170f), V(640f, 28f));
-        window._texts.Add((Text("CamberCaption", page, V(0.5f, 1f), V(0f, -290f), V(700f, 60f), 38f, Color.White), CamberKey));
+        texts.Add(Text("CamberCaption", page, V(0.5f, 1f), V(0f, -290f), V(700f, 60f), 38f, Color.White), CamberKey);
         window._camberSlider = UIFactory.Slider("Camber", page, V(0.5f, 1f), V(0f, -370f), V(640f, 28f));
     }
 

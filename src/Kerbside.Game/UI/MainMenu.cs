@@ -69,8 +69,6 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
     public Button? _rewardButton;
     public Button? _addSoftButton;
     public Button? _addHardButton;
-    public Label? _title;
-    public readonly List<(Label Label, string Key)> _texts = new();
 
     private int _heldDirection;
     private int _currentCarId = int.MinValue;
@@ -206,50 +204,41 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
         _heldDirection = direction;
     }
 
-    public override void OnLanguageChanged(string newLanguage)
-    {
-        base.OnLanguageChanged(newLanguage);
-        if (_title != null) _title.Text = UILocalization.Get(TitleKey);
-        foreach (var (label, key) in _texts) label.Text = UILocalization.Get(key);
-    }
-
     public static GameObject BuildTemplate()
     {
         using var scope = TemplateScope.Begin();
-        var root = WindowRoot(nameof(MainMenu), out var content);
-        var w = root.GameObject.AddComponent<MainMenu>();
-        w.windowContent = content.GameObject;
+        var w = NewWindow<MainMenu>(out var content, out var texts);
         var c = content.Transform;
-        w._title = Text("Title", c, V(0f, 1f), V(260f, -60f), V(460f, 90f), 64f, Color.White, TextAnchor.MiddleLeft);
+        texts.Add(Text("Title", c, V(0f, 1f), V(260f, -60f), V(460f, 90f), 64f, Color.White, TextAnchor.MiddleLeft), TitleKey);
         w._leftArrow = IconButton("Left", c, "arrow_left", V(0f, 0.5f), V(110f, 40f), V(130f, 130f), PanelLight);
         w._rightArrow = IconButton("Right", c, "arrow_right", V(1f, 0.5f), V(-110f, 40f), V(130f, 130f), PanelLight);
         w._carParams = UICarParams.Build(c);
         w._buyButton = w._carParams._buyButton;
         w._rateUsButton = w._carParams._rateUsButton;
 
-        w._upgradeButton = SideButton(w, c, "Upgrade", "wrench", 0, UpgradeKey);
-        w._customizeButton = SideButton(w, c, "Customize", "paint", 1, CustomizeKey);
-        w._dailyTasksButton = SideButton(w, c, "DailyTasks", "check", 2, DailyTasksKey);
-        w._rewardButton = SideButton(w, c, "Reward", "star", 3, RewardKey);
+        w._upgradeButton = SideButton(texts, c, "Upgrade", "wrench", 0, UpgradeKey);
+        w._customizeButton = SideButton(texts, c, "Customize", "paint", 1, CustomizeKey);
+        w._dailyTasksButton = SideButton(texts, c, "DailyTasks", "check", 2, DailyTasksKey);
+        w._rewardButton = SideButton(texts, c, "Reward", "star", 3, RewardKey);
         w._optionsButton = IconButton("Options", c, "tab_graphics", V(0f, 1f), V(560f, -60f), V(100f, 100f), PanelLight);
 
         w._addSoftButton = IconButton("AddSoft", c, "ad", V(1f, 1f), V(-485f, -150f), V(300f, 64f), Cash);
-        w._texts.Add((LabelOf(w._addSoftButton), AdRewardKey));
+        texts.Add(LabelOf(w._addSoftButton), AdRewardKey);
         w._addHardButton = IconButton("AddHard", c, "ad", V(1f, 1f), V(-175f, -150f), V(300f, 64f), new Color(0.78f, 0.55f, 0.16f));
-        w._texts.Add((LabelOf(w._addHardButton), AdRewardKey));
+        texts.Add(LabelOf(w._addHardButton), AdRewardKey);
 
         w._driveButton = IconButton("Drive", c, "arrow_right", V(1f, 0f), V(-230f, 110f), V(380f, 140f), Go);
-        w._texts.Add((LabelOf(w._driveButton), DriveKey));
+        texts.Add(LabelOf(w._driveButton), DriveKey);
         w._disabledDriveButton = IconButton("DriveLocked", c, "lock", V(1f, 0f), V(-230f, 110f), V(380f, 140f), Muted);
         w._disabledDriveButton.Interactable = false;
-        w._texts.Add((LabelOf(w._disabledDriveButton), NotOwnedKey));
-        return root.GameObject;
+        texts.Add(LabelOf(w._disabledDriveButton), NotOwnedKey);
+        return w.GameObject;
     }
 
-    private static Button SideButton(MainMenu w, Transform parent, string name, string icon, int row, string key)
+    private static Button SideButton(MenuTexts texts, Transform parent, string name, string icon, int row, string key)
     {
         var b = IconButton(name, parent, icon, V(0f, 1f), V(230f, -210f - row * 120f), V(360f, 100f), PanelLight);
-        w._texts.Add((LabelOf(b), key));
+        texts.Add(LabelOf(b), key);
         return b;
     }
 

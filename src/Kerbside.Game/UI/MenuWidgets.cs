@@ -17,12 +17,15 @@ public static class MenuWidgets
 
     public static Vector2 V(float x, float y) => new(x, y);
 
-    /// <summary>A full-screen window root with its content child; the caller adds the window component.</summary>
-    public static RectTransform WindowRoot(string name, out RectTransform content)
+    /// <summary>A full-screen window of type <typeparamref name="T"/> with its content child and its texts.</summary>
+    public static T NewWindow<T>(out RectTransform content, out MenuTexts texts) where T : BaseWindow, new()
     {
-        var root = new GameObject(name).AddComponent<RectTransform>().StretchToFill();
+        var root = new GameObject(typeof(T).Name).AddComponent<RectTransform>().StretchToFill();
         content = UIFactory.Stretch("Content", root.Transform);
-        return root;
+        var window = root.GameObject.AddComponent<T>();
+        window.windowContent = content.GameObject;
+        texts = MenuTexts.On(root.GameObject);
+        return window;
     }
 
     /// <summary>A dimmed full-screen backdrop that also catches clicks meant for what lies beneath.</summary>

@@ -16,8 +16,6 @@ public sealed class MultiplayerWindow : BaseWindow
 
     public List<GameModeButton> _modes = new();
     public GameModeButton? _testMode;
-    public Label? _header;
-    public readonly List<(Label Label, string Key)> _texts = new();
 
     /// <summary>The mode last started from this window.</summary>
     public GameModeType StartedMode { get; private set; }
@@ -64,38 +62,28 @@ public sealed class MultiplayerWindow : BaseWindow
         BattleData.StartGameMode(mode);
     }
 
-    public override void OnLanguageChanged(string newLanguage)
-    {
-        base.OnLanguageChanged(newLanguage);
-        if (_header != null) _header.Text = UILocalization.Get(HeaderKey);
-        foreach (var (label, key) in _texts) label.Text = UILocalization.Get(key);
-    }
-
     public static GameObject BuildTemplate()
     {
         using var scope = TemplateScope.Begin();
-        var root = WindowRoot(nameof(MultiplayerWindow), out var content);
-        var window = root.GameObject.AddComponent<MultiplayerWindow>();
-        window.windowContent = content.GameObject;
+        var window = NewWindow<MultiplayerWindow>(out var content, out var texts);
         Backdrop(content.Transform);
         var panel = Box("Panel", content.Transform, V(0.5f, 0.5f), Vector2.Zero, V(1300f, 640f), Panel);
-        window._header = Text("Header", panel.Transform, V(0.5f, 1f), V(0f, -60f), V(900f, 80f), 56f, Color.White);
+        texts.Add(Text("Header", panel.Transform, V(0.5f, 1f), V(0f, -60f), V(900f, 80f), 56f, Color.White), HeaderKey);
         CloseButton(panel.Transform, window);
-        window._modes.Add(ModeButton(window, panel.Transform, GameModeType.Free, "tab_game", -320f, Go));
-        window._modes.Add(ModeButton(window, panel.Transform, GameModeType.Traffic, "tab_body", 0f, Accent));
-        window._testMode = ModeButton(window, panel.Transform, GameModeType.Test, "wrench", 320f, Muted);
-        return root.GameObject;
+        window._modes.Add(ModeButton(texts, panel.Transform, GameModeType.Free, "tab_game", -320f, Go));
+        window._modes.Add(ModeButton(texts, panel.Transform, GameModeType.Traffic, "tab_body", 0f, Accent));
+        window._testMode = ModeButton(texts, panel.Transform, GameModeType.Test, "wrench", 320f, Muted);
+        return window.GameObject;
     }
 
-    private static GameModeButton ModeButton(MultiplayerWindow window, Transform panel, GameModeType mode, string icon, float x, Color color)
+    private static GameModeButton ModeButton(MenuTexts texts, Transform panel, GameModeType mode, string icon, float x, Color color)
     {
         var plate = Box(mode.ToString(), panel, V(0.5f, 0.5f), V(x, -40f), V(280f, 340f), color);
         var button = plate.GameObject.AddComponent<Button>();
         button.TargetGraphic = plate;
         var img = UIFactory.Image("Icon", plate.Transform, V(0.5f, 0.5f), V(0f, 50f), V(150f, 150f), Color.White, icon);
         img.RaycastTarget = false;
-        var label = Text("Label", plate.Transform, V(0.5f, 0f), V(0f, 70f), V(260f, 70f), 40f, Color.White);
-        window._texts.Add((label, ModeKey(mode)));
+        texts.Add(Text("Label", plate.Transform, V(0.5f, 0f), V(0f, 70f), V(260f, 70f), 40f, Color.White), ModeKey(mode));
         var modeButton = plate.GameObject.AddComponent<GameModeButton>();
         modeButton.modeType = mode;
         modeButton._button = button;

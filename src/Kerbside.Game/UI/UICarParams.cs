@@ -9,7 +9,7 @@ using PlayerGarage = Kerbside.Game.Garage.Garage;
 namespace Kerbside.Game.UI;
 
 /// <summary>The panel under the show model: rating bars, and for a car not owned its price and buy (or rate-us) button.</summary>
-public sealed class UICarParams : Component
+public sealed class UICarParams : Component, ILocalizedView
 {
     public const int RATE_US_CAR_ID = CarBrowsing.RATE_US_CAR_ID;
 
@@ -27,7 +27,6 @@ public sealed class UICarParams : Component
     public UpgradeScales? _scales;
     public UICurrencyButton? _currencyButton;
     public Label? _carName;
-    public readonly List<(Label Label, string Key)> _texts = new();
 
     private int _carId = int.MinValue;
 
@@ -61,27 +60,14 @@ public sealed class UICarParams : Component
         _carName.Text = string.Format(CultureInfo.InvariantCulture, UILocalization.Get(CarNameKey), position, list.Count);
     }
 
-    protected override void Start()
-    {
-        RefreshTexts();
-        UILocalization.onLanguageChanged += OnLanguageChanged;
-    }
-
-    protected override void OnDestroy() => UILocalization.onLanguageChanged -= OnLanguageChanged;
-
-    private void OnLanguageChanged(string language) => RefreshTexts();
-
-    private void RefreshTexts()
-    {
-        foreach (var (label, key) in _texts) label.Text = UILocalization.Get(key);
-        WriteName();
-    }
+    public void OnTextsRefreshed() => WriteName();
 
     /// <summary>The panel along the bottom of <paramref name="parent"/>.</summary>
     public static UICarParams Build(Transform parent)
     {
         var plate = Box("CarParams", parent, V(0.5f, 0f), V(0f, 150f), V(1000f, 250f), Panel);
         var p = plate.GameObject.AddComponent<UICarParams>();
+        var texts = MenuTexts.On(plate.GameObject);
         p._carName = Text("Name", plate.Transform, V(0.5f, 1f), V(0f, -32f), V(600f, 50f), 36f, Color.White);
         p._scales = UpgradeScales.Build(plate.Transform, new Placement(V(0f, 0.5f), V(300f, -20f)), 560f);
 
@@ -89,7 +75,7 @@ public sealed class UICarParams : Component
         p._haveCarContainer = have.GameObject;
         var ownedIcon = UIFactory.Image("Check", have.Transform, V(0.5f, 0.5f), V(0f, 35f), V(70f, 70f), Color.White, "check");
         ownedIcon.RaycastTarget = false;
-        p._texts.Add((Text("Owned", have.Transform, V(0.5f, 0.5f), V(0f, -40f), V(340f, 50f), 32f, Go), OwnedKey));
+        texts.Add(Text("Owned", have.Transform, V(0.5f, 0.5f), V(0f, -40f), V(340f, 50f), 32f, Go), OwnedKey);
 
         var none = UIFactory.Rect("NoCar", plate.Transform, V(1f, 0.5f), V(-200f, -20f), V(360f, 170f));
         p._noCarContainer = none.GameObject;
@@ -104,12 +90,12 @@ public sealed class UICarParams : Component
         currency._currencies.Add(new UICurrencyButton.CurrencyLook { currency = CurrencyType.Hard, icon = "currency_gold", background = new Color(0.78f, 0.55f, 0.16f) });
         p._currencyButton = currency;
         p._buyButton = IconButton("Buy", none.Transform, "lock", V(0.5f, 0.5f), V(0f, -40f), V(320f, 84f), Accent);
-        p._texts.Add((LabelOf(p._buyButton), BuyKey));
+        texts.Add(LabelOf(p._buyButton), BuyKey);
         p._rateUsButton = IconButton("RateUs", none.Transform, "star", V(0.5f, 0.5f), V(0f, -40f), V(320f, 84f), Accent);
-        p._texts.Add((LabelOf(p._rateUsButton), RateUsKey));
+        texts.Add(LabelOf(p._rateUsButton), RateUsKey);
         var offer = Text("RateUsOffer", plate.Transform, V(0.5f, 1f), V(0f, -75f), V(900f, 40f), 28f, Gold);
         p._rateUsOffer = offer.GameObject;
-        p._texts.Add((offer, RateUsOfferKey));
+        texts.Add(offer, RateUsOfferKey);
         return p;
     }
 }

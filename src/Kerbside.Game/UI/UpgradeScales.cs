@@ -18,7 +18,6 @@ public sealed class UpgradeScales : Component
     public Slider? _speed;
     public Slider? _handling;
     public Slider? _acceleration;
-    public readonly List<(Label Label, string Key)> _captions = new();
 
     public VisualScalesSet Shown { get; private set; }
 
@@ -31,36 +30,21 @@ public sealed class UpgradeScales : Component
         if (_acceleration != null) _acceleration.Value = set.Acceleration;
     }
 
-    protected override void Start()
-    {
-        RefreshTexts();
-        UILocalization.onLanguageChanged += OnLanguageChanged;
-    }
-
-    protected override void OnDestroy() => UILocalization.onLanguageChanged -= OnLanguageChanged;
-
-    private void OnLanguageChanged(string language) => RefreshTexts();
-
-    private void RefreshTexts()
-    {
-        foreach (var (label, key) in _captions) label.Text = UILocalization.Get(key);
-    }
-
     /// <summary>Three captioned bars stacked in a <paramref name="width"/> wide block.</summary>
     public static UpgradeScales Build(Transform parent, Placement at, float width)
     {
         var block = UIFactory.Rect("Scales", parent, at.Anchor, at.Position, V(width, 170f));
         var scales = block.GameObject.AddComponent<UpgradeScales>();
-        scales._speed = Row(scales, block.Transform, 55f, SpeedKey, width);
-        scales._handling = Row(scales, block.Transform, 0f, HandlingKey, width);
-        scales._acceleration = Row(scales, block.Transform, -55f, AccelerationKey, width);
+        var texts = MenuTexts.On(block.GameObject);
+        scales._speed = Row(texts, block.Transform, 55f, SpeedKey, width);
+        scales._handling = Row(texts, block.Transform, 0f, HandlingKey, width);
+        scales._acceleration = Row(texts, block.Transform, -55f, AccelerationKey, width);
         return scales;
     }
 
-    private static Slider Row(UpgradeScales scales, Transform block, float y, string key, float width)
+    private static Slider Row(MenuTexts texts, Transform block, float y, string key, float width)
     {
-        var caption = Text("Caption", block, V(0f, 0.5f), V(width * 0.18f, y), V(width * 0.36f, 44f), 30f, Color.White, TextAnchor.MiddleLeft);
-        scales._captions.Add((caption, key));
+        texts.Add(Text("Caption", block, V(0f, 0.5f), V(width * 0.18f, y), V(width * 0.36f, 44f), 30f, Color.White, TextAnchor.MiddleLeft), key);
         return Bar(key, block, V(0.5f, 0.5f), V(width * 0.17f, y), V(width * 0.6f, 18f), MaxRating, Accent);
     }
 }

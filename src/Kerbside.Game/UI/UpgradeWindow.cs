@@ -32,7 +32,6 @@ public sealed class UpgradePanel : Component
         if (_price != null) _price.Text = state.PriceText ?? "";
         _maxLevel?.SetActive(state.ShowMaxLevel);
         _upgradeButton?.GameObject.SetActive(state.ShowUpgradeButton);
-        if (_title != null) _title.Text = UILocalization.Get(UpgradeWindow.TitleKey(info.Type));
     }
 
     /// <summary>The upgrade button: pays the next level or opens the bank on its currency's tab.</summary>
@@ -55,8 +54,6 @@ public sealed class UpgradeWindow : BaseWindow
     public UpgradePanel? _suspension;
     public UpgradePanel? _tires;
     public UpgradeScales? _scales;
-    public Label? _header;
-    public readonly List<(Label Label, string Key)> _texts = new();
 
     private int _carId;
     private PurchaseLatch _latch;
@@ -130,52 +127,41 @@ public sealed class UpgradeWindow : BaseWindow
         }
     }
 
-    public override void OnLanguageChanged(string newLanguage)
-    {
-        base.OnLanguageChanged(newLanguage);
-        if (_header != null) _header.Text = UILocalization.Get(HeaderKey);
-        foreach (var (label, key) in _texts) label.Text = UILocalization.Get(key);
-        foreach (var panel in Panels)
-            if (panel.Info != null && panel._title != null) panel._title.Text = UILocalization.Get(TitleKey(panel.Info.Type));
-    }
-
     public static GameObject BuildTemplate()
     {
         using var scope = TemplateScope.Begin();
-        var root = WindowRoot(nameof(UpgradeWindow), out var content);
-        var window = root.GameObject.AddComponent<UpgradeWindow>();
-        window.windowContent = content.GameObject;
+        var window = NewWindow<UpgradeWindow>(out var content, out var texts);
         // The show model stays in view on the left; the panels stand on the right.
         var side = Box("Side", content.Transform, V(1f, 0.5f), V(-520f, -40f), V(980f, 940f), Panel);
-        window._header = Text("Header", side.Transform, V(0.5f, 1f), V(0f, -55f), V(700f, 80f), 54f, Color.White);
+        texts.Add(Text("Header", side.Transform, V(0.5f, 1f), V(0f, -55f), V(700f, 80f), 54f, Color.White), HeaderKey);
         CloseButton(side.Transform, window);
         window._scales = UpgradeScales.Build(side.Transform, new Placement(V(0.5f, 1f), V(0f, -190f)), 860f);
-        window._engine = MakePanel(window, side.Transform, "Engine", "wrench", 0);
-        window._transmission = MakePanel(window, side.Transform, "Transmission", "tab_wheel", 1);
-        window._suspension = MakePanel(window, side.Transform, "Suspension", "tab_bars", 2);
-        window._tires = MakePanel(window, side.Transform, "Tires", "wheel", 3);
-        return root.GameObject;
+        window._engine = MakePanel(texts, side.Transform, UpgradeType.Engine, "wrench", 0);
+        window._transmission = MakePanel(texts, side.Transform, UpgradeType.Transmission, "tab_wheel", 1);
+        window._suspension = MakePanel(texts, side.Transform, UpgradeType.Suspension, "tab_bars", 2);
+        window._tires = MakePanel(texts, side.Transform, UpgradeType.Tires, "wheel", 3);
+        return window.GameObject;
     }
 
-    private static UpgradePanel MakePanel(UpgradeWindow window, Transform parent, string name, string icon, int row)
+    private static UpgradePanel MakePanel(MenuTexts texts, Transform parent, UpgradeType type, string icon, int row)
     {
-        var plate = Box(name, parent, V(0.5f, 1f), V(0f, -370f - row * 150f), V(900f, 136f), PanelLight);
+        var plate = Box(type.ToString(), parent, V(0.5f, 1f), V(0f, -370f - row * 150f), V(900f, 136f), PanelLight);
         var panel = plate.GameObject.AddComponent<UpgradePanel>();
         var img = UIFactory.Image("Icon", plate.Transform, V(0f, 0.5f), V(70f, 0f), V(84f, 84f), Color.White, icon);
         img.RaycastTarget = false;
-        panel._title = Text("Title", plate.Transform, V(0f, 0.5f), V(290f, 28f), V(280f, 50f), 34f, Color.White, TextAnchor.MiddleLeft);
+        panel._title = texts.Add(Text("Title", plate.Transform, V(0f, 0.5f), V(290f, 28f), V(280f, 50f), 34f, Color.White, TextAnchor.MiddleLeft), TitleKey(type));
         panel._level = Text("Level", plate.Transform, V(0f, 0.5f), V(290f, -24f), V(280f, 56f), 30f, Color.White, TextAnchor.MiddleLeft);
         panel._progress = Bar("Progress", plate.Transform, V(0.5f, 0.5f), V(30f, 0f), V(170f, 16f), 1f, Go);
         var button = IconButton("Upgrade", plate.Transform, "plus", V(1f, 0.5f), V(-150f, 0f), V(250f, 100f), Go);
         panel._upgradeButton = button;
         var label = LabelOf(button);
         label.RectTransform.OffsetMin = V(80f, 40f);
-        window._texts.Add((label, UpgradeKey));
+        texts.Add(label, UpgradeKey);
         panel._price = Text("Price", button.Transform, V(0.5f, 0.5f), V(30f, -20f), V(180f, 50f), 30f, Color.White);
         var max = Box("MaxLevel", plate.Transform, V(1f, 0.5f), V(-150f, 0f), V(250f, 100f), Accent);
         max.RaycastTarget = false;
         var maxText = Text("Text", max.Transform, V(0.5f, 0.5f), Vector2.Zero, V(230f, 90f), 36f, Color.White);
-        window._texts.Add((maxText, MaxLevelKey));
+        texts.Add(maxText, MaxLevelKey);
         panel._maxLevel = max.GameObject;
         return panel;
     }
