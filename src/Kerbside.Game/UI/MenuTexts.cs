@@ -25,6 +25,11 @@ public sealed class MenuTexts : Component
     /// <summary>Shows <paramref name="key"/>'s text on <paramref name="label"/> from now on; returns the label.</summary>
     public Label Add(Label label, string key)
     {
+        // Translations run longer or shorter than English: one line, shrunk to fit where needed.
+        label.WordWrap = false;
+        label.MaxFontSize = label.FontSize;
+        label.MinFontSize = label.FontSize * 0.55f;
+        label.AutoSize = true;
         _items.Add((label, key));
         return label;
     }

@@ -41,6 +41,7 @@ public sealed class GarageScreenshotTests : IDisposable
 
     public void Dispose()
     {
+        LocalizationController.ResetForTests();
         EngineLoop.Shutdown();
         Prefs.DeleteAll();
         PlayerGarage.Reload();
@@ -104,6 +105,16 @@ public sealed class GarageScreenshotTests : IDisposable
         MultiplayerWindow.Show();
         for (var i = 0; i < 3; i++) EngineLoop.Step(1f / 60f);
         Shot("modes");
+        manager.TopWindow!.Hide();
+
+        // The longer Russian words still fit their places.
+        LocalizationController.Language.Value = "Russian";
+        manager.GetWindowByType<MainMenu>()!.OnUpgradeCarClicked();
+        for (var i = 0; i < 3; i++) EngineLoop.Step(1f / 60f);
+        Shot("upgrades-ru");
+        manager.TopWindow!.Hide();
+        for (var i = 0; i < 3; i++) EngineLoop.Step(1f / 60f);
+        Shot("garage-ru");
     }
 
     /// <summary>A captured frame with the two checks these pictures need.</summary>
