@@ -32,6 +32,12 @@ public sealed class ContentReport
         foreach (var f in _faults) ContentError.Report(context, f.File, f.Entry, f.Problem);
     }
 
+    /// <summary>Adds the faults of <paramref name="entry"/>'s own check, each saying what the game did about them.</summary>
+    public void AddAll(ContentReport entry, string consequence)
+    {
+        foreach (var f in entry.Faults) Add(f.File, f.Entry, f.Problem + consequence);
+    }
+
     /// <summary>Faults added since <paramref name="count"/> faults were there (how many one check found).</summary>
     public int CountSince(int count) => _faults.Count - count;
 }

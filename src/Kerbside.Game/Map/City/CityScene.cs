@@ -63,6 +63,8 @@ public static class CityScene
     {
         var geometry = new CityGeometry(plan);
         var root = new GameObject("City");
+        // Grip, sounds and effects of the City's grounds come from the surface table.
+        Vehicle.SurfaceDetector.CreateFromTable().Transform.SetParent(root.Transform);
         var map = root.AddComponent<CityMap>();
         map.Plan = plan;
         map.Geometry = geometry;
