@@ -14,26 +14,34 @@ public sealed partial class GameData
     public const string ResourceName = "GameData";
 
     /// <summary>Hard currency granted for rating the game.</summary>
-    [JsonInclude] public int HardForRateUs { get; private set; } = 4000;
+    public int HardForRateUs { get => _hardForRateUs; init => _hardForRateUs = value; }
+    private int _hardForRateUs = 4000;
 
     /// <summary>Soft price of one customisation change.</summary>
-    [JsonInclude] public int SoftPriceForCustomize { get; private set; } = 250;
+    public int SoftPriceForCustomize { get => _softPriceForCustomize; init => _softPriceForCustomize = value; }
+    private int _softPriceForCustomize = 250;
 
     [JsonPropertyName("AdvertisingSettings")]
-    [JsonInclude] public RewardSettingsAds advertisingSettings { get; private set; } = new();
+    public RewardSettingsAds advertisingSettings { get => _advertisingSettings; init => _advertisingSettings = value; }
+    private RewardSettingsAds _advertisingSettings = new();
 
-    [JsonInclude] public int CheckPointRewardSoft { get; private set; }
-    [JsonInclude] public int CheckPointRewardHard { get; private set; }
+    public int CheckPointRewardSoft { get => _checkPointRewardSoft; init => _checkPointRewardSoft = value; }
+    private int _checkPointRewardSoft;
+    public int CheckPointRewardHard { get => _checkPointRewardHard; init => _checkPointRewardHard = value; }
+    private int _checkPointRewardHard;
 
     /// <summary>The daily reward calendar, indexed by day from 0.</summary>
     [JsonPropertyName("DailyRewards")]
-    [JsonInclude] public List<RewardItem> dailyRewards { get; private set; } = new();
+    public List<RewardItem> dailyRewards { get => _dailyRewards; init => _dailyRewards = value; }
+    private List<RewardItem> _dailyRewards = new();
 
     /// <summary>Soft currency of a new player.</summary>
-    [JsonInclude] public int StartSoftValue { get; private set; } = 1000;
+    public int StartSoftValue { get => _startSoftValue; init => _startSoftValue = value; }
+    private int _startSoftValue = 1000;
 
     /// <summary>Hard currency of a new player.</summary>
-    [JsonInclude] public int StartHardValue { get; private set; }
+    public int StartHardValue { get => _startHardValue; init => _startHardValue = value; }
+    private int _startHardValue;
 
     private static GameData? _instance;
     private bool _initialized;
@@ -73,28 +81,28 @@ public sealed partial class GameData
     private void Check(FileCheck c)
     {
         var defaults = new GameData();
-        HardForRateUs = Amount(c, nameof(HardForRateUs), HardForRateUs, defaults.HardForRateUs);
-        SoftPriceForCustomize = Amount(c, nameof(SoftPriceForCustomize), SoftPriceForCustomize, defaults.SoftPriceForCustomize);
-        CheckPointRewardSoft = Amount(c, nameof(CheckPointRewardSoft), CheckPointRewardSoft, defaults.CheckPointRewardSoft);
-        CheckPointRewardHard = Amount(c, nameof(CheckPointRewardHard), CheckPointRewardHard, defaults.CheckPointRewardHard);
-        StartSoftValue = Amount(c, nameof(StartSoftValue), StartSoftValue, defaults.StartSoftValue);
-        StartHardValue = Amount(c, nameof(StartHardValue), StartHardValue, defaults.StartHardValue);
-        if (advertisingSettings == null)
+        _hardForRateUs = Amount(c, nameof(HardForRateUs), HardForRateUs, defaults.HardForRateUs);
+        _softPriceForCustomize = Amount(c, nameof(SoftPriceForCustomize), SoftPriceForCustomize, defaults.SoftPriceForCustomize);
+        _checkPointRewardSoft = Amount(c, nameof(CheckPointRewardSoft), CheckPointRewardSoft, defaults.CheckPointRewardSoft);
+        _checkPointRewardHard = Amount(c, nameof(CheckPointRewardHard), CheckPointRewardHard, defaults.CheckPointRewardHard);
+        _startSoftValue = Amount(c, nameof(StartSoftValue), StartSoftValue, defaults.StartSoftValue);
+        _startHardValue = Amount(c, nameof(StartHardValue), StartHardValue, defaults.StartHardValue);
+        if (_advertisingSettings == null)
         {
             c.Fault("AdvertisingSettings", "missing; the defaults are used");
-            advertisingSettings = new RewardSettingsAds();
+            _advertisingSettings = new RewardSettingsAds();
         }
-        if (dailyRewards == null)
+        if (_dailyRewards == null)
         {
             c.Fault("DailyRewards", "missing; there is no daily reward");
-            dailyRewards = new List<RewardItem>();
+            _dailyRewards = new List<RewardItem>();
         }
-        for (var i = dailyRewards.Count - 1; i >= 0; i--)
+        for (var i = _dailyRewards.Count - 1; i >= 0; i--)
         {
-            var reward = dailyRewards[i];
+            var reward = _dailyRewards[i];
             if (Enum.IsDefined(reward.type) && reward.count > 0 && reward.count <= MaxAmount) continue;
             c.Fault($"DailyRewards[{FileCheck.I(i)}]", $"{reward.type} {FileCheck.I(reward.count)} is not a Soft or Hard amount of 1..{FileCheck.I(MaxAmount)}; the day is left out");
-            dailyRewards.RemoveAt(i);
+            _dailyRewards.RemoveAt(i);
         }
         CheckModes(c);
     }

@@ -8,14 +8,15 @@ namespace Kerbside.Game.Economy;
 public sealed partial class GameData
 {
     /// <summary>The mode records as written in the asset.</summary>
-    [JsonPropertyName("Modes"), JsonInclude]
-    public List<GameModeData> _modeData { get; private set; } = new();
+    [JsonPropertyName("Modes")]
+    public List<GameModeData> _modeData { get => _modes; init => _modes = value; }
+    private List<GameModeData> _modes = new();
 
     /// <summary>The mode records by mode, filled by <see cref="Init"/>.</summary>
     [JsonIgnore]
     public Dictionary<GameModeType, GameModeData> ModeData { get; } = new();
 
-    partial void CheckModes(Common.FileCheck check) => _modeData = GameModeDataCheck.Check(check, _modeData);
+    partial void CheckModes(Common.FileCheck check) => _modes = GameModeDataCheck.Check(check, _modes);
 
     partial void OnInit()
     {
