@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Map;
 
@@ -134,42 +135,36 @@ public sealed class RacePlacement
 public static class CityDesignLoader
 {
     public const string ResourcePath = "Maps/City";
+    public const string File = ResourcePath + ".json";
 
-    /// <summary>Loads and checks the City's design; a bad file is reported with the entry and the fault.</summary>
+    /// <summary>
+    /// Loads and checks the City's design. Entries that can be left out are logged and left out; a design the
+    /// City cannot be built from throws, naming the file, the entry and the fault.
+    /// </summary>
     public static CityDesign Load()
     {
-        var design = Kerbside.Engine.Resources.Load<CityDesign>(ResourcePath);
-        if (design == null)
-        {
-            Kerbside.Engine.Log.Error($"[CityDesignLoader::Load] {ResourcePath}.json: missing or unreadable, using the built-in layout");
-            return new CityDesign();
-        }
-        foreach (var fault in Validate(design)) Kerbside.Engine.Log.Error($"[CityDesignLoader::Load] {ResourcePath}.json: {fault}");
-        return design;
+        var report = new ContentReport();
+        var design = Read(Kerbside.Engine.Resources.ContentRoot, report);
+        report.Log("CityDesignLoader::Load");
+        if (design != null) return design;
+        var first = report.Faults.Count > 0 ? report.Faults[0] : new ContentFault(File, "document", "cannot be read");
+        throw new Kerbside.Engine.ContentValidationException(first.File, first.Entry, first.Problem);
     }
 
+    /// <summary>Reads and checks "Maps/City.json" under <paramref name="root"/>; null when the City cannot be built from it.</summary>
+    public static CityDesign? Read(string root, ContentReport report)
+    {
+        var check = report.For(File);
+        var design = ContentFile.ReadJson<CityDesign>(root, ResourcePath, check);
+        if (design == null) return null;
+        return CityDesignCheck.Check(check, design) ? design : null;
+    }
+
+    /// <summary>The faults of a design as "entry: problem" lines (empty when it is clean).</summary>
     public static List<string> Validate(CityDesign d)
     {
-        var faults = new List<string>();
-        if (d.GridLines < 2) faults.Add($"GridLines: {d.GridLines} is fewer than 2");
-        if (d.BlockPitch <= d.StreetLanesPerDirection * 2 * d.LaneWidth) faults.Add($"BlockPitch: {d.BlockPitch} leaves no room between streets");
-        if (d.RingCornerRadius <= 0 || d.RingCornerRadius >= d.RingHalfSize) faults.Add($"RingCornerRadius: {d.RingCornerRadius} must lie between 0 and RingHalfSize");
-        foreach (var line in d.ExtendedLines)
-            if (line < 0 || line >= d.GridLines) faults.Add($"ExtendedLines: {line} is not a grid line");
-        foreach (var r in d.Ramps)
-            if (r.AngleDegrees <= 0 || r.AngleDegrees >= 45 || r.Length <= 0) faults.Add($"Ramps[{r.Name}]: angle {r.AngleDegrees} or length {r.Length} out of range");
-        var ids = new HashSet<int>();
-        foreach (var c in d.Checkpoints)
-        {
-            if (!ids.Add(c.Id)) faults.Add($"Checkpoints[{c.Id}]: duplicate id");
-            if (c.Kind == CheckpointKind.Currency && c.Currency != "Soft" && c.Currency != "Hard") faults.Add($"Checkpoints[{c.Id}].Currency: '{c.Currency}' is not Soft or Hard");
-        }
-        foreach (var (name, race) in new[] { ("BotRace", d.BotRace), ("TimeRace", d.TimeRace) })
-        {
-            if (!ids.Add(race.Id)) faults.Add($"{name}: id {race.Id} is used twice");
-            if (race.Gates.Count < 2) faults.Add($"{name}.Gates: needs at least two gates");
-        }
-        if (d.DriftLoop.Count < 3) faults.Add("DriftLoop: needs at least three points");
-        return faults;
+        var report = new ContentReport();
+        CityDesignCheck.Check(report.For(File), d);
+        return report.Faults.Select(f => $"{f.Entry}: {f.Problem}").ToList();
     }
 }
