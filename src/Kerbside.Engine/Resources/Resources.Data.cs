@@ -164,9 +164,8 @@ public static partial class Resources
     }
 
     /// <summary>
-    /// The text of a content file, or null with <paramref name="fault"/> saying why: absent, a folder, empty
-    /// (which is also how pipes and devices show, so they are never opened and cannot hang the read), larger
-    /// than <see cref="MaxContentFileBytes"/>, or unreadable.
+    /// The text of a content file, or null with <paramref name="fault"/> saying why: absent, a folder, larger
+    /// than <see cref="MaxContentFileBytes"/>, or unreadable. A file of length 0 reads as "" unopened.
     /// </summary>
     public static string? ReadContentFile(string file, out string? fault)
     {
@@ -187,11 +186,8 @@ public static partial class Resources
             var length = info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target
                 ? (target.Exists ? target.Length : 0)
                 : info.Length;
-            if (length == 0)
-            {
-                fault = "the file is empty (or not a regular file)";
-                return null;
-            }
+            // Pipes and devices show a length of 0 too; never opening such a file keeps the read from hanging.
+            if (length == 0) return "";
             if (length > MaxContentFileBytes)
             {
                 fault = $"is {length} bytes, more than the {MaxContentFileBytes} a content file may have";
