@@ -9,14 +9,17 @@ public sealed class ContentFolder : IDisposable
     public string Root { get; } = Directory.CreateTempSubdirectory("kerbside-content-").FullName;
 
     /// <summary>The repository's own content folder, the one the game ships.</summary>
-    public static string Shipped
+    public static string Shipped => Path.Combine(RepoRoot, "src", "Kerbside.Game", "Content");
+
+    /// <summary>The checkout the tests were built from.</summary>
+    public static string RepoRoot
     {
         get
         {
             var dir = new DirectoryInfo(AppContext.BaseDirectory);
             while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Kerbside.slnx"))) dir = dir.Parent;
             Assert.NotNull(dir);
-            return Path.Combine(dir!.FullName, "src", "Kerbside.Game", "Content");
+            return dir!.FullName;
         }
     }
 

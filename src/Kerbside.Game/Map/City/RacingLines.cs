@@ -34,4 +34,17 @@ public static class RacingLines
         var t3 = t2 * t;
         return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
     }
+
+    /// <summary>Heading of each gate, degrees about Y: from the previous gate (or the start) towards it.</summary>
+    public static float[] GateYaws(RacePlacement race)
+    {
+        var yaws = new float[race.Gates.Count];
+        for (var i = 0; i < yaws.Length; i++)
+        {
+            var from = i == 0 ? race.Start : race.Gates[i - 1];
+            var dir = race.Gates[i] - from;
+            yaws[i] = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
+        }
+        return yaws;
+    }
 }
