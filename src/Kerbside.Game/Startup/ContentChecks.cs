@@ -30,12 +30,15 @@ public static class ContentChecks
             HandlingPaths.FrontDrift + ".json",
             HandlingPaths.RearDrift + ".json",
         };
-        foreach (var car in cars)
+        // Every car of the catalogue needs its tuning; a tuning file of a car that was left out is checked too.
+        var tuned = new SortedSet<int>(cars.Select(c => c.Id));
+        foreach (var id in TuningFileIds(root)) tuned.Add(id);
+        foreach (var id in tuned)
         {
-            CarTuningCheck.Read(root, car.Id, report);
-            read.Add(CarTuning.PathOf(car.Id) + ".json");
+            CarTuningCheck.Read(root, id, report);
+            read.Add(CarTuning.PathOf(id) + ".json");
         }
-        CarTuningCheck.CheckHandlingSets(root, report);
+        CarTuningCheck.ReadHandlingSets(root, report);
         SurfaceTable.Read(root, report);
         GameData.Read(root, report);
         CityDesignLoader.Read(root, report);
@@ -73,6 +76,15 @@ public static class ContentChecks
             return refused.Count > 0 ? refused[0] : city.Faults[0];
         }
         return null;
+    }
+
+    private static IEnumerable<int> TuningFileIds(string root)
+    {
+        var folder = Path.Combine(root, Path.GetDirectoryName(CarTuning.PathOf(0))!);
+        if (!Directory.Exists(folder)) yield break;
+        var prefix = Path.GetFileName(CarTuning.PathOf(0))[..^1];
+        foreach (var file in Directory.EnumerateFiles(folder, prefix + "*.json"))
+            if (int.TryParse(Path.GetFileNameWithoutExtension(file)[prefix.Length..], out var id)) yield return id;
     }
 
     private static string TranslationTableFile(string root)

@@ -121,10 +121,14 @@ public static class CarTuningCheck
         c.Range(name + ".Stiffness", f.Stiffness, 0f, 10f);
     }
 
-    /// <summary>Checks the shared handling sets: the drift steering and the drift wheel colliders.</summary>
-    public static void CheckHandlingSets(string root, ContentReport report)
+    /// <summary>
+    /// Reads and checks the shared handling sets: the drift steering and the drift wheel colliders. A set with
+    /// a fault comes back null, and the car then drives without it.
+    /// </summary>
+    public static (MainCarSettings? Drift, WheelColliderSettings? FrontDrift, WheelColliderSettings? RearDrift) ReadHandlingSets(string root, ContentReport report)
     {
         var main = report.For(HandlingPaths.Drift + ".json");
+        var before = report.Faults.Count;
         var drift = ContentFile.ReadJson<MainCarSettings>(root, HandlingPaths.Drift, main);
         if (drift != null && main.NotNull("Steer", drift.Steer))
         {
@@ -133,11 +137,16 @@ public static class CarTuningCheck
             main.Range("Steer.MaxSpeedForMaxAngularHelp", drift.Steer.MaxSpeedForMaxAngularHelp, 0f, 200f);
             main.Range("Steer.TCS", drift.Steer.TCS, 0f, 1f);
         }
-        foreach (var path in new[] { HandlingPaths.FrontDrift, HandlingPaths.RearDrift })
-        {
-            var check = report.For(path + ".json");
-            var settings = ContentFile.ReadJson<WheelColliderSettings>(root, path, check);
-            if (settings != null) CheckCollider(check, "collider", settings);
-        }
+        if (report.CountSince(before) > 0) drift = null;
+        return (drift, Collider(root, HandlingPaths.FrontDrift, report), Collider(root, HandlingPaths.RearDrift, report));
+    }
+
+    private static WheelColliderSettings? Collider(string root, string path, ContentReport report)
+    {
+        var check = report.For(path + ".json");
+        var before = report.Faults.Count;
+        var settings = ContentFile.ReadJson<WheelColliderSettings>(root, path, check);
+        if (settings != null) CheckCollider(check, "collider", settings);
+        return report.CountSince(before) == 0 ? settings : null;
     }
 }

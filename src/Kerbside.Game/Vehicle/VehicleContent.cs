@@ -28,6 +28,13 @@ public static class VehicleContent
             }
             Resources.RegisterTemplate(TemplateLoader.CarPath(id), () => BuildCar(id));
         }
+        // The shared handling sets as checked: a set with a fault is logged and the cars drive without it.
+        var report = new ContentReport();
+        var sets = CarTuningCheck.ReadHandlingSets(Resources.ContentRoot, report);
+        report.Log("VehicleContent::Register");
+        Resources.RegisterAsset(HandlingPaths.Drift, () => sets.Drift!);
+        Resources.RegisterAsset(HandlingPaths.FrontDrift, () => sets.FrontDrift!);
+        Resources.RegisterAsset(HandlingPaths.RearDrift, () => sets.RearDrift!);
         for (var n = 1; n <= WheelModelCount; n++)
         {
             var model = n;

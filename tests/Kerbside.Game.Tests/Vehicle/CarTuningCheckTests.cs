@@ -99,9 +99,11 @@ public sealed class CarTuningCheckTests : IDisposable
         _folder.Write(file, text);
         var report = new ContentReport();
 
-        CarTuningCheck.CheckHandlingSets(_folder.Root, report);
+        var sets = CarTuningCheck.ReadHandlingSets(_folder.Root, report);
 
         var fault = Assert.Single(report.Faults);
         Assert.Equal((file, entry), (fault.File, fault.Entry));
+        // The damaged set is refused; the others stay.
+        Assert.Equal(2, new object?[] { sets.Drift, sets.FrontDrift, sets.RearDrift }.Count(s => s != null));
     }
 }
