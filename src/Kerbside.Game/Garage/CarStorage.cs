@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using Kerbside.Engine;
 using Kerbside.Game.Common;
-using Kerbside.Game.Economy;
 
 namespace Kerbside.Game.Garage;
 

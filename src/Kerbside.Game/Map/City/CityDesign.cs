@@ -160,7 +160,10 @@ public static class CityDesignLoader
         return CityDesignCheck.Check(check, design) ? design : null;
     }
 
-    /// <summary>The faults of a design as "entry: problem" lines (empty when it is clean).</summary>
+    /// <summary>
+    /// The faults of a design as "entry: problem" lines (empty when it is clean); entries with a fault are
+    /// taken out of <paramref name="d"/>, as they are at load.
+    /// </summary>
     public static List<string> Validate(CityDesign d)
     {
         var report = new ContentReport();
