@@ -106,7 +106,8 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
     {
         base.OnVisible();
         var becomingVisible = !IsVisible;
-        var turntable = MainMenuModel.Instance?.GetComponentInChildren<Turntable>(true);
+        // The platform turns while the garage itself is in view, and holds still under its windows.
+        var turntable = MainMenuModel.Instance?.Turntable;
         if (turntable != null) turntable.Spinning = becomingVisible;
         if (_currentCarId == int.MinValue) _currentCarId = PlayerGarage.CurrentCarId;
         SelectCar(_currentCarId);

@@ -65,6 +65,9 @@ public sealed class MainMenuModel : Component
 
     public int CurrentCarId => _currentCarId;
 
+    /// <summary>The platform the model stands on, if it stands on one.</summary>
+    public Turntable? Turntable => _modelPoint?.GetComponentInParent<Turntable>();
+
     protected override void Awake() => _instance = this;
 
     protected override void OnDestroy()

@@ -101,11 +101,11 @@ public sealed class UpgradeWindow : BaseWindow
     internal void Upgrade(UpgradePanel panel)
     {
         var info = panel.Info!;
-        if (!_latch.TryBegin()) return;
+        if (!CarStorage.Instance.TryGetCar(info.CarId, out var car) || !_latch.TryBegin()) return;
         try
         {
             // A panel that shows an older level than the store holds is read again before anything is paid.
-            var stored = UpgradePanels.InitPanel(CarStorage.Instance.CarDictionary[info.CarId], info.Type);
+            var stored = UpgradePanels.InitPanel(car, info.Type);
             if (stored.CurrentLevel != info.CurrentLevel)
             {
                 Reinit(panel);

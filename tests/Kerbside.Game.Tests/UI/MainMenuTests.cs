@@ -234,3 +234,24 @@ public sealed class MainMenuTests : GarageTest
         Assert.Equal(CurrencyType.Hard, Shown<BankWindow>()!.OpenedTab);
     }
 }
+
+public sealed class TurntableTests : GarageTest
+{
+    public TurntableTests() => OpenGarage();
+
+    [Fact]
+    public void ThePlatformTurnsUnderTheGarageAndHoldsStillUnderItsWindows()
+    {
+        var table = Model.Turntable!;
+        var before = table.Transform.LocalRotation;
+        Frames(30);
+        Assert.True(Quat.Angle(before, table.Transform.LocalRotation) > 1f);
+        Click(Menu._customizeButton!);
+        var held = table.Transform.LocalRotation;
+        Frames(30);
+        Assert.Equal(0f, Quat.Angle(held, table.Transform.LocalRotation), 3);
+        PressBack();
+        Frames(30);
+        Assert.True(Quat.Angle(held, table.Transform.LocalRotation) > 1f);
+    }
+}
