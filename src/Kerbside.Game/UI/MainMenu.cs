@@ -176,8 +176,19 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused || !_isWaitForRate) return;
-        // Coming back from the store page counts as rated.
+        if (!paused) BackFromTheStore();
+    }
+
+    // On the desktop the store page opens beside the game: getting the focus back is coming back.
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused) BackFromTheStore();
+    }
+
+    // Coming back from the store page counts as rated, once.
+    private void BackFromTheStore()
+    {
+        if (!_isWaitForRate) return;
         _isWaitForRate = false;
         PlayerGarage.AddCar(CarBrowsing.RATE_US_CAR_ID);
         SelectCar(CarBrowsing.RATE_US_CAR_ID);

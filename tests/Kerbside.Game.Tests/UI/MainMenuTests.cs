@@ -175,10 +175,31 @@ public sealed class MainMenuTests : GarageTest
         Assert.Equal(4, PlayerGarage.CurrentCarId);
         Assert.False(Menu.IsWaitForRate);
         Assert.False(p._noCarContainer!.ActiveSelf);
-        // A later return from the background grants nothing more.
+        // A later return from the background or to the window grants nothing more.
         EngineLoop.NotifyPause(true);
         EngineLoop.NotifyPause(false);
+        EngineLoop.NotifyFocus(true);
         Assert.Single(PlayerGarage.MyCars, c => c.id == 4);
+    }
+
+    [Fact]
+    public void OnTheDesktopGettingTheFocusBackFromTheStorePageGrantsTheRateUsCar()
+    {
+        Click(Menu._rightArrow!);
+        Application.UrlOpener = _ => true;
+        try
+        {
+            Click(Menu._carParams!._rateUsButton!);
+        }
+        finally
+        {
+            Application.UrlOpener = null;
+        }
+        EngineLoop.NotifyFocus(false);
+        Assert.False(PlayerGarage.IsHaveCar(4));
+        EngineLoop.NotifyFocus(true);
+        Assert.True(PlayerGarage.IsHaveCar(4));
+        Assert.Equal(4, PlayerGarage.CurrentCarId);
     }
 
     [Theory]
