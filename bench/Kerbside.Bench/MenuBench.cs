@@ -19,12 +19,6 @@ public static class MenuBench
     private const int Width = 1280, Height = 720;
     private const int WarmFrames = 120, MeasuredFrames = 600;
 
-    private sealed class InterfaceOverlay : IOverlayRenderer
-    {
-        public int OverlayOrder => 0;
-        public void DrawOverlay() => UIModule.Current.DrawOverlay();
-    }
-
     public static void Run()
     {
         var windowed = GameWindow.HasDisplay;
@@ -51,25 +45,14 @@ public static class MenuBench
         PlayerInputDevice.Current = new EngineInputDevice();
 
         SceneManager.LoadScene(GarageScene.SceneName);
-        Step(30);
+        Step(WarmFrames);
+        Measure(windowed, "garage alone, turntable turning");
         UpgradeWindow.Show();
+        // The platform holds still under a window; keep it turning here so the figure covers both.
+        MainMenuModel.Instance!.Turntable!.Spinning = true;
         Step(WarmFrames);
 
-        var times = new double[MeasuredFrames];
-        var watch = new Stopwatch();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < MeasuredFrames; i++)
-        {
-            watch.Restart();
-            EngineLoop.Step(1.0 / 60.0);
-            times[i] = watch.Elapsed.TotalMilliseconds;
-        }
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        var median = times[MeasuredFrames / 2];
-        Console.WriteLine($"menu ({(windowed ? $"{Width}x{Height} drawn" : "headless")}), turntable turning, upgrade window open: " +
-                          $"median {median:F2} ms ({1000.0 / median:F0} fps), 95th {times[(int)(MeasuredFrames * 0.95)]:F2} ms, " +
-                          $"worst {times[^1]:F2} ms, {(double)bytes / MeasuredFrames:F1} B/frame over {MeasuredFrames} frames");
+        Measure(windowed, "turntable turning, upgrade window open");
 
         WindowManager.Instance!.TopWindow!.Hide();
         MultiplayerWindow.Show();
@@ -93,6 +76,25 @@ public static class MenuBench
         EngineLoop.Shutdown();
         if (windowed) GameWindow.Close();
         Prefs.DeleteAll();
+    }
+
+    private static void Measure(bool windowed, string what)
+    {
+        var times = new double[MeasuredFrames];
+        var watch = new Stopwatch();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < MeasuredFrames; i++)
+        {
+            watch.Restart();
+            EngineLoop.Step(1.0 / 60.0);
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        var median = times[MeasuredFrames / 2];
+        Console.WriteLine($"menu ({(windowed ? $"{Width}x{Height} drawn" : "headless")}), {what}: " +
+                          $"median {median:F2} ms ({1000.0 / median:F0} fps), 95th {times[(int)(MeasuredFrames * 0.95)]:F2} ms, " +
+                          $"worst {times[^1]:F2} ms, {(double)bytes / MeasuredFrames:F1} B/frame over {MeasuredFrames} frames");
     }
 
     private static void Step(int frames)

@@ -32,13 +32,6 @@ public sealed class GarageScreenshotTests : IDisposable
         if (GameWindow.HasDisplay) Graphics.AddOverlay(new InterfaceOverlay());
     }
 
-    /// <summary>The windows drawn over the scene, as the game draws them.</summary>
-    private sealed class InterfaceOverlay : IOverlayRenderer
-    {
-        public int OverlayOrder => 0;
-        public void DrawOverlay() => UIModule.Current.DrawOverlay();
-    }
-
     public void Dispose()
     {
         LocalizationController.ResetForTests();
