@@ -82,19 +82,22 @@ public static class MenuBench
     {
         var times = new double[MeasuredFrames];
         var watch = new Stopwatch();
+        var drawCalls = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < MeasuredFrames; i++)
         {
             watch.Restart();
             EngineLoop.Step(1.0 / 60.0);
             times[i] = watch.Elapsed.TotalMilliseconds;
+            drawCalls = Math.Max(drawCalls, Graphics.Stats.DrawCalls);
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         var median = times[MeasuredFrames / 2];
         Console.WriteLine($"menu ({(windowed ? $"{Width}x{Height} drawn" : "headless")}), {what}: " +
                           $"median {median:F2} ms ({1000.0 / median:F0} fps), 95th {times[(int)(MeasuredFrames * 0.95)]:F2} ms, " +
-                          $"worst {times[^1]:F2} ms, {(double)bytes / MeasuredFrames:F1} B/frame over {MeasuredFrames} frames");
+                          $"worst {times[^1]:F2} ms, {(double)bytes / MeasuredFrames:F1} B/frame over {MeasuredFrames} frames, " +
+                          $"at most {drawCalls} draw calls");
     }
 
     private static void Step(int frames)

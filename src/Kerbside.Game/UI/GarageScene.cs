@@ -40,9 +40,13 @@ public static class GarageScene
         BattleData.Init();
         RenderSettings.Fog = false;
         RenderSettings.AmbientLight = new Color(0.36f, 0.37f, 0.42f);
+        _materials.Clear();
         var room = new GameObject("Garage");
-        BuildRoom(room.Transform);
-        BuildLights(room.Transform);
+        var walls = new GameObject("Room", room.Transform);
+        BuildRoom(walls.Transform);
+        BuildLights(walls.Transform);
+        // The room never moves: a few merged meshes draw it.
+        StaticBatcher.Combine(walls);
 
         var table = new GameObject("Turntable", room.Transform);
         var turntable = table.AddComponent<Turntable>();
@@ -182,11 +186,24 @@ public static class GarageScene
         }
     }
 
+    // One material per colour, so the merged room draws in one call per colour.
+    private static readonly Dictionary<(Color, ShaderKind), Material> _materials = new();
+
+    private static Material MaterialOf(Color color, ShaderKind shader)
+    {
+        if (!_materials.TryGetValue((color, shader), out var m))
+        {
+            m = new Material("Garage/" + _materials.Count, color, shader);
+            _materials[(color, shader)] = m;
+        }
+        return m;
+    }
+
     private static GameObject Solid(Transform parent, string name, Mesh mesh, Vector3 position, Color color)
-        => Part(parent, name, mesh, position, new Material("Garage/" + name, color));
+        => Part(parent, name, mesh, position, MaterialOf(color, ShaderKind.Lit));
 
     private static GameObject Glow(Transform parent, string name, Mesh mesh, Vector3 position, Color color)
-        => Part(parent, name, mesh, position, new Material("Garage/" + name, color, ShaderKind.Unlit));
+        => Part(parent, name, mesh, position, MaterialOf(color, ShaderKind.Unlit));
 
     private static GameObject Part(Transform parent, string name, Mesh mesh, Vector3 position, Material material)
     {
