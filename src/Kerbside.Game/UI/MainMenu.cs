@@ -206,7 +206,8 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
         // The arrow keys and the pad's stick browse while the garage is on top.
         if (!IsVisible || WindowManager.Instance?.TopWindow != this) return;
         var horizontal = Input.GetAxisRaw("Horizontal");
-        var direction = MathF.Sign(horizontal);
+        // Half a push of the stick counts; a resting stick's drift does not.
+        var direction = MathF.Abs(horizontal) < 0.5f ? 0 : MathF.Sign(horizontal);
         // One car per press, not one per frame while held.
         if (direction != 0 && _heldDirection == 0)
         {

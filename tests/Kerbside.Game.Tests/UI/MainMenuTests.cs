@@ -60,6 +60,15 @@ public sealed class MainMenuTests : GarageTest
         Frame();
         // Held for five frames, still one car.
         Assert.Equal(3, Menu.CurrentCarId);
+        // A drifting pad stick browses nothing; a push browses one car.
+        Input.Simulate.PadAxis(PadAxis.LeftX, 0.2f);
+        Frames(5);
+        Assert.Equal(3, Menu.CurrentCarId);
+        Input.Simulate.PadAxis(PadAxis.LeftX, 0.9f);
+        Frames(5);
+        Input.Simulate.PadAxis(PadAxis.LeftX, 0f);
+        Frame();
+        Assert.Equal(4, Menu.CurrentCarId);
     }
 
     [Fact]
