@@ -69,6 +69,15 @@ public sealed class GarageScreenshotTests : IDisposable
         // The red factory paint of the starting car is in the middle of the picture.
         Assert.True(garage.CountNear(0.5f, 0.55f, 0.25f, c => c.R > 150 && c.G < 90 && c.B < 90) > 200, "no red car in the middle");
 
+        // A locked car: its price in gold and the buy button.
+        var menu = manager.GetWindowByType<MainMenu>()!;
+        menu.OnLeftArrowClicked();
+        for (var i = 0; i < 5; i++) EngineLoop.Step(1f / 60f);
+        Shot("locked");
+        Assert.True(menu._carParams!._noCarContainer!.ActiveSelf);
+        menu.OnRightArrowClicked();
+        for (var i = 0; i < 5; i++) EngineLoop.Step(1f / 60f);
+
         manager.GetWindowByType<MainMenu>()!.OnUpgradeCarClicked();
         for (var i = 0; i < 5; i++) EngineLoop.Step(1f / 60f);
         var upgrades = Shot("upgrades");
