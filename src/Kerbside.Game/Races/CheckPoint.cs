@@ -128,13 +128,6 @@ public abstract class CheckPoint : Component
     public const string ThresholdColour = "1F89C3";
 }
 
-/// <summary>Authoring aid: a group of checkpoints numbered from <see cref="startId"/>. Nothing reads it at run time.</summary>
-public sealed class CheckPointParent
-{
-    public Transform? transform;
-    public int startId;
-}
-
 /// <summary>What the race start prompt shows.</summary>
 public readonly record struct RaceStartGUIInfo(string Header, int Reward);
 

@@ -38,8 +38,6 @@ public readonly struct Result
 
 public delegate void CustomRequesterToServer(WebController.DataTransportTask task, Action<string> successCallback, Action<string> failCallback);
 
-public delegate void EnqueueTask(WebController.DataTransportTask task);
-
 /// <summary>One HTTP client for the whole process: it decompresses gzip and deflate and sends "Accept-Encoding: gzip, deflate".</summary>
 internal static class ServerHttp
 {
@@ -92,9 +90,6 @@ public static class WebController
 
     /// <summary>The requester used when <see cref="Settings.UseCustomTransport"/> is on.</summary>
     public static CustomRequesterToServer? ExternalRequestToServer { get; set; }
-
-    /// <summary>Held for hosts that queue their own requests; the client never calls it.</summary>
-    public static EnqueueTask? ExternalEnqueueTask { get; set; }
 
     /// <summary>
     /// Posts the task's form and returns at once; exactly one callback runs later. Completion is handed to the

@@ -30,8 +30,8 @@ public abstract class AdsManager
 }
 
 /// <summary>
-/// The single door to advertisements. No advertising network is wired in yet, so a skippable request with
-/// network access finds no ready service and takes the failure path at once.
+/// The single door to advertisements. It shows through the services registered with it; the desktop game registers
+/// none, so a skippable request with network access finds no ready service and takes the failure path at once.
 /// </summary>
 public sealed class AdvertisingViewer : Component
 {
@@ -121,7 +121,7 @@ public sealed class AdvertisingViewer : Component
     }
 }
 
-/// <summary>Timed advertisements while driving. Until a network exists there is nothing to time; restarts are counted.</summary>
+/// <summary>Timed advertisements while driving. With no advertising service there is nothing to time: restarts are counted and stopping hides the countdown.</summary>
 public static class InterstitialAdsShowTimer
 {
     public const float ALERT_TIME = 5f;

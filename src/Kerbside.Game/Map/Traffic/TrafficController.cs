@@ -3,8 +3,8 @@ using Kerbside.Engine;
 namespace Kerbside.Game.Map;
 
 /// <summary>
-/// The map's hand-over point to city traffic. The traffic simulation itself is not in the game yet:
-/// <see cref="Init"/> keeps the player and the settings it was given and adds no vehicles.
+/// The map's hand-over point to city traffic: <see cref="Init"/> keeps the player and the settings it was given.
+/// No traffic simulation is wired to it, so it adds no vehicles.
 /// </summary>
 public sealed class TrafficController : Component
 {
