@@ -13,6 +13,7 @@ public abstract class GameTest : IDisposable
         Log.ToConsole = false;
         EngineLoop.Initialize(new EngineOptions { Clock = Clock });
         Prefs.DeleteAll();
+        Kerbside.Game.Startup.GameSession.Start();
         // Text look-ups are process-wide; start every test from keys-as-text whatever ran before.
         Kerbside.Game.Races.RaceLocale.Reset();
         Kerbside.Game.UI.UILocalization.SetLookup(null);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Game.Common;
-using Kerbside.Game.Garage;
 
 namespace Kerbside.Game.Economy;
 
@@ -32,6 +31,9 @@ public static class BankAccount
     /// fails and nothing is credited.
     /// </summary>
     public static RewardedAdShower ShowRewardedAd { get; set; } = NoAdvertising;
+
+    /// <summary>The catalogue and garage that car purchases are priced by; the game state connects the garage here.</summary>
+    public static ICarShop? CarShop { get; set; }
 
     public static IReadOnlyDictionary<CurrencyType, Currency> BankCard => Card;
 
@@ -85,23 +87,30 @@ public static class BankAccount
 
     /// <summary>
     /// Pays the catalogue price of a car. A car already owned costs nothing and succeeds at once; the caller
-    /// adds the car to the garage (<see cref="Garage.Garage.AddCar"/> ignores cars already owned).
+    /// adds the car to the garage (the garage ignores cars already owned).
     /// </summary>
     public static bool TryBuyCar(int carId)
     {
-        if (Garage.Garage.IsHaveCar(carId)) return true;
-        if (!CarStorage.Instance.CarDictionary.TryGetValue(carId, out var car))
+        var shop = CarShop;
+        if (shop == null)
+        {
+            Log.Error("[BankAccount::TryBuyCar] no car catalogue is connected");
+            return false;
+        }
+        if (shop.IsOwned(carId)) return true;
+        var price = shop.PriceOf(carId);
+        if (price == null)
         {
             Log.Error($"[BankAccount::TryBuyCar] no car {carId.ToString(CultureInfo.InvariantCulture)} in the catalogue");
             return false;
         }
-        return TryBuy(car.General.PriceType, car.General.Price);
+        return TryBuy(price.PriceType, price.Price);
     }
 
     /// <summary>Pays the next level of an upgrade panel; false at the top level or when the balance is short.</summary>
-    public static bool TryUpgradeLevel(PanelInfo info)
+    public static bool TryUpgradeLevel(IUpgradeOffer info)
     {
-        var next = info.NextLevelData;
+        var next = info.NextLevelPrice;
         if (next == null) return false;
         return TryBuy(next.PriceType, next.Price);
     }

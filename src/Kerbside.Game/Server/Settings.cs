@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Server;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Server;
 

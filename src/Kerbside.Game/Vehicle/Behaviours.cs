@@ -1,3 +1,4 @@
+using Kerbside.Game.Races;
 namespace Kerbside.Game.Vehicle;
 
 /// <summary>Per-vehicle logic run once per physics step by the vehicle.</summary>

@@ -44,6 +44,7 @@ public abstract class GameStateFixture : IDisposable
         CarStorage.Reload();
         PlayerGarage.Reload();
         BankAccount.Reset();
+        Kerbside.Game.Startup.GameSession.Start();
     }
 
     protected IEnumerable<string> Errors => LogLines.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Map;
 using Kerbside.Game.Vehicle;
+using Kerbside.Game.Economy;
 
 namespace Kerbside.Game.Tests.MapFlow;
 

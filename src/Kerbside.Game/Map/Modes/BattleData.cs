@@ -1,6 +1,7 @@
 using Kerbside.Engine;
-using Kerbside.Game.Advertising;
+using Kerbside.Game.Ads;
 using Kerbside.Game.Economy;
+using Kerbside.Game.Races;
 
 namespace Kerbside.Game.Map;
 
@@ -46,6 +47,7 @@ public static class BattleData
         }
         CurrentModeData = modeData;
         CurrentMapName = modeData.AvailableMaps[Rng.Range(0, modeData.AvailableMaps.Count)];
+        CheckPointVenue.Set(CurrentMapName, modeData.ModeType);
         PlayerStat.CountMatch = PlayerStat.BASE_ACCRUAL;
 
         var settings = data.advertisingSettings;
@@ -115,6 +117,7 @@ public static class BattleData
         CurrentModeController = null;
         CurrentModeData = GameModeData.Empty;
         CurrentMapName = null;
+        CheckPointVenue.Set(null, GameModeType.None);
         IsInBattle = false;
     }
 }

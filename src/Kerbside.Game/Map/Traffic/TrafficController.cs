@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.Economy;
 
 namespace Kerbside.Game.Map;
 

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game.Advertising;
+namespace Kerbside.Game.Ads;
 
 public enum AdType
 {

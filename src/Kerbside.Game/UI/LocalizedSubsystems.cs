@@ -1,7 +1,8 @@
 using Kerbside.Game.Races;
 using Kerbside.Game.UI;
+using Kerbside.Game.Localization;
 
-namespace Kerbside.Game.Localization;
+namespace Kerbside.Game.UI;
 
 /// <summary>Points the windows' and the checkpoints' text look-ups at the translation table.</summary>
 public static class LocalizedSubsystems
