@@ -16,21 +16,31 @@ public static class BankAccount
     public const string SoftPrefsKey = "Soft";
     public const string HardPrefsKey = "Hard";
 
-    private static Dictionary<CurrencyType, Currency>? _bankCard;
-    private static Action<CurrencyType, int> _onUpdated = static (_, _) => { };
+    private sealed class Wallet
+    {
+        public Dictionary<CurrencyType, Currency>? BankCard;
+        public Action<CurrencyType, int> OnUpdated = static (_, _) => { };
+        public RewardedAdShower ShowRewardedAd = NoAdvertising;
+    }
+
+    private static readonly Slot<Wallet> _wallet = GameState.Slot(static () => new Wallet());
 
     /// <summary>Raised with the currency and the amount added or paid (always as given, paid amounts positive).</summary>
     public static event Action<CurrencyType, int> OnUpdated
     {
-        add => AtomicEvent.Add(ref _onUpdated, value);
-        remove => AtomicEvent.Remove(ref _onUpdated, value);
+        add => AtomicEvent.Add(ref _wallet.Value.OnUpdated, value);
+        remove => AtomicEvent.Remove(ref _wallet.Value.OnUpdated, value);
     }
 
     /// <summary>
     /// How rewarded videos are shown. The advertising viewer installs itself here; until then every request
     /// fails and nothing is credited.
     /// </summary>
-    public static RewardedAdShower ShowRewardedAd { get; set; } = NoAdvertising;
+    public static RewardedAdShower ShowRewardedAd
+    {
+        get => _wallet.Value.ShowRewardedAd;
+        set => _wallet.Value.ShowRewardedAd = value;
+    }
 
     /// <summary>The catalogue and garage that car purchases are priced by; the game state connects the garage here.</summary>
     public static ICarShop? CarShop { get; set; }
@@ -41,14 +51,15 @@ public static class BankAccount
     {
         get
         {
-            if (_bankCard != null) return _bankCard;
+            var wallet = _wallet.Value;
+            if (wallet.BankCard != null) return wallet.BankCard;
             var data = GameData.Instance;
-            _bankCard = new Dictionary<CurrencyType, Currency>(2)
+            wallet.BankCard = new Dictionary<CurrencyType, Currency>(2)
             {
                 [CurrencyType.Soft] = new Currency(SoftPrefsKey, data.StartSoftValue),
                 [CurrencyType.Hard] = new Currency(HardPrefsKey, data.StartHardValue),
             };
-            return _bankCard;
+            return wallet.BankCard;
         }
     }
 
@@ -64,7 +75,7 @@ public static class BankAccount
             return;
         }
         c.Add(value);
-        _onUpdated(currency, value);
+        _wallet.Value.OnUpdated(currency, value);
     }
 
     /// <summary>Pays <paramref name="value"/> when the balance covers it; otherwise changes nothing and returns false.</summary>
@@ -81,7 +92,7 @@ public static class BankAccount
             return false;
         }
         if (!c.Remove(value)) return false;
-        _onUpdated(priceType, value);
+        _wallet.Value.OnUpdated(priceType, value);
         return true;
     }
 
@@ -161,14 +172,6 @@ public static class BankAccount
 
     /// <summary>A balance as the balance bar writes it: a decimal integer.</summary>
     public static string GetBalanceText(CurrencyType currency) => GetBalance(currency).ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Drops the loaded balances and every subscriber; the next use reads the store again (tests).</summary>
-    internal static void Reset()
-    {
-        _bankCard = null;
-        _onUpdated = static (_, _) => { };
-        ShowRewardedAd = NoAdvertising;
-    }
 
     private static void NoAdvertising(Action onSuccess, Action onFail)
     {

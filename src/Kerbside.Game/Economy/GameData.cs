@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Economy;
 
@@ -34,29 +35,22 @@ public sealed partial class GameData
     /// <summary>Hard currency of a new player.</summary>
     public int StartHardValue { get; init; }
 
-    private static GameData? _instance;
+    private static readonly Slot<GameData> _instance = GameState.Slot(Load);
     private bool _initialized;
 
     /// <summary>The loaded asset; loaded once on first access. A missing asset is logged and the defaults are used.</summary>
-    public static GameData Instance
+    public static GameData Instance => _instance.Value;
+
+    private static GameData Load()
     {
-        get
-        {
-            var instance = _instance;
-            if (instance != null) return instance;
-            instance = Resources.Load<GameData>(ResourceName);
-            if (instance == null)
-            {
-                Log.Error($"[GameData::Instance] no asset \"{ResourceName}\", using defaults");
-                instance = new GameData();
-            }
-            _instance = instance;
-            return instance;
-        }
+        var instance = Resources.Load<GameData>(ResourceName);
+        if (instance != null) return instance;
+        Log.Error($"[GameData::Instance] no asset \"{ResourceName}\", using defaults");
+        return new GameData();
     }
 
-    /// <summary>Replaces the shared asset (tests); null loads it again on the next access.</summary>
-    internal static void SetInstance(GameData? data) => _instance = data;
+    /// <summary>Uses game data made elsewhere (an edited copy, a test's own numbers); null loads the asset again on the next access.</summary>
+    internal static void SetInstance(GameData? data) => _instance.Set(data);
 
     /// <summary>Start-up set-up; runs once, later calls do nothing.</summary>
     public void Init()

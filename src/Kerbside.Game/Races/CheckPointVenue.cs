@@ -1,3 +1,4 @@
+using Kerbside.Game.Common;
 using Kerbside.Game.Economy;
 
 namespace Kerbside.Game.Races;
@@ -8,12 +9,21 @@ namespace Kerbside.Game.Races;
 /// </summary>
 public static class CheckPointVenue
 {
-    public static string? MapName { get; private set; }
-    public static GameModeType Mode { get; private set; }
+    private sealed class Venue
+    {
+        public string? MapName;
+        public GameModeType Mode;
+    }
+
+    private static readonly Slot<Venue> _venue = GameState.Slot(static () => new Venue());
+
+    public static string? MapName => _venue.Value.MapName;
+    public static GameModeType Mode => _venue.Value.Mode;
 
     public static void Set(string? mapName, GameModeType mode)
     {
-        MapName = mapName;
-        Mode = mode;
+        var venue = _venue.Value;
+        venue.MapName = mapName;
+        venue.Mode = mode;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Net;
 using System.Text;
 using Kerbside.Game.Common;
@@ -90,7 +91,13 @@ public static class WebController
     }
 
     /// <summary>The requester used when <see cref="Settings.UseCustomTransport"/> is on.</summary>
-    public static CustomRequesterToServer? ExternalRequestToServer { get; set; }
+    public static CustomRequesterToServer? ExternalRequestToServer
+    {
+        get => _requester.Value.Value;
+        set => _requester.Value.Value = value;
+    }
+
+    private static readonly Slot<StrongBox<CustomRequesterToServer?>> _requester = GameState.Slot(static () => new StrongBox<CustomRequesterToServer?>());
 
     /// <summary>
     /// Posts the task's form and returns at once; exactly one callback runs later. Completion is handed to the

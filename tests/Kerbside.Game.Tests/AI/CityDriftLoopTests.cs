@@ -4,6 +4,7 @@ using Kerbside.Game.AI;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Map;
 using Kerbside.Game.Vehicle;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.AI;
 
@@ -14,8 +15,7 @@ public class CityDriftLoopTests : GameTest
 
     public CityDriftLoopTests()
     {
-        CarStorage.Reload();
-        Kerbside.Game.Garage.Garage.Reload();
+        GameSession.Reset();
         Resources.ClearCache();
         VehicleContent.Register();
     }

@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.Common;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.Common;
 
@@ -20,8 +21,7 @@ public class SingletonTests : GameTest
 {
     public SingletonTests()
     {
-        Fader.ResetForTests();
-        Speaker.ResetForTests();
+        GameSession.Reset();
     }
 
     [Fact]

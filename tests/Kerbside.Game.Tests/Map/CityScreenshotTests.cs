@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game.Map;
 using Kerbside.Game.UI;
 using Kerbside.Game.Vehicle;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.Map;
 
@@ -16,6 +17,7 @@ public sealed class CityWindowFactAttribute : FactAttribute
 }
 
 /// <summary>The City drawn for real from the chase camera behind the spawned car, and read back.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class CityScreenshotTests : IDisposable
 {
     public static readonly string OutDir = Path.Combine(Path.GetTempPath(), "kerbside-city");
@@ -25,8 +27,7 @@ public sealed class CityScreenshotTests : IDisposable
         Log.ToConsole = false;
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = false });
         Prefs.DeleteAll();
-        FaderController.ResetForTests();
-        GameController.ResetForTests();
+        GameSession.Reset();
         if (GameWindow.HasDisplay && !GameWindow.IsOpen) GameWindow.Open(1280, 720, "Kerbside City test");
     }
 

@@ -4,6 +4,7 @@ using Kerbside.Game.Garage;
 using Kerbside.Game.Map;
 using Kerbside.Game.Vehicle;
 using Kerbside.Game.Economy;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.MapFlow;
 
@@ -19,10 +20,7 @@ public sealed class CityFlowTests : MapFlowTest
 
     public CityFlowTests()
     {
-        GameController.ResetForTests();
-        MobileUI.ResetForTests();
-        CarStorage.Reload();
-        Kerbside.Game.Garage.Garage.Reload();
+        GameSession.Reset();
         PlayerInputDevice.Current = new EngineInputDevice();
         GameScenes.RegisterAll();
         SceneManager.SceneLoaded += OnSceneLoaded;
@@ -32,7 +30,7 @@ public sealed class CityFlowTests : MapFlowTest
     public override void Dispose()
     {
         GameController.onMyCarSpawn -= OnSpawn;
-        GameController.ResetForTests();
+        GameSession.Reset();
         base.Dispose();
     }
 

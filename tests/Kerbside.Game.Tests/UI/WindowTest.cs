@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Map;
 using Kerbside.Game.UI;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.UI;
 
@@ -25,11 +26,7 @@ public abstract class WindowTest : GameTest
 
     private static void ResetState()
     {
-        WindowManager.ResetForTests();
-        GlobalMessage.ResetForTests();
-        FaderController.ResetForTests();
-        UILocalization.ResetForTests();
-        BattleData.Reset();
+        GameSession.Reset();
     }
 
     /// <summary>A window template: a full-screen root with the window and a content child.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Vehicle;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.Vehicle;
 
@@ -16,8 +17,7 @@ public abstract class DrivingRig : GameTest
 
     protected DrivingRig()
     {
-        CarStorage.Reload();
-        Kerbside.Game.Garage.Garage.Reload();
+        GameSession.Reset();
         Resources.ClearCache();
         VehicleContent.Register();
         TestTrack.Build();
