@@ -4,7 +4,6 @@ using Kerbside.Game.AI;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Map;
 using Kerbside.Game.Vehicle;
-using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.AI;
 
@@ -15,7 +14,6 @@ public class CityDriftLoopTests : GameTest
 
     public CityDriftLoopTests()
     {
-        GameSession.Reset();
         Resources.ClearCache();
         VehicleContent.Register();
     }

@@ -1,6 +1,5 @@
 using Kerbside.Engine;
 using Kerbside.Game.Common;
-using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.Common;
 
@@ -19,11 +18,6 @@ public sealed class UnmarkedAsset : SingletonAsset<UnmarkedAsset> { }
 
 public class SingletonTests : GameTest
 {
-    public SingletonTests()
-    {
-        GameSession.Reset();
-    }
-
     [Fact]
     public void SingletonComponent_TwoInScene_KeepsFirst_DestroysOther_WithWarning()
     {

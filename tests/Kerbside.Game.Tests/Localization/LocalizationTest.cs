@@ -11,7 +11,7 @@ public abstract class LocalizationTest : GameTest
 
     protected LocalizationTest()
     {
-        GameSession.Reset();
+
     }
 
     public override void Dispose()

@@ -3,7 +3,6 @@ using Kerbside.Engine;
 using Kerbside.Game.Map;
 using Kerbside.Game.UI;
 using Kerbside.Game.Vehicle;
-using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.Map;
 
@@ -15,8 +14,6 @@ public class CityDriveTests : GameTest
 
     public CityDriveTests()
     {
-        // Process-wide helpers left over from an earlier engine would swallow fades and spawns.
-        GameSession.Reset();
         VehicleContent.Register();
         CityScene.Register();
         SceneManager.LoadScene(CityScene.SceneName);

@@ -20,7 +20,6 @@ public sealed class CityFlowTests : MapFlowTest
 
     public CityFlowTests()
     {
-        GameSession.Reset();
         PlayerInputDevice.Current = new EngineInputDevice();
         GameScenes.RegisterAll();
         SceneManager.SceneLoaded += OnSceneLoaded;

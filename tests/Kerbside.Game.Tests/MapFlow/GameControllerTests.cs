@@ -25,7 +25,6 @@ public sealed class GameControllerTests : MapFlowTest
 
     public GameControllerTests()
     {
-        GameSession.Reset();
         PlayerInputDevice.Current = new ScriptedPlayerInput();
         StartProbe.ModeControllerAtStart = null;
         if (!VehicleContent.IsRegistered) VehicleContent.Register();

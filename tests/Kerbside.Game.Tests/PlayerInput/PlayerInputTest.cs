@@ -18,7 +18,7 @@ public abstract class PlayerInputTest : GameTest
     {
         PlayerInputDevice.Current = Device;
         Application.IsMobile = false;
-        GameSession.Reset();
+
     }
 
     public override void Dispose()

@@ -21,7 +21,6 @@ public abstract class CheckPointRig : DrivingRig
 
     protected CheckPointRig()
     {
-        GameSession.Reset();
         BankAccount.ShowRewardedAd = (success, fail) =>
         {
             AdsShown++;

@@ -18,7 +18,6 @@ public sealed class CityCheckpointTests : MapFlowTest
 
     public CityCheckpointTests()
     {
-        GameSession.Reset();
         PlayerInputDevice.Current = new EngineInputDevice();
         GameScenes.RegisterAll();
         GameController.onMyCarSpawn += OnSpawn;

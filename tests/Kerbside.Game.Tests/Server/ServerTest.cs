@@ -24,7 +24,6 @@ public abstract class ServerTest : GameTest, IClassFixture<TestHttpServer>
     protected ServerTest(TestHttpServer server)
     {
         Server = server;
-        GameSession.Reset();
         ClientSettings.SetCustomLogger(Dal);
     }
 

@@ -3,7 +3,6 @@ using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Map;
 using Kerbside.Game.UI;
-using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.UI;
 
@@ -12,21 +11,14 @@ public abstract class WindowTest : GameTest
 {
     protected WindowTest()
     {
-        ResetState();
         UIModule.Current.ScreenSize = new Vector2(1920, 1080);
     }
 
     public override void Dispose()
     {
         Time.TimeScale = 1f;
-        ResetState();
         base.Dispose();
         GC.SuppressFinalize(this);
-    }
-
-    private static void ResetState()
-    {
-        GameSession.Reset();
     }
 
     /// <summary>A window template: a full-screen root with the window and a content child.</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Vehicle;
-using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.Vehicle;
 
@@ -17,7 +16,6 @@ public abstract class DrivingRig : GameTest
 
     protected DrivingRig()
     {
-        GameSession.Reset();
         Resources.ClearCache();
         VehicleContent.Register();
         TestTrack.Build();
