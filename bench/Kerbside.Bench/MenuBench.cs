@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Economy;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Localization;
 using Kerbside.Game.Map;

@@ -9,31 +9,30 @@ namespace Kerbside.Game.UI;
 /// <summary>The sounds the menus ask for; the audio side listens here.</summary>
 public static class MenuSounds
 {
-    private static Action _onClick = static () => { };
-    private static Action _onCoins = static () => { };
+    private sealed class Hub
+    {
+        public Action OnClick = static () => { };
+        public Action OnCoins = static () => { };
+    }
+
+    private static readonly Slot<Hub> _state = GameState.Slot(static () => new Hub());
 
     /// <summary>A menu button was pressed (the click sound).</summary>
     public static event Action OnClick
     {
-        add => AtomicEvent.Add(ref _onClick, value);
-        remove => AtomicEvent.Remove(ref _onClick, value);
+        add => AtomicEvent.Add(ref _state.Value.OnClick, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnClick, value);
     }
 
     /// <summary>A balance changed (the coins sound).</summary>
     public static event Action OnCoins
     {
-        add => AtomicEvent.Add(ref _onCoins, value);
-        remove => AtomicEvent.Remove(ref _onCoins, value);
+        add => AtomicEvent.Add(ref _state.Value.OnCoins, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnCoins, value);
     }
 
-    public static void PlayClick() => _onClick();
-    public static void PlayCoins() => _onCoins();
-
-    internal static void ResetForTests()
-    {
-        _onClick = static () => { };
-        _onCoins = static () => { };
-    }
+    public static void PlayClick() => _state.Value.OnClick();
+    public static void PlayCoins() => _state.Value.OnCoins();
 }
 
 /// <summary>The balance bar: both balances, rewritten on every wallet change; each opens the bank on its tab.</summary>

@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
-using Kerbside.Game.Advertising;
+using Kerbside.Game.Ads;
 using Kerbside.Game.Common;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Garage;
@@ -24,36 +24,51 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
     public const string RewardKey = "ui.garage.reward";
     public const string AdRewardKey = "ui.garage.adreward";
 
-    private static Action _onOptionsRequested = static () => { };
-    private static Action _onDailyTasksRequested = static () => { };
-    private static Action _onRewardRequested = static () => { };
+    private sealed class Hooks
+    {
+        public Action OnOptionsRequested = static () => { };
+        public Action OnDailyTasksRequested = static () => { };
+        public Action OnRewardRequested = static () => { };
+        public string StorePageAddress = "";
+        public bool DailyWindowsAvailable;
+    }
+
+    private static readonly Slot<Hooks> _hooks = GameState.Slot(static () => new Hooks());
 
     /// <summary>The store page the rate-us button opens; empty until the build sets it.</summary>
-    public static string StorePageAddress { get; set; } = "";
+    public static string StorePageAddress
+    {
+        get => _hooks.Value.StorePageAddress;
+        set => _hooks.Value.StorePageAddress = value;
+    }
 
     /// <summary>Shows the options window; until one is registered the click ends here.</summary>
     public static event Action OnOptionsRequested
     {
-        add => AtomicEvent.Add(ref _onOptionsRequested, value);
-        remove => AtomicEvent.Remove(ref _onOptionsRequested, value);
+        add => AtomicEvent.Add(ref _hooks.Value.OnOptionsRequested, value);
+        remove => AtomicEvent.Remove(ref _hooks.Value.OnOptionsRequested, value);
     }
 
     /// <summary>Shows the daily tasks window; its button stays hidden until something listens.</summary>
     public static event Action OnDailyTasksRequested
     {
-        add => AtomicEvent.Add(ref _onDailyTasksRequested, value);
-        remove => AtomicEvent.Remove(ref _onDailyTasksRequested, value);
+        add => AtomicEvent.Add(ref _hooks.Value.OnDailyTasksRequested, value);
+        remove => AtomicEvent.Remove(ref _hooks.Value.OnDailyTasksRequested, value);
     }
 
     /// <summary>Shows the daily reward window; its button stays hidden until something listens.</summary>
     public static event Action OnRewardRequested
     {
-        add => AtomicEvent.Add(ref _onRewardRequested, value);
-        remove => AtomicEvent.Remove(ref _onRewardRequested, value);
+        add => AtomicEvent.Add(ref _hooks.Value.OnRewardRequested, value);
+        remove => AtomicEvent.Remove(ref _hooks.Value.OnRewardRequested, value);
     }
 
     /// <summary>Set when a daily window is built and listens to the request hooks.</summary>
-    public static bool DailyWindowsAvailable { get; set; }
+    public static bool DailyWindowsAvailable
+    {
+        get => _hooks.Value.DailyWindowsAvailable;
+        set => _hooks.Value.DailyWindowsAvailable = value;
+    }
 
     public UICarParams? _carParams;
     public Button? _driveButton;
@@ -160,12 +175,12 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
     /// <summary>A skippable advertisement at the settings call place, then the options whatever it did.</summary>
     public void OnOptionsClicked() => AdvertisingViewer.Instance.ShowSkipping(AdsCallPlace.Settings, null, null, ShowOptions);
 
-    private static void ShowOptions() => _onOptionsRequested();
+    private static void ShowOptions() => _hooks.Value.OnOptionsRequested();
 
     public void OnUpgradeCarClicked() => UpgradeWindow.Show();
     public void OnCustomizeClicked() => CustomizeWindow.Show();
-    public void OnDailyTasksClicked() => _onDailyTasksRequested();
-    public void OnRewardClicked() => _onRewardRequested();
+    public void OnDailyTasksClicked() => _hooks.Value.OnDailyTasksRequested();
+    public void OnRewardClicked() => _hooks.Value.OnRewardRequested();
     public void OnMultiplayerClicked() => MultiplayerWindow.Show();
 
     public void OnRateUsClick()
@@ -253,14 +268,5 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
         var b = IconButton(name, parent, icon, V(0f, 1f), V(230f, -210f - row * 120f), V(360f, 100f), PanelLight);
         texts.Add(LabelOf(b), key);
         return b;
-    }
-
-    internal static void ResetForTests()
-    {
-        _onOptionsRequested = static () => { };
-        _onDailyTasksRequested = static () => { };
-        _onRewardRequested = static () => { };
-        StorePageAddress = "";
-        DailyWindowsAvailable = false;
     }
 }

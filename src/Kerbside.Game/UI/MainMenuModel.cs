@@ -40,7 +40,12 @@ public sealed class Point
 /// </summary>
 public sealed class MainMenuModel : Component
 {
-    private static MainMenuModel? _instance;
+    private sealed class Live
+    {
+        public MainMenuModel? Instance;
+    }
+
+    private static readonly Slot<Live> _state = GameState.Slot(static () => new Live());
 
     public Transform? _modelPoint;
 
@@ -61,18 +66,18 @@ public sealed class MainMenuModel : Component
     }
 
     /// <summary>The garage view of the loaded garage scene, if any.</summary>
-    public static MainMenuModel? Instance => _instance != null && _instance.IsAlive ? _instance : null;
+    public static MainMenuModel? Instance => _state.Value.Instance is { IsAlive: true } model ? model : null;
 
     public int CurrentCarId => _currentCarId;
 
     /// <summary>The platform the model stands on, if it stands on one.</summary>
     public Turntable? Turntable => _modelPoint?.GetComponentInParent<Turntable>();
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => _state.Value.Instance = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(_state.Value.Instance, this)) _state.Value.Instance = null;
     }
     public CarCustomizeHandler? CustomizeHandler => _customizeHandler;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Common;
+using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
 using static Kerbside.Game.UI.MenuWidgets;
 
@@ -11,8 +13,19 @@ public sealed class MultiplayerWindow : BaseWindow
 {
     public const string HeaderKey = "ui.modes.header";
 
+    private sealed class Settings
+    {
+        public Func<bool> IsTestBuild = static () => false;
+    }
+
+    private static readonly Slot<Settings> _settings = GameState.Slot(static () => new Settings());
+
     /// <summary>Whether this is a test build; the project properties answer it once they are read.</summary>
-    public static Func<bool> IsTestBuild { get; set; } = static () => false;
+    public static Func<bool> IsTestBuild
+    {
+        get => _settings.Value.IsTestBuild;
+        set => _settings.Value.IsTestBuild = value;
+    }
 
     public List<GameModeButton> _modes = new();
     public GameModeButton? _testMode;
@@ -58,6 +71,8 @@ public sealed class MultiplayerWindow : BaseWindow
         // A second click while the map is already loading starts nothing more.
         if (_starting) return;
         _starting = true;
+        // The click is heard before the map starts loading.
+        MenuSounds.PlayClick();
         StartedMode = mode;
         BattleData.StartGameMode(mode);
     }

@@ -17,8 +17,6 @@ public sealed class GarageFlowTests : GarageTest
     public GarageFlowTests()
     {
         Rng.Seed(1234);
-        GameController.ResetForTests();
-        MobileUI.ResetForTests();
         PlayerInputDevice.Current = new EngineInputDevice();
         GameScenes.RegisterAll();
         GameController.onMyCarSpawn += OnSpawn;
@@ -29,7 +27,6 @@ public sealed class GarageFlowTests : GarageTest
     {
         SceneManager.SceneLoaded -= OnLoaded;
         GameController.onMyCarSpawn -= OnSpawn;
-        GameController.ResetForTests();
         base.Dispose();
     }
 
@@ -85,7 +82,10 @@ public sealed class GarageFlowTests : GarageTest
         var modes = Shown<MultiplayerWindow>()!;
         Assert.False(modes._testMode!.GameObject.ActiveSelf);
         _loaded.Clear();
+        var clicks = 0;
+        MenuSounds.OnClick += () => clicks++;
         Click(modes._modes.First(m => m.modeType == GameModeType.Free)._button!);
+        Assert.Equal(1, clicks);
         RunUntil(() => _spawned.Count > 0);
         Assert.Equal(new[] { LevelLoader.SceneName, BattleData.CitySceneName }, _loaded);
         var driven = _spawned[0];

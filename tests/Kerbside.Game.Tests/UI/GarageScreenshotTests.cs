@@ -7,13 +7,15 @@ using Kerbside.Game.Localization;
 using Kerbside.Game.Map;
 using Kerbside.Game.Tests.Map;
 using Kerbside.Game.UI;
+using Kerbside.Game.Startup;
 using Kerbside.Game.Vehicle;
 using PlayerGarage = Kerbside.Game.Garage.Garage;
 
 namespace Kerbside.Game.Tests.UI;
 
 /// <summary>The garage drawn for real at 1280x720 with its windows open, read back and kept as pictures.</summary>
-public sealed class GarageScreenshotTests : IDisposable
+[Collection(EngineCollection.Name)]
+public sealed class GarageScreenshotTests : IDisposable, IClassFixture<CityWindow>
 {
     public static readonly string OutDir = Path.Combine(Path.GetTempPath(), "kerbside-garage");
 
@@ -22,26 +24,15 @@ public sealed class GarageScreenshotTests : IDisposable
         Log.ToConsole = false;
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = false });
         Prefs.DeleteAll();
-        GameData.SetInstance(null);
-        CarStorage.Reload();
-        PlayerGarage.Reload();
-        BankAccount.Reset();
-        WindowManager.ResetForTests();
-        GlobalMessage.ResetForTests();
-        if (GameWindow.HasDisplay && !GameWindow.IsOpen) GameWindow.Open(1280, 720, "Kerbside garage test");
+        GameSession.Reset();
         if (GameWindow.HasDisplay) Graphics.AddOverlay(new InterfaceOverlay());
     }
 
     public void Dispose()
     {
-        LocalizationController.ResetForTests();
         EngineLoop.Shutdown();
         Prefs.DeleteAll();
-        PlayerGarage.Reload();
-        BankAccount.Reset();
-        WindowManager.ResetForTests();
-        GlobalMessage.ResetForTests();
-        GameWindow.Close();
+        GameSession.Reset();
     }
 
     private static Image32 Shot(string name)

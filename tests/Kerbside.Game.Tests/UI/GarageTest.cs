@@ -19,7 +19,6 @@ public abstract class GarageTest : WindowTest
     protected GarageTest()
     {
         Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        ResetGarageState();
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
         LevelLoader.RegisterScene();
         GarageScene.Register();
@@ -27,19 +26,8 @@ public abstract class GarageTest : WindowTest
 
     public override void Dispose()
     {
-        ResetGarageState();
         Application.InternetReachabilityOverride = null;
         base.Dispose();
-    }
-
-    private static void ResetGarageState()
-    {
-        GameData.SetInstance(null);
-        CarStorage.Reload();
-        PlayerGarage.Reload();
-        BankAccount.Reset();
-        MainMenu.ResetForTests();
-        MenuSounds.ResetForTests();
     }
 
     protected static WindowManager Windows => WindowManager.Instance!;

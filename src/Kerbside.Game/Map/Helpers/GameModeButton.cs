@@ -22,10 +22,6 @@ public sealed class GameModeButton : Component
 
     protected override void OnDestroy() => _button?.OnClick.RemoveListener(OnClick);
 
-    /// <summary>The click sound first, then the mode.</summary>
-    public void OnClick()
-    {
-        Kerbside.Game.UI.MenuSounds.PlayClick();
-        Clicked?.Invoke(modeType);
-    }
+    // The click sound comes with the audio manager.
+    public void OnClick() => Clicked?.Invoke(modeType);
 }
