@@ -17,6 +17,7 @@ public static class GameScenes
     {
         Kerbside.Game.Startup.GameSession.Start();
         Kerbside.Game.UI.LocalizedSubsystems.Connect();
+        Kerbside.Game.Services.PersistentServices.StartOnFirstScene();
         SceneManager.Register(Empty, BuildEmpty);
         LevelLoader.RegisterScene();
         TestTrack.Register();

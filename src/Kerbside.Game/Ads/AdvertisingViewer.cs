@@ -1,50 +1,33 @@
+using System.Collections;
 using Kerbside.Engine;
 using Kerbside.Game.Common;
+using Kerbside.Game.Localization;
 
 namespace Kerbside.Game.Ads;
 
-public enum AdType
-{
-    Rewarded = 0,
-    Skippable = 1,
-}
-
-/// <summary>Places in the game that ask for a skippable advertisement.</summary>
-public enum AdsCallPlace
-{
-    Undefined = 0,
-    BeforeBattle = 1,
-    AfterBattle = 2,
-    GetDailyReward = 3,
-    Settings = 4,
-    TimerInGame = 5,
-    RaceWin = 6,
-}
-
-/// <summary>One advertising network.</summary>
-public abstract class AdsManager
-{
-    public abstract bool IsSupportAndReady(AdType adType);
-
-    /// <summary>Shows a skippable advertisement; calls <paramref name="callback"/> when it has closed, or at once when none can be shown.</summary>
-    public abstract void ShowSkipped(Action? callback);
-}
-
 /// <summary>
-/// The single door to advertisements. It shows through the services registered with it; the desktop game registers
-/// none, so a skippable request with network access finds no ready service and takes the failure path at once.
+/// The single door to advertisements. At start it chooses the network for the device, starts it, and for each
+/// request finds a ready network, shows the loading screen while the advertisement runs and reports the outcome.
+/// Every request reports exactly once.
 /// </summary>
 public sealed class AdvertisingViewer : Component
 {
+    public const int AttemptsCount = 3;
+    public const float AttemptSeconds = 0.5f;
+    public const string AdsErrorKey = "ui.infobox.adserror";
+    public const string MainMenuSceneName = "MainMenu";
+
     private sealed class Live
     {
         public AdvertisingViewer? Instance;
+        public Func<IReadOnlyList<AdsManager>>? Services;
     }
 
     private static readonly Slot<Live> _state = GameState.Slot(static () => new Live());
     private readonly List<AdsManager> _adsServices = new();
+    private bool _initialised;
 
-    /// <summary>The live viewer; made on a surviving object "Advert" when there is none.</summary>
+    /// <summary>The live viewer; made and started on a surviving object "Advert" when there is none.</summary>
     public static AdvertisingViewer Instance
     {
         get
@@ -52,30 +35,103 @@ public sealed class AdvertisingViewer : Component
             if (_state.Value.Instance != null && _state.Value.Instance.IsAlive) return _state.Value.Instance;
             var go = new GameObject("Advert");
             SceneManager.DontDestroyOnLoad(go);
-            _state.Value.Instance = go.AddComponent<AdvertisingViewer>();
-            return _state.Value.Instance;
+            var viewer = go.AddComponent<AdvertisingViewer>();
+            _state.Value.Instance = viewer;
+            viewer.Init();
+            return viewer;
         }
     }
+
+    /// <summary>True once a viewer lives (asking <see cref="Instance"/> makes one).</summary>
+    public static bool Exists => _state.Value.Instance != null && _state.Value.Instance.IsAlive;
+
+    /// <summary>Replaces the device's choice of networks (tests, or a build with networks of its own); read at <see cref="Init"/>.</summary>
+    public static Func<IReadOnlyList<AdsManager>>? ServicesOverride
+    {
+        get => _state.Value.Services;
+        set => _state.Value.Services = value;
+    }
+
+    /// <summary>The networks in use, fixed at start.</summary>
+    public IReadOnlyList<AdsManager> Services => _adsServices;
 
     /// <summary>True from a request until its outcome is reported.</summary>
     public bool IsLoadingScreenShown { get; private set; }
 
     public void EnableLoadingScreen(bool state) => IsLoadingScreenShown = state;
 
-    /// <summary>Every call place is allowed until a remote configuration can switch them off.</summary>
-    public static bool IsNeedShow(AdsCallPlace callPlace) => true;
-
-    public static bool IsAdReady(AdType adType)
+    public void Init()
     {
-        foreach (var service in Instance._adsServices)
-            if (service.IsSupportAndReady(adType)) return true;
-        return false;
+        if (_initialised) return;
+        _initialised = true;
+        _state.Value.Instance = this;
+        SceneManager.SceneLoaded += OnSceneLoad;
+        _adsServices.AddRange(ServicesOverride?.Invoke() ?? GetServices());
+        foreach (var service in _adsServices) StartRoutine(InitService(service));
+    }
+
+    /// <summary>
+    /// Exactly one network. The desktop and editor show the game's own house advertisements; the phone networks
+    /// are not part of this build, so the phone branch shows them too.
+    /// </summary>
+    public static IReadOnlyList<AdsManager> GetServices()
+    {
+        if (Application.IsMobile) Log.Info("[AdvertisingViewer] no phone advertising network in this build; house advertisements");
+        return [new HouseAdsManager()];
+    }
+
+    private static IEnumerator InitService(AdsManager service)
+    {
+        yield return null;
+        try
+        {
+            service.Init(() =>
+            {
+                Log.Info("РЕКЛАМА: Сервис инициализирован " + service.GetType().Name);
+                AdsBannerDisplayer.Init(service);
+                InterstitialAdsShowTimer.Start();
+            });
+        }
+        catch (Exception e)
+        {
+            Log.Error("РЕКЛАМА: Ошибка при попытке инициализировать сервис : " + e.Message);
+        }
+    }
+
+    private static void OnSceneLoad(Scene scene)
+    {
+        if (scene.Name == MainMenuSceneName) AdsBannerDisplayer.ShowBanner();
+        else AdsBannerDisplayer.HideBanner();
+    }
+
+    /// <summary>The remote switch of a call place; places without one are always allowed.</summary>
+    public static bool IsNeedShow(AdsCallPlace callPlace)
+    {
+        var switches = AdsHooks.Switches;
+        return callPlace switch
+        {
+            AdsCallPlace.BeforeBattle => switches.BeforeBattle,
+            AdsCallPlace.AfterBattle => switches.AfterBattle,
+            AdsCallPlace.Settings => switches.Settings,
+            AdsCallPlace.TimerInGame => switches.TimerInGame,
+            _ => true,
+        };
+    }
+
+    public static bool IsAdReady(AdType adType) => Instance.FindReady(adType) != null;
+
+    private AdsManager? FindReady(AdType adType)
+    {
+        foreach (var service in _adsServices)
+            if (service.IsSupportAndReady(adType)) return service;
+        return null;
     }
 
     /// <summary>Asks for a skippable advertisement; exactly one of <paramref name="onSuccess"/> and <paramref name="onFail"/> runs, then <paramref name="onAny"/>.</summary>
     public void ShowSkipping(AdsCallPlace callPlace, Action? onSuccess, Action? onFail, Action? onAny)
     {
         EnableLoadingScreen(true);
+        var done = false;
         void Any()
         {
             onAny?.Invoke();
@@ -83,12 +139,16 @@ public sealed class AdvertisingViewer : Component
         }
         void Success()
         {
+            if (done) return;
+            done = true;
             onSuccess?.Invoke();
             Any();
             Log.Info("AdvertisingViewer ShowSkipping successCallback");
         }
         void Fail()
         {
+            if (done) return;
+            done = true;
             onFail?.Invoke();
             Any();
             Log.Info("AdvertisingViewer ShowSkipping exceptionCallback");
@@ -99,65 +159,78 @@ public sealed class AdvertisingViewer : Component
             Success();
             return;
         }
-        AdsManager? ready = null;
-        foreach (var service in _adsServices)
-        {
-            if (!service.IsSupportAndReady(AdType.Skippable)) continue;
-            ready = service;
-            break;
-        }
+        var ready = FindReady(AdType.Skippable);
         if (ready == null)
         {
             Fail();
             return;
         }
         ready.ShowSkipped(Success);
+        AdsHooks.OpenInterstitial();
     }
 
-    /// <summary>Adds a network; the start-up code of the advertising networks calls this.</summary>
-    public void AddService(AdsManager service)
+    /// <summary>
+    /// Asks for a rewarded video. Exactly one outcome: <paramref name="onSuccess"/> when watched to the end,
+    /// <paramref name="onFail"/> otherwise; when no network becomes ready, <paramref name="onException"/> and then
+    /// <paramref name="onFail"/>, so callers that listen only for success and failure hear back too.
+    /// </summary>
+    public void ShowRewarded(Action? onSuccess, Action? onFail, Action? onException)
     {
-        ArgumentNullException.ThrowIfNull(service);
-        _adsServices.Add(service);
+        EnableLoadingScreen(true);
+        var done = false;
+        bool Finish()
+        {
+            if (done) return false;
+            done = true;
+            EnableLoadingScreen(false);
+            return true;
+        }
+        void Success()
+        {
+            if (Finish()) onSuccess?.Invoke();
+        }
+        void Fail()
+        {
+            if (Finish()) onFail?.Invoke();
+        }
+        void Exception()
+        {
+            if (!Finish()) return;
+            onException?.Invoke();
+            onFail?.Invoke();
+        }
+        StartRoutine(WaitReady(Success, Fail, Exception));
     }
+
+    // Real time: a request made from the pause window must go on while the game stands still.
+    private IEnumerator WaitReady(Action success, Action fail, Action exception)
+    {
+        Log.Info("AdvertisingViewer::WaitReady");
+        for (var attempt = 0; attempt < AttemptsCount; attempt++)
+        {
+            var ready = FindReady(AdType.Rewarded);
+            if (ready != null)
+            {
+                Log.Info("РЕКЛАМА: Выбрана служба " + ready.GetType().Name);
+                ready.ShowRewarded(success, fail);
+                AdsHooks.OpenRewarded();
+                Log.Info("AdvertisingViewer  WaitReady  success");
+                yield break;
+            }
+            Log.Warning("РЕКЛАМА: Готовых сервисов нет");
+            yield return Yielders.WaitForSecondsRealtime(AttemptSeconds);
+        }
+        AdsHooks.ShowMessage(LocalizationController.Get(AdsErrorKey), 1f);
+        Log.Info("РЕКЛАМА: Готовых сервисов нет. Показываем сообщение об ошибке");
+        exception();
+    }
+
+    /// <summary>The wallet's way of showing rewarded videos, installed at start.</summary>
+    public static void ShowRewardedForWallet(Action onSuccess, Action onFail) => Instance.ShowRewarded(onSuccess, onFail, null);
 
     protected override void OnDestroy()
     {
+        SceneManager.SceneLoaded -= OnSceneLoad;
         if (ReferenceEquals(_state.Value.Instance, this)) _state.Value.Instance = null;
     }
-}
-
-/// <summary>Timed advertisements while driving. With no advertising service there is nothing to time: restarts are counted and stopping hides the countdown.</summary>
-public static class InterstitialAdsShowTimer
-{
-    public const float ALERT_TIME = 5f;
-
-    private sealed class Timer
-    {
-        public Action<int> OnAdAlert = static _ => { };
-        public int Restarts;
-    }
-
-    private static readonly Slot<Timer> _state = GameState.Slot(static () => new Timer());
-
-    /// <summary>Seconds left before a timed advertisement; 0 hides the countdown.</summary>
-    public static event Action<int> onAdAlert
-    {
-        add => AtomicEvent.Add(ref _state.Value.OnAdAlert, value);
-        remove => AtomicEvent.Remove(ref _state.Value.OnAdAlert, value);
-    }
-
-    /// <summary>How often the timer was restarted in this process.</summary>
-    public static int RestartCount => _state.Value.Restarts;
-
-    public static void Restart()
-    {
-        Stop();
-        _state.Value.Restarts++;
-    }
-
-    public static void Stop() => _state.Value.OnAdAlert(0);
-
-    /// <summary>Tells the countdown listeners the seconds left.</summary>
-    internal static void Alert(int seconds) => _state.Value.OnAdAlert(seconds);
 }

@@ -1,6 +1,9 @@
+using Kerbside.Game.Ads;
 using Kerbside.Game.Common;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Garage;
+using Kerbside.Game.Services;
+using Kerbside.Game.UI;
 
 namespace Kerbside.Game.Startup;
 
@@ -16,6 +19,9 @@ public static class GameSession
     {
         GameState.Reset();
         BankAccount.CarShop = new GarageShop();
+        AdsHooks.ShowMessage = GlobalMessage.ShowMessage;
+        FirebaseAnalyticManager.Connect();
+        DailyWindows.Connect();
     }
 
     /// <summary>Everything back to a fresh process: wallet, garage and catalogue, options, game data and mode, server settings, text look-ups, event hubs, singletons.</summary>

@@ -27,12 +27,13 @@ public sealed class BattleDataTests : MapFlowTest
     // Past the fourth start, before every match.
     [InlineData(4, 1, 3, 2, true)]
     [InlineData(4, 3, 3, 2, true)]
-    // 0 never shows it within the login limit; −1 always does.
+    // 0 never shows it within the login limit; one gate for every call place, so a negative frequency is never too.
     [InlineData(1, 1, 3, 0, false)]
     [InlineData(1, 2, 3, 0, false)]
     [InlineData(3, 7, 3, 0, false)]
-    [InlineData(1, 1, 3, -1, true)]
-    [InlineData(3, 5, 3, -1, true)]
+    [InlineData(1, 1, 3, -1, false)]
+    [InlineData(3, 5, 3, -1, false)]
+    [InlineData(1, 4, 3, 1, true)]
     // Every third match, counted over all runs.
     [InlineData(5, 3, 5, 3, true)]
     [InlineData(5, 4, 5, 3, false)]

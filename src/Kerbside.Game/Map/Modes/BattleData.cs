@@ -101,22 +101,9 @@ public static class BattleData
             LoadMap, null);
     }
 
-    /// <summary>
-    /// Players past <paramref name="showAdsAppLogin"/> starts see the advertisement before every match; newer ones
-    /// when the match count modulo <paramref name="showAdsEntryMatch"/> is 0, where 0 keeps the count (never due)
-    /// and −1 gives 0 (always due).
-    /// </summary>
+    /// <summary>Players past <paramref name="showAdsAppLogin"/> starts see the advertisement before every match; newer ones by the shared frequency rule.</summary>
     public static bool IsPreMatchAdvertisementDue(int loginCount, int matchCount, int showAdsAppLogin, int showAdsEntryMatch)
-    {
-        if (loginCount > showAdsAppLogin) return true;
-        var m = showAdsEntryMatch switch
-        {
-            0 => matchCount,
-            -1 => 0,
-            _ => matchCount % showAdsEntryMatch,
-        };
-        return m == 0;
-    }
+        => AdsFrequency.IsBeforeBattleDue(loginCount, matchCount, showAdsAppLogin, showAdsEntryMatch);
 
     public static void LoadLevel(string sceneName)
     {

@@ -1,0 +1,55 @@
+using Kerbside.Engine;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Common;
+using Kerbside.Game.Economy;
+
+namespace Kerbside.Game.Services;
+
+/// <summary>
+/// The surviving object of the services: the advertising viewer and the reminders, started in that order when
+/// the first scene has loaded (a scene must exist for routines to run).
+/// </summary>
+public static class PersistentServices
+{
+    public const string ObjectName = "Services";
+
+    private sealed class Live
+    {
+        public NotificationsManager? Notifications;
+        public bool Waiting;
+    }
+
+    private static readonly Slot<Live> _state = GameState.Slot(static () => new Live());
+
+    public static NotificationsManager? Notifications => _state.Value.Notifications;
+
+    /// <summary>Starts the services at the next scene load; safe to call again.</summary>
+    public static void StartOnFirstScene()
+    {
+        if (_state.Value.Waiting || _state.Value.Notifications != null) return;
+        _state.Value.Waiting = true;
+        SceneManager.SceneLoaded += OnFirstScene;
+    }
+
+    private static void OnFirstScene(Scene scene)
+    {
+        SceneManager.SceneLoaded -= OnFirstScene;
+        _state.Value.Waiting = false;
+        StartNow();
+        // The manager subscribed only now, so it would miss this scene when it is the main menu.
+        if (scene.Name == NotificationsManager.MainMenuSceneName) _state.Value.Notifications?.Initialize();
+    }
+
+    public static void StartNow()
+    {
+        if (_state.Value.Notifications != null && _state.Value.Notifications.IsAlive) return;
+        _ = AdvertisingViewer.Instance;
+        // From here on rewarded offers go to the networks instead of failing.
+        BankAccount.ShowRewardedAd = AdvertisingViewer.ShowRewardedForWallet;
+        var go = new GameObject(ObjectName);
+        SceneManager.DontDestroyOnLoad(go);
+        var notifications = go.AddComponent<NotificationsManager>();
+        notifications.Init();
+        _state.Value.Notifications = notifications;
+    }
+}
