@@ -20,6 +20,7 @@ public static class BankAccount
     {
         public Dictionary<CurrencyType, Currency>? BankCard;
         public Action<CurrencyType, int> OnUpdated = static (_, _) => { };
+        public Action<CurrencyType, int> OnEarned = static (_, _) => { };
         public RewardedAdShower ShowRewardedAd = NoAdvertising;
     }
 
@@ -30,6 +31,13 @@ public static class BankAccount
     {
         add => AtomicEvent.Add(ref _wallet.Value.OnUpdated, value);
         remove => AtomicEvent.Remove(ref _wallet.Value.OnUpdated, value);
+    }
+
+    /// <summary>Raised with the currency and the amount credited (never for payments).</summary>
+    public static event Action<CurrencyType, int> OnEarned
+    {
+        add => AtomicEvent.Add(ref _wallet.Value.OnEarned, value);
+        remove => AtomicEvent.Remove(ref _wallet.Value.OnEarned, value);
     }
 
     /// <summary>
@@ -76,6 +84,7 @@ public static class BankAccount
         }
         c.Add(value);
         _wallet.Value.OnUpdated(currency, value);
+        if (value > 0) _wallet.Value.OnEarned(currency, value);
     }
 
     /// <summary>Pays <paramref name="value"/> when the balance covers it; otherwise changes nothing and returns false.</summary>

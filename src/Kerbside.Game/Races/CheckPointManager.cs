@@ -49,6 +49,7 @@ public sealed class CheckPointManager : Component
         var after = Ratio(completedPoints);
         guiController?.Progress.Show(ProgressPercent, before, after);
         onSomeComplete(checkPoint);
+        DriveEvents.CheckPointDone();
     }
 
     /// <summary>Switches every checkpoint off (a race is on).</summary>

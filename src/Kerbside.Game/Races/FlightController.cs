@@ -92,6 +92,7 @@ public sealed class FlightController : IBehaviour
         // Touchdowns after a reset teleport, or a roll-over on the road, end no jump of ours.
         if (_isGrounded) return;
         var wasShown = _progressIsShown;
+        if (wasShown || _hasCheckPoint) DriveEvents.LongJump(distance);
         if (wasShown)
         {
             _guiController.DistanceProgress.Hide();

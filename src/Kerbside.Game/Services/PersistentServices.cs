@@ -46,6 +46,7 @@ public static class PersistentServices
         _ = AdvertisingViewer.Instance;
         // From here on rewarded offers go to the networks instead of failing.
         BankAccount.ShowRewardedAd = AdvertisingViewer.ShowRewardedForWallet;
+        UI.DailyWindows.Connect();
         var go = new GameObject(ObjectName);
         SceneManager.DontDestroyOnLoad(go);
         var notifications = go.AddComponent<NotificationsManager>();

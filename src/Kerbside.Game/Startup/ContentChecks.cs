@@ -41,6 +41,7 @@ public static class ContentChecks
         CarTuningCheck.ReadHandlingSets(root, report);
         SurfaceTable.Read(root, report);
         GameData.Read(root, report);
+        DailyTasksData.Read(root, report);
         CityDesignLoader.Read(root, report);
         LocalizationCheck.Check(root, report);
         read.Add(TranslationTableFile(root));

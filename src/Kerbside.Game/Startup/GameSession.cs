@@ -21,7 +21,6 @@ public static class GameSession
         BankAccount.CarShop = new GarageShop();
         AdsHooks.ShowMessage = GlobalMessage.ShowMessage;
         FirebaseAnalyticManager.Connect();
-        DailyWindows.Connect();
     }
 
     /// <summary>Everything back to a fresh process: wallet, garage and catalogue, options, game data and mode, server settings, text look-ups, event hubs, singletons.</summary>

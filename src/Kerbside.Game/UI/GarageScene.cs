@@ -98,6 +98,8 @@ public static class GarageScene
         CustomizeWindow.BuildTemplate(),
         MultiplayerWindow.BuildTemplate(),
         BankWindow.BuildTemplate(),
+        RewardWindow.BuildTemplate(),
+        DailyTasksWindow.BuildTemplate(),
         ConfirmWindow.BuildTemplate(),
     ];
 
