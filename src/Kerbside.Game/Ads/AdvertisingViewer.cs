@@ -225,6 +225,13 @@ public sealed class AdvertisingViewer : Component
         exception();
     }
 
+    /// <summary>Adds a network after start (a test's scripted one); it is not started.</summary>
+    public void AddService(AdsManager service)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        _adsServices.Add(service);
+    }
+
     /// <summary>The wallet's way of showing rewarded videos, installed at start.</summary>
     public static void ShowRewardedForWallet(Action onSuccess, Action onFail) => Instance.ShowRewarded(onSuccess, onFail, null);
 

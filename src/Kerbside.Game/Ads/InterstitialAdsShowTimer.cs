@@ -112,5 +112,8 @@ public static class InterstitialAdsShowTimer
         }
     }
 
+    /// <summary>Tells the countdown listeners the seconds left.</summary>
+    internal static void Alert(int seconds) => _state.Value.OnAdAlert(seconds);
+
     private static void OnRequestDone() => _state.Value.Success = true;
 }

@@ -24,6 +24,7 @@ public static class ContentChecks
             CarStorage.ResourceName + ".json",
             SurfaceTable.ResourcePath + ".json",
             GameData.ResourceName + ".json",
+            DailyTasksData.ResourceName + ".json",
             CityDesignLoader.File,
             LocalizationSettings.ResourceName + ".json",
             HandlingPaths.Drift + ".json",

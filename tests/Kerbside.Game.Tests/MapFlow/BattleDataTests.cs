@@ -54,7 +54,7 @@ public sealed class BattleDataTests : MapFlowTest
         UseAdvertisingSettings(showAdsAppLogin: 3, showAdsEntryMatch: 2);
         PlayerStat.CountAppLogin = logins;
         PlayerStat.CountMatch = matchesBefore;
-        var ads = new ScriptedAds { Ready = networkReady };
+        var ads = new ScriptedAdsManager { SkippableReady = networkReady, RewardedReady = networkReady };
         AdvertisingViewer.Instance.AddService(ads);
         var restarts = InterstitialAdsShowTimer.RestartCount;
 
@@ -62,7 +62,7 @@ public sealed class BattleDataTests : MapFlowTest
         RunUntil(() => ActiveScene == BattleData.CitySceneName);
 
         Assert.Equal(matchesBefore + 1, PlayerStat.CountMatch);
-        Assert.Equal(shown, ads.Shown);
+        Assert.Equal(shown, ads.SkippableShows);
         Assert.Equal(shown, InterstitialAdsShowTimer.RestartCount - restarts);
         Assert.False(AdvertisingViewer.Instance.IsLoadingScreenShown);
         Assert.Equal(new[] { LevelLoader.SceneName, BattleData.CitySceneName }, _loaded);

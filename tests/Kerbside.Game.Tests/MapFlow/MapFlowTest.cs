@@ -52,18 +52,3 @@ public abstract class MapFlowTest : GameTest
 
     protected static string ActiveScene => SceneManager.ActiveScene.Name;
 }
-
-/// <summary>An advertising network with a scripted answer.</summary>
-internal sealed class ScriptedAds : AdsManager
-{
-    public bool Ready { get; init; }
-    public int Shown { get; private set; }
-
-    public override bool IsSupportAndReady(AdType adType) => Ready && adType == AdType.Skippable;
-
-    public override void ShowSkipped(Action? callback)
-    {
-        Shown++;
-        callback?.Invoke();
-    }
-}
