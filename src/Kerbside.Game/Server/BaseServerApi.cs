@@ -54,7 +54,7 @@ public abstract class BaseServerApi
         if ((flags & Param.Token) != 0) fields.Add("token", Settings.MyToken ?? string.Empty);
         if ((flags & Param.UserId) != 0) fields.Add("userId", Settings.MyUserId!.Value.ToString(CultureInfo.InvariantCulture));
         if ((flags & Param.Store) != 0) fields.Add("storeId", ((byte)Settings.MyStore!.Value).ToString(CultureInfo.InvariantCulture));
-        return new WebController.DataTransportTask(fields, address);
+        return new WebController.DataTransportTask(fields, address) { Repeatable = request.Repeatable };
     }
 
     private static void Complete<TResponse>(ResponseHandler<TResponse> handler, string body) where TResponse : Response, new()

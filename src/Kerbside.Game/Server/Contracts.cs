@@ -26,6 +26,10 @@ public abstract class MyRequest
 
     [JsonIgnore]
     public Param Params { get; set; }
+
+    /// <summary>False for purchases and sales: sent once, never repeated after a failure.</summary>
+    [JsonIgnore]
+    public bool Repeatable { get; set; } = true;
 }
 
 public class SimpleRequest : MyRequest

@@ -44,7 +44,7 @@ public static class TransferController
 
     /// <summary>The game's <see cref="CustomRequesterToServer"/>: posts on the persistent routine host and returns at once.</summary>
     public static void RequestToServer(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback)
-        => RoutineContainer.Instance.StartRoutine(RequestToServerPost(task, successCallback, failCallback, DefaultAttempts));
+        => RoutineContainer.Instance.StartRoutine(RequestToServerPost(task, successCallback, failCallback, task.Repeatable ? DefaultAttempts : 1));
 
     public static IEnumerator RequestToServerPost(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts)
         => Run(task, successCallback, failCallback, attempts, post: true);
@@ -55,7 +55,7 @@ public static class TransferController
 
     internal enum AttemptKind { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
 
-    internal readonly record struct Attempt(AttemptKind Kind, string Body, string? Error);
+    internal readonly record struct Attempt(AttemptKind Kind, string Body, string? Error, int Status = 0);
 
     private static IEnumerator Run(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts, bool post)
     {
@@ -86,6 +86,12 @@ public static class TransferController
                 case AttemptKind.DataProcessingError:
                     error = attempt.Error;
                     Log.Error(string.Format("{0} Fail to async connect: {1}. Error: {2}. Attempt: {3}/{4}", prefix, shownAddress, SecretRedactor.Text(error), i + 1, attempts));
+                    // An address the server does not know stays unknown: asking again only repeats the 404.
+                    if (attempt.Status == 404)
+                    {
+                        failCallback?.Invoke(error ?? prefix + " Not Found");
+                        yield break;
+                    }
                     break;
                 case AttemptKind.InProgress:
                     Log.Error(prefix + " No progress yet");
@@ -123,7 +129,7 @@ public static class TransferController
         {
             try
             {
-                if ((int)response.StatusCode >= 400) return new Attempt(AttemptKind.ProtocolError, string.Empty, ServerHttp.StatusError(response));
+                if ((int)response.StatusCode >= 400) return new Attempt(AttemptKind.ProtocolError, string.Empty, ServerHttp.StatusError(response), (int)response.StatusCode);
                 var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
                 return new Attempt(AttemptKind.Success, Encoding.UTF8.GetString(bytes), null);
             }

@@ -83,6 +83,9 @@ public static class WebController
         public IReadOnlyDictionary<string, string> Parameters { get; }
         public string Address { get; }
 
+        /// <summary>False for requests that must not be sent twice (purchases and sales).</summary>
+        public bool Repeatable { get; init; } = true;
+
         public DataTransportTask(Dictionary<string, string> parameters, string address)
         {
             Parameters = parameters;
