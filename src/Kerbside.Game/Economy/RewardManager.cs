@@ -95,7 +95,8 @@ public sealed class RewardManager
         if (DayNumberRewardGiven < -1 || DayNumberRewardGiven > LastDay) DayNumberRewardGiven = -1;
         if (!Prefs.HasKey(LastDayDateKey))
         {
-            _lastDayRewardData = Now - _oneDay;
+            // A second more than a day, so a new player can collect day 0 in this very moment.
+            _lastDayRewardData = Now - _oneDay - TimeSpan.FromSeconds(1);
             Prefs.SetString(LastDayDateKey, _lastDayRewardData.ToString("o", CultureInfo.InvariantCulture));
             return;
         }

@@ -107,8 +107,19 @@ public class TransferControllerTests : ServerTest
         Assert.Equal(new[] { "ok" }, _successes);
     }
 
+    [Fact]
+    public void NotFound_IsNotAskedAgain()
+    {
+        Server.Answer(404, "{\"error\":0}");
+        TransferController.RetryPause = 0.001f;
+        Post(Server.Root + "api/Missing", new() { ["a"] = "1" }, 3);
+        PumpUntil(() => Finished);
+
+        Assert.Equal(new[] { "HTTP/1.1 404 Not Found" }, _failures);
+        Assert.Single(Server.Seen);
+    }
+
     [Theory]
-    [InlineData(404, "HTTP/1.1 404 Not Found")]
     [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
     [InlineData(400, "HTTP/1.1 400 Bad Request")]
     public void ErrorStatus_IsRetriedLikeAConnectionError_ThenFailsWithTheHttpText(int status, string text)
