@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Economy;
 using Kerbside.Game.UI;
 using Kerbside.Game.Map;
 
@@ -54,6 +56,8 @@ public static class WindowsBench
         Measure("toast sliding", 600, () => GlobalMessage.ShowMessage("No connection", 60f));
         Measure("fading", 50, () => fader.Fade(2f, null, null));
 
+        MeasureAdvertising();
+
         var shop = manager.GetWindowByType<ShopWindow>()!;
         for (var i = 0; i < 200; i++)
         {
@@ -72,6 +76,36 @@ public static class WindowsBench
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"  show + hide: {sw.Elapsed.TotalMilliseconds * 1000 / cycles:F2} us, {(double)bytes / cycles:F1} B per pair");
         EngineLoop.Shutdown();
+    }
+
+    // The interstitial timer (waiting, asking, counting down) and the banner observer with a network that is always
+    // ready: frames while they wait and count down, and one whole interval that includes a request.
+    private static void MeasureAdvertising()
+    {
+        var data = new GameData
+        {
+            advertisingSettings = new RewardSettingsAds
+            {
+                DelayFirstShowScene = 30f,
+                interstitialSettingsAds = [new InterstitialSettingsAds { showSceneName = SceneManager.ActiveScene.Name, timeBetweenShowSeconds = 30f }],
+            },
+        };
+        data.Init();
+        GameData.SetInstance(data);
+        var network = new ScriptedAdsManager();
+        AdvertisingViewer.ServicesOverride = () => [network];
+        var viewer = AdvertisingViewer.Instance;
+        Frames(5);
+        AdsBannerDisplayer.ShowBanner();
+        var alerts = 0;
+        InterstitialAdsShowTimer.onAdAlert += _ => alerts++;
+        // First request at 31 s; warm up through it, then measure 20 s of waiting and a full countdown.
+        Frames(60 * 33);
+        Measure("interstitial timer waiting, banner observed", 60 * 20, null);
+        Measure("interstitial timer counting down", 60 * 8, null);
+        var requests = InterstitialAdsShowTimer.RequestCount;
+        Measure("one whole interval with its request", 60 * 30, null);
+        Console.WriteLine($"  timer: {InterstitialAdsShowTimer.RequestCount - requests} request(s) in the interval, {alerts} alerts, banner shown {network.BannerVisible}, viewer alive {viewer.IsAlive}");
     }
 
     private static void Frames(int n)
