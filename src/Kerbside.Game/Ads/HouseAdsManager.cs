@@ -191,7 +191,11 @@ public sealed class HouseAdCard : Component
         if (canClose == _shownClose && _closeLabel != null && _closeLabel.Text.Length > 0) return;
         _shownClose = canClose;
         if (_closeButton != null) _closeButton.Interactable = canClose;
-        if (_closeLabel != null) _closeLabel.Text = LocalizationController.Get(_rewarded ? HouseAdsManager.CloseKey : HouseAdsManager.SkipKey);
+        if (_closeLabel != null)
+        {
+            _closeLabel.Text = LocalizationController.Get(_rewarded ? HouseAdsManager.CloseKey : HouseAdsManager.SkipKey);
+            _closeLabel.Color = canClose ? Color.White : new Color(1f, 1f, 1f, 0.4f);
+        }
     }
 
     /// <summary>Close now: an interstitial only after the skip delay; a rewarded card closed early pays nothing.</summary>

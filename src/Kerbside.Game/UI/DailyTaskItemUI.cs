@@ -45,6 +45,9 @@ public sealed class DailyTaskItemUI : Component
         {
             _getButton.Interactable = !finished && task.IsCanEnd;
             _getButton.GameObject.SetActive(!finished);
+            // The tint dims only the plate; the label says "not yet" too.
+            var label = _getButton.GetComponentInChildren<Label>(true);
+            if (label != null) label.Color = _getButton.Interactable ? Color.White : new Color(1f, 1f, 1f, 0.4f);
         }
         _refreshButton?.GameObject.SetActive(!finished && !task.IsCanEnd);
         if (_description != null) _description.Text = UILocalization.Get(DailyTaskItem.GetKeyByType(task.type)).Replace("{0}", task.maxProgress.ToString(CultureInfo.InvariantCulture));

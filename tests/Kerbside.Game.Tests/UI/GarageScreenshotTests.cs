@@ -111,7 +111,7 @@ public sealed class GarageScreenshotTests : IDisposable, IClassFixture<CityWindo
     }
 
     /// <summary>A captured frame with the two checks these pictures need.</summary>
-    private sealed class Image32(CapturedFrame frame)
+    internal sealed class Image32(CapturedFrame frame)
     {
         public int Colours
         {
