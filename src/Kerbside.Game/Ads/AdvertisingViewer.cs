@@ -66,6 +66,8 @@ public sealed class AdvertisingViewer : Component
         _initialised = true;
         _state.Value.Instance = this;
         SceneManager.SceneLoaded += OnSceneLoad;
+        // Made while a scene is already up: that scene decides the banner as a loaded one would.
+        if (SceneManager.ActiveScene != null) OnSceneLoad(SceneManager.ActiveScene);
         _adsServices.AddRange(ServicesOverride?.Invoke() ?? GetServices());
         foreach (var service in _adsServices) StartRoutine(InitService(service));
     }

@@ -23,9 +23,17 @@ public static class PersistentServices
 
     public static NotificationsManager? Notifications => _state.Value.Notifications;
 
-    /// <summary>Starts the services at the next scene load; safe to call again.</summary>
+    private static bool MainMenuConnected => UI.MainMenu.DailyWindowsAvailable;
+
+    /// <summary>
+    /// At launch: the wallet's rewarded videos and the daily windows are connected at once (the garage's buttons
+    /// read them as it opens); the objects are made at the next scene load. Safe to call again.
+    /// </summary>
     public static void StartOnFirstScene()
     {
+        // From here on rewarded offers go to the networks instead of failing.
+        BankAccount.ShowRewardedAd = AdvertisingViewer.ShowRewardedForWallet;
+        if (!MainMenuConnected) UI.DailyWindows.Connect();
         if (_state.Value.Waiting || _state.Value.Notifications != null) return;
         _state.Value.Waiting = true;
         SceneManager.SceneLoaded += OnFirstScene;
@@ -44,9 +52,6 @@ public static class PersistentServices
     {
         if (_state.Value.Notifications != null && _state.Value.Notifications.IsAlive) return;
         _ = AdvertisingViewer.Instance;
-        // From here on rewarded offers go to the networks instead of failing.
-        BankAccount.ShowRewardedAd = AdvertisingViewer.ShowRewardedForWallet;
-        UI.DailyWindows.Connect();
         var go = new GameObject(ObjectName);
         SceneManager.DontDestroyOnLoad(go);
         var notifications = go.AddComponent<NotificationsManager>();

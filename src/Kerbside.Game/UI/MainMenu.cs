@@ -238,8 +238,8 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
         var w = NewWindow<MainMenu>(out var content, out var texts);
         var c = content.Transform;
         texts.Add(Text("Title", c, V(0f, 1f), V(260f, -60f), V(460f, 90f), 64f, Color.White, TextAnchor.MiddleLeft), TitleKey);
-        w._leftArrow = IconButton("Left", c, "arrow_left", V(0f, 0.5f), V(110f, 40f), V(130f, 130f), PanelLight);
-        w._rightArrow = IconButton("Right", c, "arrow_right", V(1f, 0.5f), V(-110f, 40f), V(130f, 130f), PanelLight);
+        w._leftArrow = IconButton("Left", c, "arrow_left", V(0f, 0.5f), V(110f, -170f), V(130f, 130f), PanelLight);
+        w._rightArrow = IconButton("Right", c, "arrow_right", V(1f, 0.5f), V(-110f, -170f), V(130f, 130f), PanelLight);
         w._carParams = UICarParams.Build(c);
         w._buyButton = w._carParams._buyButton;
         w._rateUsButton = w._carParams._rateUsButton;
