@@ -67,11 +67,7 @@ public sealed class DailyTasksWindow : BaseWindow
     public static GameObject BuildTemplate()
     {
         using var scope = TemplateScope.Begin();
-        var window = NewWindow<DailyTasksWindow>(out var content, out var texts);
-        Backdrop(content.Transform);
-        var panel = Box("Panel", content.Transform, V(0.5f, 0.5f), Vector2.Zero, V(1400f, 820f), Panel);
-        texts.Add(Text("Header", panel.Transform, V(0.5f, 1f), V(0f, -60f), V(1000f, 80f), 56f, Color.White), HeaderKey);
-        CloseButton(panel.Transform, window);
+        var window = PanelWindow<DailyTasksWindow>(V(1400f, 820f), HeaderKey, out var panel, out var texts);
         for (var i = 0; i < DailyTasksHandler.TaskCount; i++) window._dailyTasks.Add(Row(texts, panel.Transform, i));
         return window.GameObject;
     }

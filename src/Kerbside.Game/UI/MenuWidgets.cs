@@ -28,6 +28,17 @@ public static class MenuWidgets
         return window;
     }
 
+    /// <summary>A window over a dimmed backdrop: a centred panel of <paramref name="size"/> with its header and a close button.</summary>
+    public static T PanelWindow<T>(Vector2 size, string headerKey, out RectTransform panel, out MenuTexts texts) where T : BaseWindow, new()
+    {
+        var window = NewWindow<T>(out var content, out texts);
+        Backdrop(content.Transform);
+        panel = Box("Panel", content.Transform, V(0.5f, 0.5f), Vector2.Zero, size, Panel).RectTransform;
+        texts.Add(Text("Header", panel.Transform, V(0.5f, 1f), V(0f, -60f), V(1000f, 80f), 56f, Color.White), headerKey);
+        CloseButton(panel.Transform, window);
+        return window;
+    }
+
     /// <summary>A dimmed full-screen backdrop that also catches clicks meant for what lies beneath.</summary>
     public static Image Backdrop(Transform parent, float alpha = 0.55f)
     {

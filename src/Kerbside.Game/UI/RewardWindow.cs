@@ -48,11 +48,7 @@ public sealed class RewardWindow : BaseWindow
     public static GameObject BuildTemplate()
     {
         using var scope = TemplateScope.Begin();
-        var window = NewWindow<RewardWindow>(out var content, out var texts);
-        Backdrop(content.Transform);
-        var panel = Box("Panel", content.Transform, V(0.5f, 0.5f), Vector2.Zero, V(1460f, 860f), Panel);
-        texts.Add(Text("Header", panel.Transform, V(0.5f, 1f), V(0f, -60f), V(1000f, 80f), 56f, Color.White), HeaderKey);
-        CloseButton(panel.Transform, window);
+        var window = PanelWindow<RewardWindow>(V(1460f, 860f), HeaderKey, out var panel, out var texts);
         for (var i = 0; i < Days; i++)
         {
             var x = -495f + i % 4 * 330f;

@@ -9,34 +9,8 @@ using Kerbside.Game.Vehicle;
 namespace Kerbside.Game.Tests.UI;
 
 /// <summary>The daily windows and a house advertisement drawn for real at 1280x720, kept as pictures.</summary>
-[Collection(EngineCollection.Name)]
-public sealed class DailyScreenshotTests : IDisposable, IClassFixture<CityWindow>
+public sealed class DailyScreenshotTests : ScreenshotTest, IClassFixture<CityWindow>
 {
-    public DailyScreenshotTests()
-    {
-        Log.ToConsole = false;
-        EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = false });
-        Prefs.DeleteAll();
-        GameSession.Reset();
-        if (GameWindow.HasDisplay) Graphics.AddOverlay(new InterfaceOverlay());
-    }
-
-    public void Dispose()
-    {
-        EngineLoop.Shutdown();
-        Prefs.DeleteAll();
-        GameSession.Reset();
-    }
-
-    private static GarageScreenshotTests.Image32 Shot(string name)
-    {
-        var file = Path.Combine(GarageScreenshotTests.OutDir, name + ".png");
-        Graphics.RequestScreenshot(file);
-        EngineLoop.Step(1f / 60f);
-        Assert.True(File.Exists(file));
-        return new GarageScreenshotTests.Image32(Graphics.Module.LastCapture!);
-    }
-
     private static void Frames(int n)
     {
         for (var i = 0; i < n; i++) EngineLoop.Step(1f / 60f);
