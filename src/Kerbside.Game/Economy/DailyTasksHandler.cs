@@ -84,11 +84,14 @@ public sealed class DailyTasksHandler
         foreach (var task in _currentTasks)
         {
             if (task == null || task.type != type || task.IsFinished) continue;
+            var before = task.Progress;
             task.AddProgress(value);
-            break;
+            // Reports come while driving; only a real change is worth writing down.
+            if (task.Progress == before) return;
+            DailyTasksData.Instance.SerializeAll();
+            _onChanged();
+            return;
         }
-        DailyTasksData.Instance.SerializeAll();
-        _onChanged();
     }
 
     /// <summary>Collects a reached, not yet collected task; anything else pays nothing.</summary>
