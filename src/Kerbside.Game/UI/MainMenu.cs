@@ -248,6 +248,7 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
         w._customizeButton = SideButton(texts, c, "Customize", "paint", 1, CustomizeKey);
         w._dailyTasksButton = SideButton(texts, c, "DailyTasks", "check", 2, DailyTasksKey);
         w._rewardButton = SideButton(texts, c, "Reward", "star", 3, RewardKey);
+        DailyRewardBadge.Build(w._rewardButton);
         w._optionsButton = IconButton("Options", c, "tab_graphics", V(0f, 1f), V(560f, -60f), V(100f, 100f), PanelLight);
 
         w._addSoftButton = IconButton("AddSoft", c, "ad", V(1f, 1f), V(-485f, -150f), V(300f, 64f), Cash);

@@ -50,6 +50,19 @@ public sealed class DailyWindowsTests : GarageTest
         Assert.Equal(Vector3One, day0.Transform.LocalScale);
     }
 
+    [Fact]
+    public void The_reward_buttons_mark_is_lit_until_the_day_is_collected_and_again_a_day_later()
+    {
+        var badge = Menu._rewardButton!.GetComponent<DailyRewardBadge>()!;
+        Frame();
+        Assert.True(badge.IsCollectableShown);
+        RewardManager.Instance.AddRewardToUser(0);
+        Assert.False(badge.IsCollectableShown);
+        _now = _now.AddHours(24).AddSeconds(2);
+        Frames(60, 0.02);
+        Assert.True(badge.IsCollectableShown);
+    }
+
     private static readonly System.Numerics.Vector3 Vector3One = System.Numerics.Vector3.One;
 
     [Fact]
