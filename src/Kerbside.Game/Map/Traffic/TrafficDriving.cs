@@ -31,30 +31,37 @@ public sealed partial class TrafficSystem
         Plan(v);
         v.RequestSeen = false;
 
-        // Free road speed: the lane's, lowered early enough for slower links ahead.
-        var v0 = MathF.Min(v.Model.MaxSpeed, net.Speed[v.Route[0]] * v.SpeedFactor);
+        // Whatever is ahead on the path first: only the first vehicle before a junction asks to go through.
         var gap = float.PositiveInfinity;
         var leaderSpeed = 0f;
-        var ahead = net.Length[v.Route[0]] - v.S;
         var lookahead = 25f + v.Speed * 3f;
+        ObstacleAhead(v, lookahead + 40f, ref gap, ref leaderSpeed);
+
+        // Free road speed: the lane's, lowered early enough for slower links (turns) ahead.
+        var v0 = MathF.Min(v.Model.MaxSpeed, net.Speed[v.Route[0]] * v.SpeedFactor);
+        var ahead = net.Length[v.Route[0]] - v.S;
         for (var k = 1; k < v.RouteCount && ahead < lookahead + 40f; k++)
         {
             var e = v.Route[k];
             var limit = MathF.Min(v.Model.MaxSpeed, net.Speed[e] * v.SpeedFactor);
             v0 = MathF.Min(v0, MathF.Sqrt(limit * limit + 2f * d.ComfortDeceleration * MathF.Max(0f, ahead - 3f)));
-            if (net.Kind[e] == LaneEdgeKind.Junction && v.Held != e && ahead < ApproachDistance)
+            if (net.Kind[e] == LaneEdgeKind.Junction && v.Held != e && ahead < ApproachDistance && gap > ahead - v.HalfLength - 1.5f)
             {
                 var next = k + 1 < v.RouteCount ? v.Route[k + 1] : -1;
                 if (!MayEnter(v, e, next, now))
                 {
-                    gap = MathF.Max(0f, ahead - v.HalfLength - 1f);
+                    var stop = MathF.Max(0f, ahead - v.HalfLength - 1f);
+                    if (stop < gap)
+                    {
+                        gap = stop;
+                        leaderSpeed = 0f;
+                    }
                     break;
                 }
             }
             ahead += net.Length[e];
         }
         if (!v.RequestSeen) v.RequestEdge = -1;
-        ObstacleAhead(v, lookahead, ref gap, ref leaderSpeed);
 
         // Intelligent driver model.
         var speed = v.Speed;

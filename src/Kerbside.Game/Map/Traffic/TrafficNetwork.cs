@@ -9,14 +9,20 @@ namespace Kerbside.Game.Map;
 /// </summary>
 public sealed class TrafficNetwork
 {
-    /// <summary>Two junction paths closer than this, metres, may not be driven at the same time.</summary>
+    /// <summary>Two straight junction paths closer than this, metres, may not be driven at the same time.</summary>
     public const float ConflictDistance = 3.2f;
+    /// <summary>The same for a pair with a turn in it: a turning body sweeps wider than its path.</summary>
+    public const float TurnConflictDistance = 4.6f;
+    /// <summary>Sideways acceleration traffic allows itself through a turn, m/s².</summary>
+    public const float TurnAcceleration = 2.5f;
 
     public readonly Vector3[] Nodes;
     public readonly int[] From, To;
     public readonly float[] Length, Speed;
     public readonly Vector3[] Direction;
     public readonly LaneEdgeKind[] Kind;
+    /// <summary>Degrees a junction link turns (positive right), 0 for the others.</summary>
+    public readonly float[] Turn;
     public readonly int[][] Out;
     /// <summary>For a junction link, the junction links that cross or merge with it; empty for others.</summary>
     public readonly int[][] Conflicts;
@@ -33,6 +39,7 @@ public sealed class TrafficNetwork
         Speed = new float[n];
         Direction = new Vector3[n];
         Kind = new LaneEdgeKind[n];
+        Turn = new float[n];
         Conflicts = new int[n][];
         var byJunction = new Dictionary<int, List<int>>();
         var lanes = new List<int>();
@@ -57,6 +64,28 @@ public sealed class TrafficNetwork
         LaneEdges = lanes.ToArray();
         Out = new int[Nodes.Length][];
         for (var v = 0; v < Nodes.Length; v++) Out[v] = graph.OutgoingEdges(v).ToArray();
+        var laneInto = new int[Nodes.Length];
+        var laneFrom = new int[Nodes.Length];
+        Array.Fill(laneInto, -1);
+        Array.Fill(laneFrom, -1);
+        for (var i = 0; i < n; i++)
+        {
+            if (Kind[i] != LaneEdgeKind.Lane) continue;
+            laneInto[To[i]] = i;
+            laneFrom[From[i]] = i;
+        }
+        foreach (var links in byJunction.Values)
+            foreach (var j in links)
+            {
+                var inDir = laneInto[From[j]] >= 0 ? Direction[laneInto[From[j]]] : Direction[j];
+                var outDir = laneFrom[To[j]] >= 0 ? Direction[laneFrom[To[j]]] : Direction[j];
+                Turn[j] = CityPlan.SignedTurn(inDir, outDir);
+                var angle = MathF.Abs(Turn[j]) * MathF.PI / 180f;
+                if (angle < 0.2f) continue;
+                // The circle through both ends that meets the lanes tangentially.
+                var radius = Length[j] / (2f * MathF.Sin(angle * 0.5f));
+                Speed[j] = MathF.Min(Speed[j], MathF.Max(3f, MathF.Sqrt(TurnAcceleration * radius)));
+            }
         foreach (var links in byJunction.Values)
             foreach (var a in links)
                 Conflicts[a] = links.Where(b => b != a && From[b] != From[a] && Crosses(a, b)).ToArray();
@@ -73,7 +102,8 @@ public sealed class TrafficNetwork
     private bool Crosses(int a, int b)
     {
         if (To[a] == To[b]) return true;
-        return SegmentDistance(Flat(Nodes[From[a]]), Flat(Nodes[To[a]]), Flat(Nodes[From[b]]), Flat(Nodes[To[b]])) < ConflictDistance;
+        var limit = MathF.Abs(Turn[a]) < 20f && MathF.Abs(Turn[b]) < 20f ? ConflictDistance : TurnConflictDistance;
+        return SegmentDistance(Flat(Nodes[From[a]]), Flat(Nodes[To[a]]), Flat(Nodes[From[b]]), Flat(Nodes[To[b]])) < limit;
     }
 
     public Vector3 PointOn(int edge, float s) => Nodes[From[edge]] + Direction[edge] * Math.Clamp(s, 0f, Length[edge]);

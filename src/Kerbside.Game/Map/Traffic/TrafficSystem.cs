@@ -254,7 +254,7 @@ public sealed partial class TrafficSystem : Component
         return count;
     }
 
-    private static bool Overlap(TrafficVehicle a, TrafficVehicle b)
+    internal static bool Overlap(TrafficVehicle a, TrafficVehicle b)
     {
         var pa = a.Transform.Position;
         var pb = b.Transform.Position;

@@ -29,7 +29,7 @@ public sealed class TrafficVehicle : Component, ICollisionEnterHandler, ICollisi
     public float HalfWidth => Model.Width * 0.5f;
 
     [NotCopied] internal TrafficSystem? System;
-    [NotCopied] internal readonly int[] Route = new int[RouteLength];
+    internal int[] Route = new int[RouteLength];
     [NotCopied] internal int RouteCount;
     [NotCopied] internal int PrevEdge = -1;
     /// <summary>Metres along <c>Route[0]</c>.</summary>
