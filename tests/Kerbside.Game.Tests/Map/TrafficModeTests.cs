@@ -47,7 +47,7 @@ public sealed class TrafficModeTests : MapFlowTest
         var data = BattleData.CurrentModeData.TrafficData;
         Frames(300);
 
-        Assert.True(data.MaxVehiclesCount == Facility.Vehicles.Count, string.Join("\n", Logged.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message + e.StackTrace).Take(2)) + $" running {Facility.IsRunning} density {Facility.Density} count {Facility.Vehicles.Count} spawned {Facility.Spawned}");
+        Assert.Equal(data.MaxVehiclesCount, Facility.Vehicles.Count);
         Assert.All(Facility.Vehicles, v => Assert.InRange(Vector3.Distance(v.Transform.Position, car.Transform.Position), 0f, data.DistanceToRemoveVehicle));
 
         Input.Simulate.KeyDown(Key.W);
@@ -59,6 +59,112 @@ public sealed class TrafficModeTests : MapFlowTest
         Assert.Equal(data.MaxVehiclesCount, Facility.Vehicles.Count);
         Assert.All(Facility.Vehicles, v => Assert.True(TrafficSystem.FlatDistanceSquared(v.Transform.Position, car.Transform.Position) <= data.DistanceToRemoveVehicle * data.DistanceToRemoveVehicle));
         Assert.Equal(0, Facility.TrafficCollisions);
+    }
+
+    [Theory]
+    [InlineData("finish")]
+    [InlineData("leave")]
+    public void RacePreparationClearsTheWholeMapAndTheRacesEndRestoresTheDensity(string end)
+    {
+        Start(GameModeType.Traffic);
+        var count = BattleData.CurrentModeData.TrafficData.MaxVehiclesCount;
+        Frames(300);
+        Assert.Equal(count, Facility.Vehicles.Count);
+
+        RaceController.Events.OnPrepare(null!);
+        Assert.Empty(Facility.Vehicles);
+        Assert.Empty(GameObject.FindObjectsOfType<TrafficVehicle>());
+        RaceController.Events.OnStart(null!);
+        Frames(300);
+        Assert.Empty(Facility.Vehicles);
+        Assert.Equal(0, TrafficController.Instance.Density);
+
+        if (end == "finish") RaceController.Events.OnFinish(null!);
+        else RaceController.Events.OnLeave(null!);
+        Assert.Equal(count, TrafficController.Instance.Density);
+        Frames(300);
+        Assert.Equal(count, Facility.Vehicles.Count);
+    }
+
+    [Theory]
+    [InlineData("restart")]
+    [InlineData("retry")]
+    public void RestartingOrRetryingKeepsTrafficOff(string again)
+    {
+        Start(GameModeType.Traffic);
+        Frames(300);
+        RaceController.Events.OnPrepare(null!);
+        RaceController.Events.OnStart(null!);
+        Frames(100);
+
+        if (again == "restart") RaceController.Events.OnRestart(null!);
+        else
+        {
+            RaceController.Events.OnFinish(null!);
+            Frames(100);
+            RaceController.Events.OnRetry(null!);
+        }
+        RaceController.Events.OnPrepare(null!);
+        Assert.Empty(Facility.Vehicles);
+        RaceController.Events.OnStart(null!);
+        Frames(300);
+
+        Assert.Empty(Facility.Vehicles);
+        Assert.Equal(0, TrafficController.Instance.Density);
+    }
+
+    [Fact]
+    public void NoVehicleAppearsInViewWithinSixtyMetres()
+    {
+        var car = Start(GameModeType.Traffic);
+        // Let vehicles be added close by, so the view rule is what keeps them out of sight.
+        Facility.Initialize(car.Transform, 40, Facility.Design!, CityMap.Current!.Lanes, 10f, 200f);
+        var known = new HashSet<TrafficVehicle>();
+        var near = 0;
+        Input.Simulate.KeyDown(Key.W);
+        for (var i = 0; i < 1500; i++)
+        {
+            Frame();
+            var camera = Camera.Main!;
+            foreach (var v in Facility.Vehicles)
+            {
+                if (!known.Add(v)) continue;
+                var d = Vector3.Distance(v.Transform.Position, camera.Transform.Position);
+                if (d >= 60f) continue;
+                near++;
+                Assert.False(v.View!.IsVisibleTo(camera), $"{v.Name} appeared {d:F0} m away in view");
+            }
+            if (i % 100 == 99) known.RemoveWhere(v => !v.GameObject.ActiveSelf);
+        }
+        Assert.True(near > 0, "no vehicle was added within 60 m, so the rule was never tried");
+    }
+
+    [Fact]
+    public void AHitVehicleBecomesAPlainDentedBodyIsLeftAloneThenGoesOutOfSight()
+    {
+        var car = Start(GameModeType.Traffic);
+        Frames(300);
+        var target = Facility.Vehicles.First(v => v.Model.Kind == TrafficBodyKind.Van || v.Model.Kind == TrafficBodyKind.SmallCar);
+        var t = target.Transform;
+        car.RB.Teleport(t.Position - t.Forward * 9f + new Vector3(0f, 0.3f, 0f), t.Rotation);
+        Frame();
+        car.RB.Velocity = t.Forward * 25f;
+        Input.Simulate.KeyDown(Key.W);
+        RunUntil(() => target.State == TrafficVehicleState.Hit, limit: 200);
+        Input.Simulate.ReleaseAll();
+
+        Assert.True(target.IsPhysical);
+        Assert.False(target.Body.IsKinematic);
+        Frames(20);
+        Assert.NotEqual(target.Damage!.InitialMeshes[0].verts, target.Damage.DamageableMeshes[0].verts);
+
+        // Out of sight from now on: it stays for the delay, then goes.
+        foreach (var camera in GameObject.FindObjectsOfType<Camera>()) camera.Enabled = false;
+        Frames((int)((Facility.Design!.HitDespawnDelay - 1f) / 0.02f));
+        Assert.Contains(target, Facility.Vehicles);
+        Frames(100);
+        Assert.DoesNotContain(target, Facility.Vehicles);
+        Assert.False(target.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -244,13 +244,14 @@ public sealed partial class TrafficSystem : Component
         Despawned++;
     }
 
-    /// <summary>Pairs of traffic vehicles whose footprints overlap now (a check for tests and the bench).</summary>
+    /// <summary>Pairs of driving traffic vehicles whose footprints overlap now (a check for tests and the bench).</summary>
     public int CountOverlaps()
     {
         var count = 0;
         for (var i = 0; i < _vehicles.Count; i++)
             for (var j = i + 1; j < _vehicles.Count; j++)
-                if (Overlap(_vehicles[i], _vehicles[j])) count++;
+                if (_vehicles[i].State == TrafficVehicleState.Driving && _vehicles[j].State == TrafficVehicleState.Driving
+                    && Overlap(_vehicles[i], _vehicles[j])) count++;
         return count;
     }
 
