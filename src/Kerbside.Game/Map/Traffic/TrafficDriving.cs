@@ -23,9 +23,13 @@ public sealed partial class TrafficSystem
         if (v.IsPhysical)
         {
             v.S = net.Project(v.Route[0], v.Position);
-            if (net.Lateral(v.Route[0], v.Position) > 4f) v.StillTime += dt;
-            var along = Vector3.Dot(v.Velocity, v.Forward);
-            v.Speed = Math.Clamp(v.Speed, along - 1f, along + 1f);
+            if (LostControl(v))
+            {
+                v.BecomeHit();
+                return;
+            }
+            // On its wheels it drives at the speed it really has.
+            v.Speed = MathF.Max(0f, Vector3.Dot(v.Velocity, v.Forward));
         }
         while (v.S > net.Length[v.Route[0]]) Advance(v);
         Plan(v);
@@ -73,6 +77,7 @@ public sealed partial class TrafficSystem
             a -= d.MaxAcceleration * ratio * ratio;
         }
         a = MathF.Max(a, -9f);
+        v.Acceleration = a;
         speed = MathF.Max(0f, speed + a * dt);
         if (gap < 0.5f) speed = 0f;
         v.Speed = speed;
@@ -81,6 +86,16 @@ public sealed partial class TrafficSystem
         if (v.IsPhysical) Steer(v);
         else Slide(v, dt);
         ReleaseJunction(v);
+    }
+
+    /// <summary>Spun, sliding backwards or well off its lane: from here on it is a plain body like a hit one.</summary>
+    private bool LostControl(TrafficVehicle v)
+    {
+        var net = _network!;
+        var lane = net.Direction[v.Route[0]];
+        var facing = v.Forward.X * lane.X + v.Forward.Z * lane.Z;
+        var backwards = Vector3.Dot(v.Velocity, v.Forward) < -2f;
+        return facing < 0.5f || backwards || net.Lateral(v.Route[0], v.Position) > 3f;
     }
 
     /// <summary>Keeps the route a few links long, choosing turns at junctions and now and then a lane change.</summary>
@@ -174,7 +189,7 @@ public sealed partial class TrafficSystem
         {
             if (o == v || o.State != TrafficVehicleState.Driving) continue;
             if (o.Held >= 0 && net.IsConflict(edge, o.Held)) return false;
-            if (o.RequestEdge >= 0 && o.RequestEdge != edge && (o.RequestTime < v.RequestTime || (o.RequestTime == v.RequestTime && o.GetHashCode() < v.GetHashCode()))
+            if (o.RequestEdge >= 0 && o.RequestEdge != edge && (o.RequestTime < v.RequestTime || (o.RequestTime == v.RequestTime && o.Serial < v.Serial))
                 && net.IsConflict(edge, o.RequestEdge)) return false;
             if (exit >= 0 && o.Route[0] == exit && o.S - o.HalfLength < v.Model.Length + Design!.MinGap + 1f) return false;
         }
@@ -219,36 +234,41 @@ public sealed partial class TrafficSystem
             var b = net.Nodes[net.To[v.Route[k]]];
             var seg = new Vector2(b.X - a.X, b.Z - a.Z);
             var len = seg.Length();
-            if (len < 0.01f)
-            {
-                a = b;
-                continue;
-            }
-            var u = seg / len;
-            var rel = new Vector2(p.X - a.X, p.Z - a.Z);
-            var t = Vector2.Dot(rel, u);
-            var f = new Vector2(fwd.X, fwd.Z);
-            var cos = MathF.Abs(Vector2.Dot(f, u));
-            var sin = MathF.Abs(f.X * u.Y - f.Y * u.X);
-            var alongExtent = cos * halfLength + sin * halfWidth;
-            if ((k == 0 ? t > 0f : t > -alongExtent) && t < len + alongExtent)
-            {
-                var lateral = MathF.Abs(rel.X * u.Y - rel.Y * u.X);
-                var sideExtent = sin * halfLength + cos * halfWidth;
-                if (lateral < v.HalfWidth + sideExtent + SideMargin)
-                {
-                    var distance = travelled + t - alongExtent - v.HalfLength;
-                    if (distance < gap)
-                    {
-                        gap = MathF.Max(0f, distance);
-                        leaderSpeed = MathF.Max(0f, vel.X * u.X + vel.Z * u.Y);
-                    }
-                    return;
-                }
-            }
+            if (len >= 0.01f && OnSegment(v, a, seg / len, len, travelled, k == 0, p, fwd, vel, halfLength, halfWidth, ref gap, ref leaderSpeed)) return;
             travelled += k == 0 ? len : net.Length[v.Route[k]];
             a = b;
         }
+        // The way the body really points: what it would run into the back of if its route and its heading part.
+        var f = new Vector2(fwd.X, fwd.Z);
+        var own = new Vector2(v.Forward.X, v.Forward.Z);
+        if (Vector2.Dot(f, own) > 0.7f)
+        {
+            var probe = 4f + v.Speed * v.Speed / (2f * 5f) + v.HalfLength;
+            OnSegment(v, v.Position, own, probe, 0f, true, p, fwd, vel, halfLength, halfWidth, ref gap, ref leaderSpeed);
+        }
+    }
+
+    /// <summary>Whether the body at <paramref name="p"/> lies on the stretch from <paramref name="a"/> along <paramref name="u"/>; the nearest sets the gap.</summary>
+    private static bool OnSegment(TrafficVehicle v, Vector3 a, Vector2 u, float len, float travelled, bool first, Vector3 p, Vector3 fwd, Vector3 vel,
+        float halfLength, float halfWidth, ref float gap, ref float leaderSpeed)
+    {
+        var rel = new Vector2(p.X - a.X, p.Z - a.Z);
+        var t = Vector2.Dot(rel, u);
+        var f = new Vector2(fwd.X, fwd.Z);
+        var cos = MathF.Abs(Vector2.Dot(f, u));
+        var sin = MathF.Abs(f.X * u.Y - f.Y * u.X);
+        var alongExtent = cos * halfLength + sin * halfWidth;
+        if (!(first ? t > 0f : t > -alongExtent) || t >= len + alongExtent) return false;
+        var lateral = MathF.Abs(rel.X * u.Y - rel.Y * u.X);
+        var sideExtent = sin * halfLength + cos * halfWidth;
+        if (lateral >= v.HalfWidth + sideExtent + SideMargin) return false;
+        var distance = travelled + t - alongExtent - v.HalfLength;
+        if (distance < gap)
+        {
+            gap = MathF.Max(0f, distance);
+            leaderSpeed = MathF.Max(0f, vel.X * u.X + vel.Z * u.Y);
+        }
+        return true;
     }
 
     /// <summary>Kinematic: along the lane at its speed, heading smoothed over the corners.</summary>
@@ -257,12 +277,7 @@ public sealed partial class TrafficSystem
         var net = _network!;
         v.S += v.Speed * dt;
         while (v.S > net.Length[v.Route[0]]) Advance(v);
-        var p = net.PointOn(v.Route[0], v.S);
-        var behind = PointAlong(v, -2.5f);
-        var front = PointAlong(v, 2.5f);
-        var dir = front - behind;
-        dir.Y = 0f;
-        if (dir.LengthSquared() < 1e-6f) dir = net.Direction[v.Route[0]];
+        LanePose(v, out var p, out var dir);
         var fade = MathF.Max(0f, 1f - dt);
         v.BlendOffset *= fade;
         v.BlendYaw *= fade;
@@ -286,10 +301,18 @@ public sealed partial class TrafficSystem
         var r = TrafficModels.WheelRadius(v.Model);
         var maxMotor = v.Model.Mass * Design!.MaxAcceleration * 2f * r * 0.25f;
         var maxBrake = v.Model.Mass * 7f * r * 0.25f;
-        var error = v.Speed - along;
-        var motor = error > 0f ? MathF.Min(1f, error * 0.6f) * maxMotor : 0f;
-        var brake = error < -0.3f ? MathF.Min(1f, -error * 0.5f) * maxBrake : 0f;
+        // The car-following acceleration as throttle (up to twice the comfortable one) or brake (up to 7 m/s²).
+        var wanted = v.Acceleration + (v.Speed - along);
+        var motor = wanted > 0f ? MathF.Min(1f, wanted / (2f * Design.MaxAcceleration)) * maxMotor : 0f;
+        var brake = wanted < -0.2f ? MathF.Min(1f, -wanted / 7f) * maxBrake : 0f;
         if (v.Speed < 0.1f && along < 1f) brake = maxBrake;
+        // Just put on its wheels, the tyres still have to spin up to the road's speed: no steering, no brakes yet.
+        if (Time.FixedTime - v.PhysicalSince < 0.2)
+        {
+            steer = 0f;
+            brake = 0f;
+            motor = 0f;
+        }
         for (var i = 0; i < v.Wheels.Length; i++)
         {
             var w = v.Wheels[i];
@@ -303,13 +326,28 @@ public sealed partial class TrafficSystem
     private void ToKinematic(TrafficVehicle v)
     {
         var net = _network!;
-        var p = net.PointOn(v.Route[0], Math.Clamp(v.S, 0f, net.Length[v.Route[0]])) - new Vector3(0f, 0.05f, 0f);
-        var offset = v.Body.Position - p;
-        var pathYaw = MathF.Atan2(net.Direction[v.Route[0]].X, net.Direction[v.Route[0]].Z) * Mathf.Rad2Deg;
+        LanePose(v, out var p, out var dir);
+        var offset = v.Body.Position - (p - new Vector3(0f, 0.05f, 0f));
+        var pathYaw = MathF.Atan2(dir.X, dir.Z) * Mathf.Rad2Deg;
         var yaw = MathF.Atan2(v.Forward.X, v.Forward.Z) * Mathf.Rad2Deg;
         v.SetPhysical(false);
         v.BlendOffset = offset;
         v.BlendYaw = Mathf.DeltaAngle(pathYaw, yaw);
+    }
+
+    /// <summary>
+    /// The pose on the lane with both axles on the route: the body between them, facing from the rear one to the
+    /// front one, so a long vehicle's tail does not swing wide in a turn.
+    /// </summary>
+    private void LanePose(TrafficVehicle v, out Vector3 position, out Vector3 heading)
+    {
+        var halfBase = v.Model.Length * 0.32f;
+        var front = PointAlong(v, halfBase);
+        var rear = PointAlong(v, -halfBase);
+        position = (front + rear) * 0.5f;
+        heading = front - rear;
+        heading.Y = 0f;
+        heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : _network!.Direction[v.Route[0]];
     }
 
     /// <summary>The point <paramref name="offset"/> metres ahead (or behind, negative) of the vehicle along its route.</summary>

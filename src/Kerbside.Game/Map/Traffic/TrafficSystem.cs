@@ -14,6 +14,7 @@ public sealed partial class TrafficSystem : Component
     private readonly List<TrafficVehicle> _vehicles = new();
     private readonly List<int> _candidates = new();
     private readonly List<Obstacle> _obstacles = new();
+    private readonly List<(TrafficVehicle a, TrafficVehicle b, double at)> _contacts = new();
     private readonly Collider[] _overlap = new Collider[64];
     private Transform? _player;
     private TrafficNetwork? _network;
@@ -33,8 +34,27 @@ public sealed partial class TrafficSystem : Component
     public bool IsRunning => _network != null && Design != null && _player != null;
     public int Spawned { get; private set; }
     public int Despawned { get; private set; }
-    /// <summary>Two driving traffic vehicles ran into each other (they never should).</summary>
-    public int TrafficCollisions { get; internal set; }
+    /// <summary>Two driving traffic vehicles ran into each other on their own (they never should).</summary>
+    public int TrafficCollisions { get; private set; }
+
+    /// <summary>
+    /// Two driving vehicles touched. It counts as traffic running into traffic unless something else (the player's
+    /// car shoving one of them into the other) hit either of them about then; that is settled a step later.
+    /// </summary>
+    internal void NoteTrafficContact(TrafficVehicle a, TrafficVehicle b) => _contacts.Add((a, b, Time.FixedTime));
+
+    private void SettleContacts(double now)
+    {
+        for (var i = _contacts.Count - 1; i >= 0; i--)
+        {
+            var (a, b, at) = _contacts[i];
+            if (now - at < 0.1) continue;
+            _contacts.RemoveAt(i);
+            if (Math.Abs(a.ExternalHitTime - at) < 0.5 || Math.Abs(b.ExternalHitTime - at) < 0.5) continue;
+            TrafficCollisions++;
+            Log.Warning($"[TrafficSystem::FixedUpdate] {a.Describe()} ran into {b.Describe()}");
+        }
+    }
 
     /// <summary>
     /// Starts traffic round <paramref name="player"/>: <paramref name="count"/> vehicles from <paramref name="vehiclePool"/>
@@ -112,6 +132,7 @@ public sealed partial class TrafficSystem : Component
             return;
         }
         var now = Time.FixedTime;
+        SettleContacts(now);
         for (var i = _vehicles.Count - 1; i >= 0; i--)
             if (!_vehicles[i].IsAlive || _vehicles[i].System != this) _vehicles.RemoveAt(i);
         ReadPoses();
@@ -216,7 +237,7 @@ public sealed partial class TrafficSystem : Component
         var vehicle = go?.GetComponent<TrafficVehicle>();
         if (vehicle == null) return;
         var factor = d.SpeedFactorMin + (float)_rng.NextDouble() * (d.SpeedFactorMax - d.SpeedFactorMin);
-        vehicle.Begin(this, edge, s, MathF.Min(model.MaxSpeed, net.Speed[edge] * factor) * 0.7f, factor);
+        vehicle.Begin(this, Spawned, edge, s, MathF.Min(model.MaxSpeed, net.Speed[edge] * factor) * 0.7f, factor);
         vehicle.Position = ground;
         vehicle.Forward = net.Direction[edge] with { Y = 0f };
         _vehicles.Add(vehicle);

@@ -35,12 +35,19 @@ public sealed class TrafficVehicle : Component, ICollisionEnterHandler, ICollisi
     /// <summary>Metres along <c>Route[0]</c>.</summary>
     [NotCopied] internal float S;
     [NotCopied] internal float SpeedFactor = 1f;
+    /// <summary>The car-following acceleration of this step, m/s².</summary>
+    [NotCopied] internal float Acceleration;
+    /// <summary>Order of appearance, to settle ties the same way every run.</summary>
+    [NotCopied] internal int Serial;
     /// <summary>The junction link it has been let onto and not yet left, else −1.</summary>
     [NotCopied] internal int Held = -1;
     [NotCopied] internal int RequestEdge = -1;
     [NotCopied] internal double RequestTime;
     [NotCopied] internal bool RequestSeen;
     [NotCopied] internal double HitTime;
+    [NotCopied] internal double PhysicalSince;
+    /// <summary>When something that is not traffic (the player's car, say) last touched it.</summary>
+    [NotCopied] internal double ExternalHitTime = double.NegativeInfinity;
     [NotCopied] internal float StillTime;
     [NotCopied] internal Vector3 BlendOffset;
     [NotCopied] internal float BlendYaw;
@@ -57,8 +64,11 @@ public sealed class TrafficVehicle : Component, ICollisionEnterHandler, ICollisi
     }
 
     /// <summary>Puts the vehicle on <paramref name="edge"/> at <paramref name="s"/> metres, driving.</summary>
-    internal void Begin(TrafficSystem system, int edge, float s, float speed, float factor)
+    internal void Begin(TrafficSystem system, int serial, int edge, float s, float speed, float factor)
     {
+        Serial = serial;
+        ExternalHitTime = double.NegativeInfinity;
+        Acceleration = 0f;
         System = system;
         State = TrafficVehicleState.Driving;
         Route[0] = edge;
@@ -90,6 +100,7 @@ public sealed class TrafficVehicle : Component, ICollisionEnterHandler, ICollisi
         if (Body == null) return;
         var v = Forward * Speed;
         IsPhysical = physical;
+        PhysicalSince = Time.FixedTime;
         Body.IsKinematic = !physical;
         foreach (var w in Wheels)
         {
@@ -119,6 +130,9 @@ public sealed class TrafficVehicle : Component, ICollisionEnterHandler, ICollisi
         }
     }
 
+    internal string Describe() =>
+        $"{Name} at {Position} ({(IsPhysical ? "on wheels" : "on its lane")}, {Speed:F1} m/s, link {Route[0]} {System?.Network?.Kind[Route[0]]}, held {Held})";
+
     public void OnCollisionEnter(Collision collision) => OnContact(collision, false);
     public void OnCollisionStay(Collision collision) => OnContact(collision, true);
 
@@ -128,13 +142,11 @@ public sealed class TrafficVehicle : Component, ICollisionEnterHandler, ICollisi
         var other = collision.Rigidbody;
         var otherTraffic = other != null ? other.GetComponent<TrafficVehicle>() : null;
         if (other == null && TrafficSystem.IsGround(collision.Collider.GameObject.Layer)) return;
-        if (State == TrafficVehicleState.Driving)
-        {
-            if (otherTraffic is { State: TrafficVehicleState.Driving, System: not null } && !continuing) System.TrafficCollisions++;
-            BecomeHit();
-            if (otherTraffic is { State: TrafficVehicleState.Driving }) otherTraffic.BecomeHit();
-        }
-        else if (otherTraffic is { State: TrafficVehicleState.Driving }) otherTraffic.BecomeHit();
+        if (otherTraffic == null) ExternalHitTime = Time.FixedTime;
+        if (State == TrafficVehicleState.Driving && otherTraffic is { State: TrafficVehicleState.Driving, System: not null } && !continuing)
+            System.NoteTrafficContact(this, otherTraffic);
+        BecomeHit();
+        if (otherTraffic is { State: TrafficVehicleState.Driving }) otherTraffic.BecomeHit();
         if (IsPhysical && Damage != null) Damage.OnCollision(collision, continuing);
         if (!continuing) HitTime = Time.FixedTime;
     }
