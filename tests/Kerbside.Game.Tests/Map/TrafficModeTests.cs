@@ -1,45 +1,14 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game.Garage;
 using Kerbside.Game.Map;
 using Kerbside.Game.Races;
-using Kerbside.Game.Tests.MapFlow;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Tests.Map;
 
 /// <summary>Traffic in the real City, started as the executable starts a mode.</summary>
-public sealed class TrafficModeTests : MapFlowTest
+public sealed class TrafficModeTests : TrafficTest
 {
-    private readonly List<CarController> _spawned = new();
-
-    public TrafficModeTests()
-    {
-        GameController.ResetForTests();
-        MobileUI.ResetForTests();
-        CarStorage.Reload();
-        Kerbside.Game.Garage.Garage.Reload();
-        PlayerInputDevice.Current = new EngineInputDevice();
-        GameScenes.RegisterAll();
-        GameController.onMyCarSpawn += _spawned.Add;
-    }
-
-    public override void Dispose()
-    {
-        GameController.onMyCarSpawn -= _spawned.Add;
-        GameController.ResetForTests();
-        base.Dispose();
-    }
-
-    private CarController Start(GameModeType mode)
-    {
-        GameScenes.StartMode(mode);
-        RunUntil(() => _spawned.Count > 0);
-        return _spawned[0];
-    }
-
-    private static TrafficSystem Facility => TrafficController.Instance.Facility!;
-
     [Fact]
     public void TrafficModeFillsUpToItsCountAroundThePlayerAndKeepsItAsThePlayerDrives()
     {

@@ -1,41 +1,18 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game.Garage;
 using Kerbside.Game.Map;
-using Kerbside.Game.Tests.MapFlow;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Tests.Map;
 
 /// <summary>Long headless Traffic runs with the player's car on a scripted input.</summary>
-public sealed class TrafficRunTests : MapFlowTest
+public sealed class TrafficRunTests : TrafficTest
 {
-    private readonly List<CarController> _spawned = new();
-
-    public TrafficRunTests()
-    {
-        GameController.ResetForTests();
-        MobileUI.ResetForTests();
-        CarStorage.Reload();
-        Kerbside.Game.Garage.Garage.Reload();
-        PlayerInputDevice.Current = new EngineInputDevice();
-        GameScenes.RegisterAll();
-        GameController.onMyCarSpawn += _spawned.Add;
-    }
-
-    public override void Dispose()
-    {
-        GameController.onMyCarSpawn -= _spawned.Add;
-        GameController.ResetForTests();
-        base.Dispose();
-    }
-
     private TrafficSystem StartTraffic()
     {
-        GameScenes.StartMode(GameModeType.Traffic);
-        RunUntil(() => _spawned.Count > 0);
+        Start(GameModeType.Traffic);
         Input.Simulate.KeyDown(Key.W);
-        return TrafficController.Instance.Facility!;
+        return Facility;
     }
 
     /// <summary>Throttle held; a short right turn every 8 s and a reset onto the road every 30 s.</summary>
