@@ -22,6 +22,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var name = args.Length > 0 ? args[0] : "";
+        var telemetry = Array.IndexOf(args, "--telemetry");
+        if (telemetry >= 0 && telemetry + 1 < args.Length) CarBench.TelemetryBase = args[telemetry + 1];
         if (name == "all")
         {
             foreach (var run in Benches.Values) run();
