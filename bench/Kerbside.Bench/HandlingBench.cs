@@ -30,7 +30,10 @@ public static class HandlingBench
         public float Creep;
     }
 
-    /// <summary>Runs every figure; with <paramref name="telemetryBase"/> also writes the hatchback's brake and drift runs as telemetry.</summary>
+    /// <summary>The car whose runs <c>--telemetry</c> records (<c>--car ID</c>); the default car when unset.</summary>
+    public static int TelemetryCar = Garage.DefaultCarID;
+
+    /// <summary>Runs every figure; with <paramref name="telemetryBase"/> also writes one car's launch, brake, drift and weave runs as telemetry.</summary>
     public static void Run(string? telemetryBase = null)
     {
         Log.ToConsole = false;
@@ -42,8 +45,8 @@ public static class HandlingBench
             var list = level == 0 ? stock : tuned;
             foreach (var data in CarStorage.Instance.CarList.ToArray())
             {
-                var record = telemetryBase != null && level == 0 && data.Id == Garage.DefaultCarID;
-                list.Add(Measure(data, level, record ? telemetryBase : null));
+                var record = telemetryBase != null && data.Id == TelemetryCar;
+                list.Add(Measure(data, level, record ? telemetryBase + (level == 0 ? "" : "-level4") : null));
             }
             EngineLoop.Shutdown();
         }
@@ -96,7 +99,7 @@ public static class HandlingBench
         Garage.SelectCar(id);
         foreach (var type in Enum.GetValues<UpgradeType>()) UpgradeController.Buy(type, id, level);
         var f = new Figures { Id = id, Name = data.Id.ToString(CultureInfo.InvariantCulture) };
-        Accelerate(id, f);
+        Accelerate(id, f, telemetryBase == null ? null : telemetryBase + "-launch");
         Brake(id, f, true, telemetryBase == null ? null : telemetryBase + "-brake");
         Brake(id, f, false, null);
         Drift(id, f, telemetryBase == null ? null : telemetryBase + "-drift");
@@ -138,7 +141,7 @@ public static class HandlingBench
         return float.NaN;
     }
 
-    private static void Accelerate(int id, Figures f)
+    private static void Accelerate(int id, Figures f, string? telemetryBase)
     {
         var (car, driver) = Spawn(id, TestTrack.StraightStart, Quaternion.Identity);
         Run(1.5f, () => false);
@@ -163,7 +166,10 @@ public static class HandlingBench
         Run(1.5f, () => false);
         driver.Acceleration = 1f;
         driver.Boost = true;
-        f.T100Boost = Run(20f, () => car.SpeedInKph >= 100f);
+        var recorder = telemetryBase != null ? new TelemetryRecorder() : null;
+        var time = 0f;
+        f.T100Boost = Run(20f, () => car.SpeedInKph >= 100f, () => recorder?.Record(car, time += Dt, Dt));
+        recorder?.Write(telemetryBase!, $"car {id} 0-100 km/h with boost");
         Remove(car);
     }
 

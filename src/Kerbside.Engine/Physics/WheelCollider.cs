@@ -83,6 +83,9 @@ public struct WheelHit
 public sealed class WheelCollider : Collider
 {
     private const float MinSlipSpeed = 1f;
+    // Floor of the slip ratio's speed: a wheel spinning up from a standstill reads a slip that grows with the spin,
+    // not one blown up by dividing by almost nothing, so traction control can hold it.
+    private const float MinRatioSpeed = 4f;
     private const float RestSpeed = 0.3f;
 
     private float _radius = 0.5f;
@@ -96,6 +99,11 @@ public sealed class WheelCollider : Collider
     private float _omega;
     private float _spinAngle;
     private float _extension;
+    // Extension of the previous grounded step: the damper reads how fast the ground pushes the wheel up (a kerb).
+    private float _prevExtension;
+    private bool _wasGrounded;
+    // Travel past full compression this step (a kerb taller than the travel left), metres.
+    private float _bumpDepth;
     private bool _grounded;
     private WheelHit _hit;
     private Vector3 _probeVelocity;
@@ -114,6 +122,16 @@ public sealed class WheelCollider : Collider
     public JointSpring SuspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
     public WheelFrictionCurve ForwardFriction { get; set; } = WheelFrictionCurve.DefaultForward;
     public WheelFrictionCurve SidewaysFriction { get; set; } = WheelFrictionCurve.DefaultSideways;
+
+    /// <summary>
+    /// Extra spin inertia the drive train adds while it is coupled to this wheel, kg·m² (the engine's inertia through
+    /// the gear ratio). It makes a driven wheel spin up and down as slowly as it does through the gearbox.
+    /// </summary>
+    public float DriveInertia { get => _driveInertia; set => _driveInertia = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
+    private float _driveInertia;
+    /// <summary>Rolling resistance: a torque of this share of the wheel's load times its radius resists the spin (soft ground is high).</summary>
+    public float RollingResistance { get => _rollingResistance; set => _rollingResistance = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
+    private float _rollingResistance;
 
     /// <summary>Drive torque, N·m (negative drives backwards). A non-zero torque keeps the body awake.</summary>
     public float MotorTorque { get => _motorTorque; set => _motorTorque = float.IsFinite(value) ? value : 0f; }
@@ -257,7 +275,9 @@ public sealed class WheelCollider : Collider
 
     private void Probe(PhysicsModule module, Rigidbody rb)
     {
+        var wasGrounded = _grounded;
         _grounded = false;
+        _wasGrounded = false;
         var r = _radius;
         if (!(r > 0f)) return;
         var t = Transform;
@@ -268,7 +288,10 @@ public sealed class WheelCollider : Collider
         var mask = (int)module._layerMatrix[GameObject.Layer];
         if (!module.Queries.WheelCast(origin, -up, d + 2f * r, mask, rb._body!, out var col, out var normal, out var dist)) return;
         var ext = dist - 2f * r;
+        _wasGrounded = wasGrounded;
+        _prevExtension = _extension;
         _extension = Math.Clamp(ext, 0f, d);
+        _bumpDepth = MathF.Max(0f, -ext);
         _grounded = true;
         var n = normal.LengthSquared() > 0.5f ? normal : up;
         var point = origin - up * dist;
@@ -295,7 +318,10 @@ public sealed class WheelCollider : Collider
         return _brakeTorque > 0f && _brakeTorque >= MathF.Abs(_motorTorque) && MathF.Abs(vLong) < RestSpeed && MathF.Abs(_omega * _radius) < RestSpeed;
     }
 
-    private float Inertia => MathF.Max(0.5f * _mass * _radius * _radius, 1e-3f);
+    private float Inertia => MathF.Max(0.5f * _mass * _radius * _radius, 1e-3f) + _driveInertia;
+
+    /// <summary>Full stiffness of the rubber bump stop met past the end of the travel, per spring stiffness.</summary>
+    private const float BumpStopFactor = 10f;
 
     private void SpinFree(float dt)
     {
@@ -328,9 +354,13 @@ public sealed class WheelCollider : Collider
         var x = d - _extension;
         var v = _probeVelocity;
         var compressionSpeed = -Vector3.Dot(v, up);
+        // The ground can move the wheel too: a step in the road (a kerb) compresses the spring faster than the body falls.
+        if (_wasGrounded && dt > 0f) compressionSpeed = MathF.Max(compressionSpeed, (_prevExtension - _extension) / dt);
         var preload = SprungMass * g * MathF.Max(0f, -Vector3.Dot(up, gDir));
         var load = preload + spring.Spring * (x - d * spring.TargetPosition) + spring.Damper * compressionSpeed;
         if (d <= 0f) load = preload + spring.Damper * compressionSpeed;
+        // Past the end of the travel the rubber bump stop takes the rest of the step.
+        load += spring.Spring * BumpStopFactor * _bumpDepth;
         load = MathF.Max(0f, load);
 
         var f = _hit.ForwardDir;
@@ -366,17 +396,18 @@ public sealed class WheelCollider : Collider
             var exY = MathF.Max(sideCurve.ExtremumSlip, 1e-4f);
             var sigmaY = alpha / exY;
             var slope = 2f * MathF.Max(fwdCurve.ExtremumValue * fwdCurve.Stiffness, 0f) / exX;
+            var rolling = _rollingResistance * load * r;
             slipX = 0f;
             for (var k = 0; k < n; k++)
             {
-                var den = MathF.Max(MathF.Abs(vl), MinSlipSpeed);
+                var den = MathF.Max(MathF.Abs(vl), MinRatioSpeed);
                 slipX = (_omega * r - vl) / den;
                 var force = LongitudinalForce(slipX, sigmaY, exX, load, fwdCurve);
                 // Linearised implicit spin update keeps a stiff tyre stable at any sub-step count.
                 var kTyre = load * slope * r / den;
                 var torque = _motorTorque - force * r - WheelDampingRate * _omega;
                 var w = _omega + h * torque / inertia / (1f + h * (r * kTyre + WheelDampingRate) / inertia);
-                _omega = ApplyBrake(w, _brakeTorque * h / inertia);
+                _omega = ApplyBrake(w, (_brakeTorque + rolling) * h / inertia);
                 vl += force * h / share;
                 impulse += force * h;
             }

@@ -30,6 +30,8 @@ public sealed class EngineConfig
     public float ProbabilityBackfire = 0.2f;
     public float RPMToNextGear = 6500f;
     public float RPMToPrevGearDiff = 500f;
+    /// <summary>Spin inertia of the engine and flywheel, kg·m²; through the gear it slows a driven wheel's spin-up.</summary>
+    public float Inertia = 0.2f;
 
     [JsonIgnore] public float SpeedLimit { get => _speedLimit; set => _speedLimit = value; }
     [JsonIgnore] public float NitroLimit => _speedLimit * _nitroLimitCoeff;

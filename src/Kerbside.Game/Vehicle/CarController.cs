@@ -228,7 +228,12 @@ public class CarController : VehicleController
     private void StepTransmission(float dt)
     {
         _drive.BeginTransmission();
-        foreach (var w in _driveWheels) w.SetMotorTorque(_drive.WheelTorque(w.RPM));
+        var inertia = _drive.DriveInertiaPerWheel;
+        foreach (var w in _driveWheels)
+        {
+            w.SetMotorTorque(_drive.WheelTorque(w.RPM));
+            w.SetDriveInertia(inertia);
+        }
 
         var grounded = false;
         var slipping = false;
@@ -273,11 +278,22 @@ public class CarController : VehicleController
         {
             foreach (var w in Wheels) w.SetBrakeTorque(VehicleMath.AbsBrake(brake, Steer.ABS, w.ForwardSlipNormalized));
         }
+        else if (HoldsAtStandstill(accel, brake))
+        {
+            // Hill hold: a car standing with no pedal pressed stays where it is, on a slope too.
+            foreach (var w in Wheels) w.SetBrakeTorque(1f);
+        }
         else
         {
             foreach (var w in Wheels) w.SetBrakeTorque(brake);
         }
     }
+
+    /// <summary>Below this speed with no pedal pressed the brakes hold the car.</summary>
+    public const float HoldSpeed = 0.5f;
+
+    private bool HoldsAtStandstill(float accel, float brake) =>
+        accel <= 0f && brake <= 0f && SpeedInMs < HoldSpeed && VehicleIsGrounded;
 
     private void StepSteering(float dt)
     {

@@ -83,6 +83,8 @@ public sealed class CarTuning
     public AxleTuning Rear = new() { HandBrake = true };
     public float AeroUpForce = -800f;
     public float AeroMaxSpeed = 60f;
+    /// <summary>Air drag, N per (m/s)² (half the air density times drag area).</summary>
+    public float AeroDrag = 0.4f;
 
     public static string PathOf(int carId) => string.Format(System.Globalization.CultureInfo.InvariantCulture, PathFormat, carId);
 

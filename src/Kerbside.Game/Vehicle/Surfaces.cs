@@ -23,6 +23,8 @@ public sealed class SurfaceConfig
     public string? LayerName;
     /// <summary>Grip multiplier of the surface.</summary>
     public float Stiffness = 1f;
+    /// <summary>Rolling resistance as a share of the wheel's load: soft ground slows a rolling car.</summary>
+    public float RollingDrag = 0.015f;
     public bool TemperatureDependent;
     public bool VelocityDependent;
 

@@ -96,6 +96,7 @@ public static class CarBuilder
         var aero = Child(root, "Aero", new Vector3(0f, b.GroundClearance + b.Height, 0f)).AddComponent<AerodynamicForce>();
         aero.MaxUpForce = t.AeroUpForce;
         aero.MaxSpeed = t.AeroMaxSpeed;
+        aero.DragCoefficient = t.AeroDrag;
 
         var wheels = root.AddComponent<CarWheels>();
         wheels._wheelsPoints = [fl, fr, rl, rr];

@@ -176,6 +176,8 @@ public class Wheel : MoveableDO
         side.Stiffness = VehicleMath.SidewaysStiffness(_groundStiffness, _currentSidewaysStiffness, ForwardSlipNormalized);
         wc.SidewaysFriction = side;
 
+        wc.RollingResistance = CurrentSurfaceConfig.RollingDrag;
+
         var brake = VehicleMath.BrakeStep(wc.BrakeTorque, _currentBrakeTorque, dt, BRAKE_SPEED);
         // Letting the brake off a car parked asleep on a slope must let it roll.
         if (brake < wc.BrakeTorque && vehicle.RB.IsSleeping) vehicle.RB.WakeUp();
@@ -240,6 +242,12 @@ public class Wheel : MoveableDO
     public void SetMotorTorque(float motorTorque, bool forceSetTorque = false)
     {
         if (DriveWheel || forceSetTorque) WheelCollider.MotorTorque = motorTorque;
+    }
+
+    /// <summary>The drive train's inertia through the gear engaged, added to the wheel's own spin inertia.</summary>
+    public void SetDriveInertia(float inertia)
+    {
+        if (WheelCollider != null) WheelCollider.DriveInertia = inertia;
     }
 
     public void SetSteerAngle(float steerAngle)

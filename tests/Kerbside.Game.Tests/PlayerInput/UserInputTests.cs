@@ -112,7 +112,7 @@ public sealed class UserInputTests : PlayerInputTest
     }
 
     [Fact]
-    public void TheBoostKeyArmsFirstThenToggles()
+    public void TheBoostKeyTurnsBoostOnAtTheFirstPressThenToggles()
     {
         var input = BindInput(BareCar("Car", Vector3.Zero));
         var seen = new List<bool>();
@@ -122,7 +122,7 @@ public sealed class UserInputTests : PlayerInputTest
             Frame();
             seen.Add(input.Boost);
         }
-        Assert.Equal(new[] { false, true, false, true }, seen);
+        Assert.Equal(new[] { true, false, true, false }, seen);
     }
 
     [Fact]
