@@ -224,6 +224,21 @@ public static class HandlingBench
     /// <summary>Handbrake entry at 80 km/h in drift mode, then counter-steer and throttle; how long the slide is held.</summary>
     private static void Drift(int id, Figures f, string? telemetryBase)
     {
+        // A driver finds each car's touch: the best of a few counter-steer strengths and throttle levels.
+        float bestHold = float.NegativeInfinity, bestAngle = 0f, bestGain = 0f, bestThrottle = 0f;
+        foreach (var gain in new[] { 25f, 35f, 45f, 60f })
+        foreach (var throttle in new[] { 0.4f, 0.7f })
+        {
+            var (hold, angle) = DriftOnce(id, gain, throttle, null);
+            if (hold > bestHold) (bestHold, bestAngle, bestGain, bestThrottle) = (hold, angle, gain, throttle);
+        }
+        f.DriftHold = bestHold;
+        f.DriftMaxAngle = bestAngle;
+        if (telemetryBase != null) DriftOnce(id, bestGain, bestThrottle, telemetryBase);
+    }
+
+    private static (float Hold, float MaxAngle) DriftOnce(int id, float gain, float throttle, string? telemetryBase)
+    {
         var (car, driver) = Spawn(id, TestTrack.StraightStart + new Vector3(-60f, 0f, 0f), Quaternion.Identity);
         car.EnableEsp(false);
         Run(1.5f, () => false);
@@ -238,7 +253,8 @@ public static class HandlingBench
         driver.Horizontal = -1f;
         driver.HandBrake = true;
         driver.Acceleration = 0.3f;
-        Run(0.45f, () => false, Each);
+        // Handbrake until the tail is out (as a driver would), then counter-steer.
+        Run(1.2f, () => MathF.Abs(car.VelocityAngle) > 25f, Each);
         driver.HandBrake = false;
         float hold = 0f, best = 0f, maxAngle = 0f;
         var spun = false;
@@ -247,17 +263,18 @@ public static class HandlingBench
             Each();
             var va = car.VelocityAngle;
             // Counter-steer towards the travel and meter the throttle to keep about 30° of slide.
-            driver.Horizontal = Mathf.Clamp(va / 25f, -1f, 1f);
-            driver.Acceleration = Mathf.Clamp01(0.55f + (30f - MathF.Abs(va)) / 40f);
+            // (more of it while the car still rotates into the slide, as a driver catches the rotation).
+            var rotating = -car.RB.AngularVelocity.Y * Mathf.Rad2Deg * 0.3f;
+            driver.Horizontal = Mathf.Clamp((va + rotating) / gain, -1f, 1f);
+            driver.Acceleration = Mathf.Clamp01(throttle + (30f - MathF.Abs(va)) / 40f);
             maxAngle = MathF.Max(maxAngle, MathF.Abs(va));
             if (MathF.Abs(va) > 100f) spun = true;
             hold = MathF.Abs(va) > 12f && car.SpeedInKph > 20f ? hold + Dt : 0f;
             best = MathF.Max(best, hold);
         });
-        f.DriftHold = spun ? -best : best;
-        f.DriftMaxAngle = maxAngle;
         recorder?.Write(telemetryBase!, $"car {id} handbrake drift at 80 km/h, drift mode");
         Remove(car);
+        return (spun ? -best : best, maxAngle);
     }
 
     /// <summary>Drift mode at 60 km/h with a steady turn: the lateral g it holds, then the speed at which full lock spins it.</summary>
@@ -271,14 +288,18 @@ public static class HandlingBench
         var sum = 0f;
         var n = 0;
         var t = 0f;
+        var prev = car.RB.Velocity;
         Run(4f, () => MathF.Abs(car.VelocityAngle) > 60f, () =>
         {
             driver.Acceleration = HoldThrottle(car, 60f);
+            var v = car.RB.Velocity with { Y = 0f };
+            var a = (v - prev) / Dt;
+            prev = v;
             t += Dt;
-            if (t < 1.5f) return;
-            // The lateral acceleration of the path: speed times the turning rate of the velocity.
-            var turn = (car.VelocityAngle - car.PrevVelocityAngle) * Mathf.Deg2Rad / Dt;
-            sum += MathF.Abs(car.SpeedInMs * (car.RB.AngularVelocity.Y - turn)) / 9.81f;
+            if (t < 1.5f || v.Length() < 1f) return;
+            // The part of the acceleration across the path: what the tyres hold in the turn.
+            var across = MathF.Abs(v.X * a.Z - v.Z * a.X) / v.Length();
+            sum += across / 9.81f;
             n++;
         });
         f.DriftG = n > 0 ? sum / n : 0f;

@@ -157,9 +157,10 @@ public static class DefaultCurves
     public static AnimationCurve SteerFromVelocity() =>
         AnimationCurve.Smooth((0f, 90f), (30f, 120f), (90f, 160f));
 
+    /// <summary>Starts a handbrake turn, then fades as the car already turns, so the slide can still be caught.</summary>
     public static AnimationCurve HandBrakeHelp() =>
-        AnimationCurve.Smooth((-3f, 0f), (-1.5f, 0.02f), (0f, 0.06f), (1.5f, 0.02f), (3f, 0f));
+        AnimationCurve.Smooth((-3f, 0f), (-1.2f, 0.004f), (-0.5f, 0.025f), (0f, 0.06f), (1.5f, 0.02f), (3f, 0f));
 
     /// <summary>Damps the yaw rate while the driver counter-steers a slide, so the slide neither spins out nor snaps back.</summary>
-    public static AnimationCurve DriftResistance() => AnimationCurve.Linear(-4f, -0.16f, 4f, 0.16f);
+    public static AnimationCurve DriftResistance() => AnimationCurve.Linear(-4f, -0.4f, 4f, 0.4f);
 }

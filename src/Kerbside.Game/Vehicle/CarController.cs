@@ -22,6 +22,8 @@ public class CarController : VehicleController
     public DamageableObject? EngineDamageableObject;
     public SteerConfig Steer = new();
     public GearboxConfig Gearbox = new();
+    /// <summary>The car's own drift-mode tyres; none takes the shared drift sets.</summary>
+    public DriftTyres? _driftTyres;
 
     private Drivetrain _drive = null!;
     private Steering _steering = null!;
@@ -133,10 +135,15 @@ public class CarController : VehicleController
         else
         {
             if (_driftSettings != null) Steer.CopyModeValuesFrom(_driftSettings.Steer);
-            foreach (var w in _frontWheels) w?.ChangeSettings(_frontDriftSettings);
-            foreach (var w in _rearWheels) w?.ChangeSettings(_rearDriftSettings);
+            var own = _driftTyres;
+            foreach (var w in _frontWheels) w?.ChangeSettings(own != null ? OwnDriftSet(w, own.FrontForward, own.FrontSideways) : _frontDriftSettings);
+            foreach (var w in _rearWheels) w?.ChangeSettings(own != null ? OwnDriftSet(w, own.RearForward, own.RearSideways) : _rearDriftSettings);
         }
     }
+
+    // Drift mode on the car's own suspension with its own drift tyres, so each car keeps its character.
+    private static WheelColliderSettings? OwnDriftSet(Wheel w, FrictionSettings? forward, FrictionSettings? sideways) =>
+        w.InitialSettings?.WithFriction(forward, sideways);
 
     public void EnableABS(bool state) => Steer.ABS = state ? 1f : 0f;
 

@@ -39,6 +39,18 @@ public sealed class AxleTuning
     public float SteerPercent;
 }
 
+/// <summary>
+/// A car's own tyres for drift mode. A car that has them keeps its own suspension in drift mode and slides on these
+/// curves (a missing curve keeps the car's own); a car without them takes the shared drift sets.
+/// </summary>
+public sealed class DriftTyres
+{
+    public FrictionSettings? FrontForward;
+    public FrictionSettings? FrontSideways;
+    public FrictionSettings? RearForward;
+    public FrictionSettings? RearSideways;
+}
+
 /// <summary>Shape of the car body built by the template.</summary>
 public sealed class BodyShape
 {
@@ -81,6 +93,8 @@ public sealed class CarTuning
     public LaunchConfig Launch = new();
     public AxleTuning Front = new() { SteerPercent = 1f };
     public AxleTuning Rear = new() { HandBrake = true };
+    /// <summary>Drift-mode tyres of this car; none means the shared drift sets.</summary>
+    public DriftTyres? DriftTyres;
     public float AeroUpForce = -800f;
     public float AeroMaxSpeed = 60f;
     /// <summary>Air drag, N per (m/s)² (half the air density times drag area).</summary>

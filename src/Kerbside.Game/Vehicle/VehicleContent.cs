@@ -124,6 +124,7 @@ public static class CarBuilder
         car.Gearbox = t.Gearbox;
         car.Steer = t.Steer;
         car._launchConfig = t.Launch;
+        car._driftTyres = t.DriftTyres;
         car.EngineDamageableObject = engine;
         car.SteerWheel = look.SteeringWheel;
         car.FirstPersonCameraPos = look.DriverEye;
