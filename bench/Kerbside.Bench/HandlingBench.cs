@@ -148,8 +148,11 @@ public static class HandlingBench
         driver.Acceleration = 1f;
         f.T100 = Run(20f, () => car.SpeedInKph >= 100f);
         float best = 0f, lastBest = 0f, since = 0f, rpmAtBest = 0f;
+        var topRecorder = telemetryBase != null ? new TelemetryRecorder() : null;
+        var topTime = 0f;
         Run(110f, () =>
         {
+            topRecorder?.Record(car, topTime += Dt, Dt);
             if (car.SpeedInKph > best)
             {
                 best = car.SpeedInKph;
@@ -161,6 +164,7 @@ public static class HandlingBench
         });
         f.Top = best;
         f.TopRpmShare = rpmAtBest / car.Engine.CutOffRPM;
+        topRecorder?.Write(telemetryBase! + "-top", $"car {id} full throttle from 100 km/h to top speed");
         Remove(car);
         (car, driver) = Spawn(id, TestTrack.StraightStart, Quaternion.Identity);
         Run(1.5f, () => false);
@@ -302,7 +306,7 @@ public static class HandlingBench
             sum += across / 9.81f;
             n++;
         });
-        f.DriftG = n > 0 ? sum / n : 0f;
+        f.DriftG = n > 0 ? sum / n : float.NaN;
         Remove(car);
         // Full lock at rising speeds until the slide passes 90°.
         f.DriftSpinKph = float.NaN;

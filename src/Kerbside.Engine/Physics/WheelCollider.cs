@@ -320,8 +320,10 @@ public sealed class WheelCollider : Collider
 
     private float Inertia => MathF.Max(0.5f * _mass * _radius * _radius, 1e-3f) + _driveInertia;
 
-    /// <summary>Full stiffness of the rubber bump stop met past the end of the travel, per spring stiffness.</summary>
-    private const float BumpStopFactor = 10f;
+    /// <summary>Stiffness of the bump stop met past the end of the travel, per spring stiffness.</summary>
+    private const float BumpStopFactor = 2f;
+    /// <summary>Fastest the ground can push the wheel up, m/s: the tyre's give on a sharp edge.</summary>
+    private const float MaxGroundCompressionSpeed = 4f;
 
     private void SpinFree(float dt)
     {
@@ -353,14 +355,18 @@ public sealed class WheelCollider : Collider
         var d = _suspensionDistance;
         var x = d - _extension;
         var v = _probeVelocity;
-        var compressionSpeed = -Vector3.Dot(v, up);
-        // The ground can move the wheel too: a step in the road (a kerb) compresses the spring faster than the body falls.
-        if (_wasGrounded && dt > 0f) compressionSpeed = MathF.Max(compressionSpeed, (_prevExtension - _extension) / dt);
+        var bodySpeed = -Vector3.Dot(v, up);
+        var compressionSpeed = bodySpeed;
+        // The ground can move the wheel too: a step in the road (a kerb) compresses the spring faster than the body
+        // falls. The tyre soaks up the sharpest part of the edge.
+        if (_wasGrounded && dt > 0f) compressionSpeed = MathF.Max(compressionSpeed, MathF.Min((_prevExtension - _extension) / dt, MaxGroundCompressionSpeed));
         var preload = SprungMass * g * MathF.Max(0f, -Vector3.Dot(up, gDir));
         var load = preload + spring.Spring * (x - d * spring.TargetPosition) + spring.Damper * compressionSpeed;
         if (d <= 0f) load = preload + spring.Damper * compressionSpeed;
-        // Past the end of the travel the rubber bump stop takes the rest of the step.
-        load += spring.Spring * BumpStopFactor * _bumpDepth;
+        // Past the end of the travel the bump stop takes the rest: it stops the body closing in (without bouncing
+        // it back) and eases the wheel out of the ground.
+        if (_bumpDepth > 0f && dt > 0f)
+            load += SprungMass * MathF.Max(0f, bodySpeed) / dt + spring.Spring * BumpStopFactor * _bumpDepth;
         load = MathF.Max(0f, load);
 
         var f = _hit.ForwardDir;
