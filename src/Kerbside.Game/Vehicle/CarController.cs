@@ -39,6 +39,9 @@ public class CarController : VehicleController
 
     public ICarControl? CarControl { get; set; }
     public bool BlockControl { get; private set; }
+
+    /// <summary>Drops or restores the driver's inputs without touching the body (a bike's crash).</summary>
+    protected void SetBlockControl(bool blocked) => BlockControl = blocked;
     public float BoostAmount { get; private set; }
     public Wheel[] SteeringWheels { get; private set; } = [];
     public float WheelMaxSteerAngle { get; private set; }
@@ -192,7 +195,7 @@ public class CarController : VehicleController
     protected override void FixedUpdate()
     {
         base.FixedUpdate();
-        if (_driveWheels.Length == 0) return;
+        // A car with no drive wheels left still brakes and steers; its engine idles on MinRPM.
         var dt = Time.DeltaTime;
         StepEngine(dt);
         StepTransmission(dt);
@@ -223,7 +226,7 @@ public class CarController : VehicleController
             Boost = hasControl && control!.Boost,
             InHandBrake = InHandBrake,
             SpeedKph = SpeedInKph,
-            DriveSlip = slip / _driveWheels.Length,
+            DriveSlip = _driveWheels.Length > 0 ? slip / _driveWheels.Length : 0f,
             WheelRpm = enabled > 0 ? rpm / enabled : Engine.MinRPM,
             EngineHealth = EngineHealth,
             Tcs = Steer.TCS,
@@ -257,7 +260,7 @@ public class CarController : VehicleController
         {
             if (_forwardSlipFrames < Gearbox.slipFrames)
             {
-                Log.Error($"{meanSlip / _driveWheels.Length} -- ForwardSlipNormalized");
+                Log.Error($"{(_driveWheels.Length > 0 ? meanSlip / _driveWheels.Length : 0f)} -- ForwardSlipNormalized");
                 _forwardSlipFrames++;
             }
             else

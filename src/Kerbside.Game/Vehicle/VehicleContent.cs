@@ -26,6 +26,7 @@ public static class VehicleContent
             var model = n;
             Resources.RegisterTemplate(CarWheels.WheelPath(model), () => WheelModels.Build(model));
         }
+        BikeBuilder.Register();
         _registered = true;
     }
 
