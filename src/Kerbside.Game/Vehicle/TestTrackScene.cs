@@ -39,7 +39,7 @@ public sealed class TestTrack : Component
     /// <summary>Centre of a grass field, 120 m from the nearest asphalt.</summary>
     public static readonly Vector3 FieldCentre = new(380f, 0f, 100f);
 
-    /// <summary>Registers the scene: the track, a sun, the default car parked at the start and a camera behind it.</summary>
+    /// <summary>Registers the scene: the track, a sun, the player's vehicle at the start (the default car unless one was picked), the bike and the catalogue parked beside it, a camera behind.</summary>
     public static void Register() => SceneManager.Register(SceneName, () =>
     {
         Build();
@@ -48,8 +48,11 @@ public sealed class TestTrack : Component
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
-        var template = Garage.TemplateLoader.LoadCar(Garage.Garage.DefaultCarID);
-        if (template != null) EngineObject.Instantiate(template, StraightStart + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+        var first = PlayerVehicle.LoadTemplate(Garage.Garage.DefaultCarID);
+        if (first != null) EngineObject.Instantiate(first.GameObject, StraightStart + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+        // The bike waits on the other side of the start.
+        if (!PlayerVehicle.IsBike && Resources.Load<GameObject>(BikeBuilder.TemplatePath) is { } bike)
+            EngineObject.Instantiate(bike, StraightStart + new Vector3(-4f, 0.05f, 0f), Quaternion.Identity);
         // The rest of the catalogue parked in a row beside the start.
         var slot = 1;
         foreach (var data in Garage.CarStorage.Instance.CarList)
