@@ -99,9 +99,6 @@ public sealed class WheelCollider : Collider
     private float _omega;
     private float _spinAngle;
     private float _extension;
-    // Extension of the previous grounded step: the damper reads how fast the ground pushes the wheel up (a kerb).
-    private float _prevExtension;
-    private bool _wasGrounded;
     // Travel past full compression this step (a kerb taller than the travel left), metres.
     private float _bumpDepth;
     private bool _grounded;
@@ -275,9 +272,7 @@ public sealed class WheelCollider : Collider
 
     private void Probe(PhysicsModule module, Rigidbody rb)
     {
-        var wasGrounded = _grounded;
         _grounded = false;
-        _wasGrounded = false;
         var r = _radius;
         if (!(r > 0f)) return;
         var t = Transform;
@@ -288,8 +283,6 @@ public sealed class WheelCollider : Collider
         var mask = (int)module._layerMatrix[GameObject.Layer];
         if (!module.Queries.WheelCast(origin, -up, d + 2f * r, mask, rb._body!, out var col, out var normal, out var dist)) return;
         var ext = dist - 2f * r;
-        _wasGrounded = wasGrounded;
-        _prevExtension = _extension;
         _extension = Math.Clamp(ext, 0f, d);
         _bumpDepth = MathF.Max(0f, -ext);
         _grounded = true;
@@ -322,8 +315,6 @@ public sealed class WheelCollider : Collider
 
     /// <summary>Stiffness of the bump stop met past the end of the travel, per spring stiffness.</summary>
     private const float BumpStopFactor = 2f;
-    /// <summary>Fastest the ground can push the wheel up, m/s: the tyre's give on a sharp edge.</summary>
-    private const float MaxGroundCompressionSpeed = 4f;
 
     private void SpinFree(float dt)
     {
@@ -357,16 +348,13 @@ public sealed class WheelCollider : Collider
         var v = _probeVelocity;
         var bodySpeed = -Vector3.Dot(v, up);
         var compressionSpeed = bodySpeed;
-        // The ground can move the wheel too: a step in the road (a kerb) compresses the spring faster than the body
-        // falls. The tyre soaks up the sharpest part of the edge.
-        if (_wasGrounded && dt > 0f) compressionSpeed = MathF.Max(compressionSpeed, MathF.Min((_prevExtension - _extension) / dt, MaxGroundCompressionSpeed));
         var preload = SprungMass * g * MathF.Max(0f, -Vector3.Dot(up, gDir));
         var load = preload + spring.Spring * (x - d * spring.TargetPosition) + spring.Damper * compressionSpeed;
         if (d <= 0f) load = preload + spring.Damper * compressionSpeed;
-        // Past the end of the travel the bump stop takes the rest: it stops the body closing in (without bouncing
-        // it back) and eases the wheel out of the ground.
-        if (_bumpDepth > 0f && dt > 0f)
-            load += SprungMass * MathF.Max(0f, bodySpeed) / dt + spring.Spring * BumpStopFactor * _bumpDepth;
+        // Past the end of the travel the bump stop takes the rest: stiffer, and damped twice as hard, so it does not
+        // bounce the body back.
+        if (_bumpDepth > 0f)
+            load += spring.Spring * BumpStopFactor * _bumpDepth + spring.Damper * MathF.Max(0f, bodySpeed);
         load = MathF.Max(0f, load);
 
         var f = _hit.ForwardDir;

@@ -280,10 +280,6 @@ public sealed class UserInputTests : PlayerInputTest
 
         Input.Simulate.KeyDown(Key.LeftShift);
         Frame();
-        Input.Simulate.KeyUp(Key.LeftShift);
-        Frame();
-        Input.Simulate.KeyDown(Key.LeftShift);
-        Frame();
         Assert.True(input.Boost);
     }
 

@@ -134,7 +134,7 @@ public class SlopeTests : DrivingRig
     [InlineData(3)]
     [InlineData(1)]
     [InlineData(5)]
-    public void Handbrake_HoldsTheCarOnTheTenPercentSlope_ReleasedItRollsBack(int id)
+    public void Handbrake_HoldsTheCarOnTheTenPercentSlope_ReleasedTheHillHoldKeepsIt_ThrottleDrivesOn(int id)
     {
         var (car, driver) = Spawn(id, TestTrack.SlopePoint(30f), TestTrack.SlopeRotation);
         driver.HandBrake = true;
@@ -143,8 +143,23 @@ public class SlopeTests : DrivingRig
         Run(3f);
         Assert.True(Vector3.Distance(held, car.Transform.Position) < 0.1f, $"car {id} slid {Vector3.Distance(held, car.Transform.Position)} m");
         driver.HandBrake = false;
+        Run(10f);
+        Assert.True(Vector3.Distance(held, car.Transform.Position) < 1f, $"car {id} crept {Vector3.Distance(held, car.Transform.Position)} m with no pedal");
+        driver.Acceleration = 0.6f;
         Run(3f);
-        Assert.True(car.Transform.Position.Z < held.Z - 1f, "rolls back down without the brake");
+        Assert.True(car.Transform.Position.Z > held.Z + 3f, "drives up the slope from the hold");
+    }
+
+    [Fact]
+    public void HillHold_LetsTheBrakePedalSelectReverseAndBackDownTheSlope()
+    {
+        var (car, driver) = Spawn(3, TestTrack.SlopePoint(30f), TestTrack.SlopeRotation);
+        Settle(2f);
+        var held = car.Transform.Position;
+        driver.BrakeReverse = 1f;
+        Run(3f);
+        Assert.Equal(-1, car.CurrentGear);
+        Assert.True(car.Transform.Position.Z < held.Z - 2f, "backs down the slope in reverse");
     }
 }
 
