@@ -299,11 +299,13 @@ public class CarController : VehicleController
         }
     }
 
-    /// <summary>Below this speed with no pedal pressed the brakes hold the car.</summary>
+    /// <summary>Below this speed with no pedal pressed the brakes hold the car on a hill.</summary>
     public const float HoldSpeed = 0.5f;
+    /// <summary>Grade (rise over run) from which the hold acts; on the flat a standing car stays put by itself.</summary>
+    public const float HoldGrade = 0.02f;
 
     private bool HoldsAtStandstill(float accel, float brake) =>
-        accel <= 0f && brake <= 0f && SpeedInMs < HoldSpeed && VehicleIsGrounded;
+        accel <= 0f && brake <= 0f && SpeedInMs < HoldSpeed && VehicleIsGrounded && MathF.Abs(Transform.Forward.Y) > HoldGrade;
 
     private void StepSteering(float dt)
     {
