@@ -88,9 +88,13 @@ public sealed class WheelCollider : Collider
     private const float MinRatioSpeed = 4f;
     private const float RestSpeed = 0.3f;
 
-    private float _radius = 0.5f;
-    private float _mass = 20f;
-    private float _suspensionDistance = 0.3f;
+    /// <summary>Defaults of a new wheel; handling data that leaves a value out falls back to these.</summary>
+    public const float DefaultRadius = 0.5f, DefaultMass = 20f, DefaultDampingRate = 0.25f, DefaultSuspensionDistance = 0.3f;
+    public static JointSpring DefaultSpring => new(35000f, 4500f, 0.5f);
+
+    private float _radius = DefaultRadius;
+    private float _mass = DefaultMass;
+    private float _suspensionDistance = DefaultSuspensionDistance;
     private float _motorTorque;
     private float _brakeTorque;
     private float _steerAngle;
@@ -111,12 +115,12 @@ public sealed class WheelCollider : Collider
     /// <summary>Wheel mass in kg (spin inertia = ½·m·r²).</summary>
     public float Mass { get => _mass; set => _mass = MathF.Max(0.01f, value); }
     /// <summary>Spin damping torque per rad/s.</summary>
-    public float WheelDampingRate { get; set; } = 0.25f;
+    public float WheelDampingRate { get; set; } = DefaultDampingRate;
     /// <summary>Suspension travel, metres.</summary>
     public float SuspensionDistance { get => _suspensionDistance; set => _suspensionDistance = MathF.Max(0f, value); }
     /// <summary>Where wheel forces act: metres up from the bottom of the wheel along the suspension.</summary>
     public float ForceAppPointDistance { get; set; }
-    public JointSpring SuspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
+    public JointSpring SuspensionSpring { get; set; } = DefaultSpring;
     public WheelFrictionCurve ForwardFriction { get; set; } = WheelFrictionCurve.DefaultForward;
     public WheelFrictionCurve SidewaysFriction { get; set; } = WheelFrictionCurve.DefaultSideways;
 

@@ -70,7 +70,10 @@ public sealed class GearboxConfig
 [Serializable]
 public sealed class SteerConfig
 {
-    public float MaxSteerAngle = 25f;
+    /// <summary>Defaults of the values a handling mode swaps (the shared drift set falls back to them too).</summary>
+    public const float DefaultMaxSteerAngle = 25f, DefaultHelpDriftIntensity = 0.8f, DefaultMaxSpeedForMaxAngularHelp = 20f;
+
+    public float MaxSteerAngle = DefaultMaxSteerAngle;
     public bool EnableSteerLimit = true;
     /// <summary>Steer factor by speed, m/s.</summary>
     public AnimationCurve SteerLimitCurve = DefaultCurves.SteerLimit();
@@ -80,12 +83,12 @@ public sealed class SteerConfig
     public AnimationCurve SteerChangeSpeedFromVelocity = DefaultCurves.SteerFromVelocity();
     public float MaxVelocityAngleForHelp = 120f;
     public float MinSpeedForHelp = 1.5f;
-    public float HelpDriftIntensity = 0.8f;
+    public float HelpDriftIntensity = DefaultHelpDriftIntensity;
     /// <summary>Yaw-rate help with the handbrake, by yaw rate.</summary>
     public AnimationCurve HandBrakeAngularHelpCurve = DefaultCurves.HandBrakeHelp();
     /// <summary>Yaw-rate help in drift mode, by signed yaw rate.</summary>
     public AnimationCurve DriftResistanceCurve = DefaultCurves.DriftResistance();
-    public float MaxSpeedForMaxAngularHelp = 20f;
+    public float MaxSpeedForMaxAngularHelp = DefaultMaxSpeedForMaxAngularHelp;
     public float ABS;
     public float TCS;
     public AnimationCurve angularFromAngle = DefaultCurves.Constant(0f, 150f, 0f);

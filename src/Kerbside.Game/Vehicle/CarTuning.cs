@@ -28,7 +28,7 @@ public sealed class AxleTuning
 {
     public WheelColliderSettings Collider = new();
     public float Radius = 0.32f;
-    public float MaxBrakeTorque = 1500f;
+    public float MaxBrakeTorque = Wheel.DefaultMaxBrakeTorque;
     public float AntiRollBar = 1f;
     public float ForwardStiffness = 1f;
     public float SidewaysStiffness = 1f;

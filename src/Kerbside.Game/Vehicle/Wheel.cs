@@ -18,7 +18,10 @@ public class Wheel : MoveableDO
 
     public float SteerPercent;
     public bool DriveWheel;
-    public float MaxBrakeTorque = 1500f;
+    /// <summary>Brake torque of a wheel whose data names none.</summary>
+    public const float DefaultMaxBrakeTorque = 1500f;
+
+    public float MaxBrakeTorque = DefaultMaxBrakeTorque;
     public bool HandBrakeWheel;
     public Transform? WheelView;
     public Transform? WheelHub;
