@@ -133,7 +133,11 @@ public static class CarBuilder
         return root;
     }
 
-    private static Wheel MakeWheel(GameObject parent, string name, Vector3 groundPoint, AxleTuning a, bool drive)
+    private static Wheel MakeWheel(GameObject parent, string name, Vector3 groundPoint, AxleTuning a, bool drive) =>
+        MakeWheel<Wheel>(parent, name, groundPoint, a, drive);
+
+    /// <summary>A wheel object with its collider set from the axle's data, hanging so that it rests on the ground point.</summary>
+    internal static T MakeWheel<T>(GameObject parent, string name, Vector3 groundPoint, AxleTuning a, bool drive) where T : Wheel, new()
     {
         var s = a.Collider;
         // The wheel object sits where the suspension is at its top; at rest the wheel hangs about
@@ -143,7 +147,7 @@ public static class CarBuilder
         var wc = go.AddComponent<WheelCollider>();
         wc.Radius = a.Radius;
         s.ApplyTo(wc);
-        var w = go.AddComponent<Wheel>();
+        var w = go.AddComponent<T>();
         w.SteerPercent = a.SteerPercent;
         w.DriveWheel = drive;
         w.MaxBrakeTorque = a.MaxBrakeTorque;

@@ -112,23 +112,13 @@ public static class BikeBuilder
 
     private static BikeWheel MakeWheel(GameObject parent, string name, Vector3 groundPoint, AxleTuning a, bool drive, Material tyre)
     {
+        var w = CarBuilder.MakeWheel<BikeWheel>(parent, name, groundPoint, a, drive);
         var s = a.Collider;
-        var top = a.Radius + s.SuspensionDistance * (1f - s.SuspensionSpring.TargetPosition);
-        var go = CarBuilder.Child(parent, name, groundPoint + new Vector3(0f, top, 0f));
-        var wc = go.AddComponent<WheelCollider>();
-        wc.Radius = a.Radius;
-        s.ApplyTo(wc);
-        var disc = CarBuilder.Child(go, "Disc", new Vector3(0f, -s.SuspensionDistance * (1f - s.SuspensionSpring.TargetPosition), 0f));
+        // The disc spins at the wheel's resting height; the forks show the travel.
+        var disc = CarBuilder.Child(w.GameObject, "Disc", new Vector3(0f, -s.SuspensionDistance * (1f - s.SuspensionSpring.TargetPosition), 0f));
         disc.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Cylinder(a.Radius, 0.14f, 20, Vector3.UnitX);
         disc.AddComponent<MeshRenderer>().SharedMaterial = tyre;
-        var w = go.AddComponent<BikeWheel>();
         w.WheelView = disc.Transform;
-        w.SteerPercent = a.SteerPercent;
-        w.DriveWheel = drive;
-        w.MaxBrakeTorque = a.MaxBrakeTorque;
-        w.HandBrakeWheel = a.HandBrake;
-        w.forwardStiffness = a.ForwardStiffness;
-        w.sidewaysStiffness = a.SidewaysStiffness;
         return w;
     }
 }
