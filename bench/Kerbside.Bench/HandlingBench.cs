@@ -244,9 +244,10 @@ public static class HandlingBench
     private static (float Hold, float MaxAngle) DriftOnce(int id, float gain, float throttle, string? telemetryBase)
     {
         var (car, driver) = Spawn(id, TestTrack.StraightStart + new Vector3(-60f, 0f, 0f), Quaternion.Identity);
-        car.EnableEsp(false);
         Run(1.5f, () => false);
+        // Up to speed in normal mode (full throttle with no traction control would light up the tyres), then drift mode.
         ReachSpeed(car, driver, 80f);
+        car.EnableEsp(false);
         var recorder = telemetryBase != null ? new TelemetryRecorder() : null;
         var time = 0f;
         void Each()
@@ -285,9 +286,9 @@ public static class HandlingBench
     private static void DriftCorner(int id, Figures f)
     {
         var (car, driver) = Spawn(id, TestTrack.SkidPadCentre + new Vector3(0f, 0f, -60f), Quaternion.Identity);
-        car.EnableEsp(false);
         Run(1.5f, () => false);
         ReachSpeed(car, driver, 60f);
+        car.EnableEsp(false);
         driver.Horizontal = 0.5f;
         var sum = 0f;
         var n = 0;
@@ -313,9 +314,9 @@ public static class HandlingBench
         for (var kph = 30f; kph <= 120f; kph += 10f)
         {
             (car, driver) = Spawn(id, TestTrack.SkidPadCentre + new Vector3(0f, 0f, -60f), Quaternion.Identity);
-            car.EnableEsp(false);
             Run(1.5f, () => false);
             ReachSpeed(car, driver, kph);
+            car.EnableEsp(false);
             driver.Horizontal = 1f;
             var target = kph;
             var spun = Run(3f, () => MathF.Abs(car.VelocityAngle) > 90f, () => driver.Acceleration = HoldThrottle(car, target));
