@@ -71,13 +71,13 @@ public class VehicleMathTests
     public void SuspensionPosition_ZeroExtendedOneCompressed(float center, float distance, float y, float expected) =>
         Assert.Equal(expected, VehicleMath.SuspensionPos(center, distance, y), 4);
 
-    // Past the limit a wheel lets half its brake go: a brake let go to nothing comes back too slowly to beat a locked wheel.
+    // Past the limit a wheel keeps 30 % of its brake: a brake let go to nothing comes back too slowly to beat a locked wheel.
     [Theory]
-    [InlineData(1f, 1f, 1.7f, 0.5f)]
+    [InlineData(1f, 1f, 1.7f, 0.3f)]
     [InlineData(1f, 1f, 1.5f, 1f)]
-    [InlineData(1f, 1f, 1.61f, 0.5f)]
+    [InlineData(1f, 1f, 1.61f, 0.3f)]
     [InlineData(0.6f, 0f, 2.7f, 0.6f)]
-    [InlineData(0.6f, 0f, 2.9f, 0.3f)]
+    [InlineData(0.6f, 0f, 2.9f, 0.18f)]
     public void Abs_EasesAWheelSlippingPastItsLimit(float brake, float abs, float slip, float expected) =>
         Assert.Equal(expected, VehicleMath.AbsBrake(brake, abs, slip), 4);
 
