@@ -15,7 +15,8 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
-        Kerbside.Game.Localization.LocalizedSubsystems.Connect();
+        Kerbside.Game.Startup.GameSession.Start();
+        Kerbside.Game.UI.LocalizedSubsystems.Connect();
         SceneManager.Register(Empty, BuildEmpty);
         LevelLoader.RegisterScene();
         TestTrack.Register();

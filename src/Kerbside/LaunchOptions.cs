@@ -1,4 +1,5 @@
 using Kerbside.Game.Map;
+using Kerbside.Game.Economy;
 
 namespace Kerbside;
 
@@ -14,6 +15,10 @@ public sealed record LaunchOptions
     public string? Mode { get; init; }
     /// <summary>The platform to run as (desktop, android, iphone, web); read by the engine.</summary>
     public string? Platform { get; init; }
+    /// <summary>Run every content check, list the faults and exit (--check-content).</summary>
+    public bool CheckContent { get; init; }
+    /// <summary>Content folder to check and play instead of the shipped one (--content DIR).</summary>
+    public string? ContentDir { get; init; }
     /// <summary>--telemetry FILE: record the player's vehicle and write FILE.csv and FILE.png on exit.</summary>
     public string? Telemetry { get; init; }
     /// <summary>--vehicle NAME: drive "bike" or a catalogue car's id instead of the garage's car.</summary>
@@ -55,6 +60,8 @@ public sealed record LaunchOptions
                 case "--screenshot": o = o with { Screenshot = Value() ?? "" }; break;
                 case "--mode": o = o with { Mode = Value() ?? "" }; break;
                 case "--platform": o = o with { Platform = Value() ?? "" }; break;
+                case "--check-content": o = o with { CheckContent = true }; break;
+                case "--content": o = o with { ContentDir = Value() ?? "" }; break;
                 case "--telemetry": o = o with { Telemetry = Value() ?? "" }; break;
                 case "--vehicle": o = o with { Vehicle = Value() ?? "" }; break;
                 default:
@@ -65,6 +72,8 @@ public sealed record LaunchOptions
         if (o.Scene == "") error = "--scene needs a scene name";
         if (o.Screenshot == "") error = "--screenshot needs a file name";
         if (o.Platform == "") error = "--platform needs a platform name";
+        if (o.ContentDir == "") error = "--content needs a folder";
+        else if (o.ContentDir != null && !Directory.Exists(o.ContentDir)) error = $"--content: no folder '{o.ContentDir}'";
         if (o.Telemetry == "") error = "--telemetry needs a file name";
         if (o.Vehicle == "") error = "--vehicle needs a vehicle (bike or a car id)";
         if (o.Mode == "") error = "--mode needs a mode name";
@@ -74,5 +83,5 @@ public sealed record LaunchOptions
         return o;
     }
 
-    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test] [--vehicle bike|ID] [--telemetry FILE]";
+    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test] [--check-content] [--content DIR] [--vehicle bike|ID] [--telemetry FILE]";
 }
