@@ -108,6 +108,7 @@ public sealed class SurfaceTable
                 if (string.IsNullOrWhiteSpace(s.LayerName)) c.Fault(entry + ".LayerName", "empty");
                 c.Range(entry + ".Layer", s.Layer, 0, 31);
                 c.Range(entry + ".Stiffness", s.Stiffness, 0.05f, 3f);
+                c.Range(entry + ".RollingDrag", s.RollingDrag, 0f, 2f);
             }
             if (own.IsClean) kept.Add(s!);
             else report.AddAll(own, "; the surface is left out");
