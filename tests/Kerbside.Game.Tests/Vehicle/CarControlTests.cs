@@ -109,6 +109,46 @@ public class CarControlTests : DrivingRig
         Assert.Equal(70f, Quat.ToEuler(car.Transform.Rotation).Y, 2);
     }
 
+    [Theory]
+    [InlineData(4.5f, true)]
+    [InlineData(5.5f, false)]
+    public void BothPedals_OnlyBelowFiveMetresASecond_LeaveTheDrivenWheelsUnbraked(float speed, bool burnout)
+    {
+        var (car, driver) = Spawn(3, TestTrack.StraightStart);
+        Settle();
+        driver.Acceleration = 0.5f;
+        RunUntil(() => car.SpeedInMs >= speed, 10f);
+        driver.Acceleration = 1f;
+        driver.BrakeReverse = 1f;
+        Frame(Dt);
+        foreach (var w in car.Wheels)
+            Assert.Equal(w.DriveWheel && burnout ? 0f : w.MaxBrakeTorque, w.CurrentBrakeTorqueRequest);
+    }
+
+    [Fact]
+    public void ACarWithNoDriveWheels_StillBrakesAndSteers()
+    {
+        GameObject template;
+        using (TemplateScope.Begin())
+        {
+            template = CarBuilder.Build(CarTuning.Load(3)!, "NoDrive");
+            foreach (var w in template.GetComponentsInChildren<Wheel>(true)) w.DriveWheel = false;
+        }
+        var car = EngineObject.Instantiate(template, TestTrack.StraightStart + new Vector3(0f, 0.05f, 0f), Quaternion.Identity).GetComponent<CarController>()!;
+        var driver = new FixedCarControl();
+        car.CarControl = driver;
+        Settle();
+        car.RB.Velocity = car.Transform.Forward * 10f;
+        driver.BrakeReverse = 1f;
+        driver.Horizontal = 1f;
+        Frame(Dt);
+        Assert.Empty(car.DriveWheels);
+        Assert.All(car.Wheels, w => Assert.True(w.CurrentBrakeTorqueRequest > 0f));
+        Run(0.5f);
+        Assert.True(car.CurrentSteerAngle > 1f, $"steer {car.CurrentSteerAngle}");
+        Assert.InRange(car.EngineRPM, 0f, car.MinRPM + 1f);
+    }
+
     [Fact]
     public void NoDriver_TheCarCoasts()
     {
