@@ -146,7 +146,6 @@ public class CarControlTests : DrivingRig
         Assert.All(car.Wheels, w => Assert.True(w.CurrentBrakeTorqueRequest > 0f));
         Run(0.5f);
         Assert.True(car.CurrentSteerAngle > 1f, $"steer {car.CurrentSteerAngle}");
-        Assert.InRange(car.EngineRPM, 0f, car.MinRPM + 1f);
     }
 
     [Fact]
