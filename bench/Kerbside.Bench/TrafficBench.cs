@@ -28,7 +28,7 @@ public static class TrafficBench
 
     private static (CarController car, TrafficSystem traffic) Start()
     {
-        Kerbside.Game.Common.Singleton<GameController>.ResetForTests();
+        Kerbside.Game.Startup.GameSession.Reset();
         CityScene.Register();
         SceneManager.LoadScene(CityScene.SceneName);
         EngineLoop.Step(1f / 60f);

@@ -36,8 +36,23 @@ public sealed class PoolableTemplate
 /// </summary>
 public sealed class ObjectPool : Component
 {
-    public static readonly Dictionary<string, PoolableTemplate> Pool = new(StringComparer.Ordinal);
-    public static Transform? container;
+    private sealed class Tables
+    {
+        public readonly Dictionary<string, PoolableTemplate> Pool = new(StringComparer.Ordinal);
+        public Transform? Container;
+    }
+
+    private static readonly Slot<Tables> _state = GameState.Slot(static () => new Tables());
+
+    /// <summary>Every template's copies by template name, shared by the whole process.</summary>
+    public static Dictionary<string, PoolableTemplate> Pool => _state.Value.Pool;
+
+    /// <summary>The pool component's transform: the parent of sleeping copies.</summary>
+    public static Transform? container
+    {
+        get => _state.Value.Container;
+        set => _state.Value.Container = value;
+    }
 
     /// <summary>The templates to prepare when the pool starts.</summary>
     public List<PoolableTemplate> templates = new();

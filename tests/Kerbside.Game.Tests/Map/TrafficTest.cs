@@ -1,5 +1,6 @@
-using Kerbside.Game.Garage;
+using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
+using Kerbside.Game.Startup;
 using Kerbside.Game.Tests.MapFlow;
 using Kerbside.Game.Vehicle;
 
@@ -12,10 +13,6 @@ public abstract class TrafficTest : MapFlowTest
 
     protected TrafficTest()
     {
-        GameController.ResetForTests();
-        MobileUI.ResetForTests();
-        CarStorage.Reload();
-        Kerbside.Game.Garage.Garage.Reload();
         PlayerInputDevice.Current = new EngineInputDevice();
         GameScenes.RegisterAll();
         GameController.onMyCarSpawn += _spawned.Add;
@@ -24,7 +21,7 @@ public abstract class TrafficTest : MapFlowTest
     public override void Dispose()
     {
         GameController.onMyCarSpawn -= _spawned.Add;
-        GameController.ResetForTests();
+        GameSession.Reset();
         base.Dispose();
     }
 

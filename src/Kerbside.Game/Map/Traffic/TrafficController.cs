@@ -1,4 +1,6 @@
 using Kerbside.Engine;
+using Kerbside.Game.Common;
+using Kerbside.Game.Economy;
 using Kerbside.Game.Races;
 
 namespace Kerbside.Game.Map;
@@ -10,7 +12,12 @@ namespace Kerbside.Game.Map;
 /// </summary>
 public sealed class TrafficController : Component
 {
-    private static TrafficController? _instance;
+    private sealed class Live
+    {
+        public TrafficController? Instance;
+    }
+
+    private static readonly Slot<Live> _state = GameState.Slot(static () => new Live());
 
     public Transform? player;
     public ITrafficData? data;
@@ -22,7 +29,7 @@ public sealed class TrafficController : Component
     {
         get
         {
-            if (_instance != null && _instance.IsAlive) return _instance;
+            if (_state.Value.Instance != null && _state.Value.Instance.IsAlive) return _state.Value.Instance;
             return new GameObject(nameof(TrafficController)).AddComponent<TrafficController>();
         }
     }
@@ -36,7 +43,7 @@ public sealed class TrafficController : Component
     /// <summary>Number of <see cref="Init"/> calls this controller received.</summary>
     public int InitCount { get; private set; }
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => _state.Value.Instance = this;
 
     protected override void Start()
     {
@@ -56,7 +63,7 @@ public sealed class TrafficController : Component
             RaceController.Events.onLeave -= OnRaceEnd;
             _subscribed = false;
         }
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(_state.Value.Instance, this)) _state.Value.Instance = null;
     }
 
     private void OnRacePrepare(RaceController _) => DisableTraffic();
