@@ -128,7 +128,9 @@ public sealed class TrafficModeTests : TrafficTest
         Frames(20);
         Assert.NotEqual(target.Damage!.InitialMeshes[0].verts, target.Damage.DamageableMeshes[0].verts);
 
-        // Out of sight from now on: it stays for the delay, then goes.
+        // The player backs off and nothing sees it any more: it stays for the delay, then goes.
+        car.RB.Teleport(car.Transform.Position - t.Forward * 40f + new Vector3(0f, 0.3f, 0f), car.Transform.Rotation);
+        Frames(5);
         foreach (var camera in GameObject.FindObjectsOfType<Camera>()) camera.Enabled = false;
         Frames((int)((Facility.Design!.HitDespawnDelay - 1f) / 0.02f));
         Assert.Contains(target, Facility.Vehicles);
