@@ -290,7 +290,6 @@ public sealed partial class TrafficSystem
     /// <summary>On its wheels: pure-pursuit steering to a point ahead on the route, throttle and brake to the wanted speed.</summary>
     private void Steer(TrafficVehicle v)
     {
-        var net = _network!;
         var along = Vector3.Dot(v.Velocity, v.Forward);
         var look = MathF.Max(6f, along * 0.9f);
         var target = PointAlong(v, look);
@@ -303,7 +302,7 @@ public sealed partial class TrafficSystem
         var maxBrake = v.Model.Mass * 7f * r * 0.25f;
         // The car-following acceleration as throttle (up to twice the comfortable one) or brake (up to 7 m/s²).
         var wanted = v.Acceleration + (v.Speed - along);
-        var motor = wanted > 0f ? MathF.Min(1f, wanted / (2f * Design.MaxAcceleration)) * maxMotor : 0f;
+        var motor = wanted > 0f ? MathF.Min(1f, wanted / (2f * Design!.MaxAcceleration)) * maxMotor : 0f;
         var brake = wanted < -0.2f ? MathF.Min(1f, -wanted / 7f) * maxBrake : 0f;
         if (v.Speed < 0.1f && along < 1f) brake = maxBrake;
         // Just put on its wheels, the tyres still have to spin up to the road's speed: no steering, no brakes yet.
@@ -320,7 +319,6 @@ public sealed partial class TrafficSystem
             w.MotorTorque = motor;
             w.BrakeTorque = brake;
         }
-        _ = net;
     }
 
     private void ToKinematic(TrafficVehicle v)
