@@ -1,3 +1,4 @@
+using Kerbside.Engine;
 using Kerbside.Game.Map;
 
 namespace Kerbside;
@@ -14,14 +15,26 @@ public sealed record LaunchOptions
     public string? Mode { get; init; }
     /// <summary>The platform to run as (desktop, android, iphone, web); read by the engine.</summary>
     public string? Platform { get; init; }
+    /// <summary>A file of timed input events fed to the input layer.</summary>
+    public string? InputScript { get; init; }
+    public bool Help { get; init; }
+    public bool Version { get; init; }
 
     /// <summary>The mode named by --mode; none when the flag is absent.</summary>
     public GameModeType? GameMode => Mode != null && TryParseMode(Mode, out var mode) ? mode : null;
 
-    /// <summary>Free, Traffic or Test, in any letter case.</summary>
-    public static bool TryParseMode(string text, out GameModeType mode) =>
-        Enum.TryParse(text, ignoreCase: true, out mode) && mode != GameModeType.None && Enum.IsDefined(mode)
-        && !int.TryParse(text, out _);
+    /// <summary>One of Free, Traffic or Test, in any letter case; numbers and lists ("Free,Traffic") are refused.</summary>
+    public static bool TryParseMode(string text, out GameModeType mode)
+    {
+        foreach (var known in Enum.GetValues<GameModeType>())
+            if (known != GameModeType.None && string.Equals(known.ToString(), text, StringComparison.OrdinalIgnoreCase))
+            {
+                mode = known;
+                return true;
+            }
+        mode = GameModeType.None;
+        return false;
+    }
 
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -36,6 +49,8 @@ public sealed record LaunchOptions
             }
             switch (args[i])
             {
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--mobile": o = o with { Mobile = true }; break;
                 case "--frames":
@@ -51,20 +66,53 @@ public sealed record LaunchOptions
                 case "--screenshot": o = o with { Screenshot = Value() ?? "" }; break;
                 case "--mode": o = o with { Mode = Value() ?? "" }; break;
                 case "--platform": o = o with { Platform = Value() ?? "" }; break;
+                case "--input-script": o = o with { InputScript = Value() ?? "" }; break;
                 default:
                     error = $"unknown option '{args[i]}'";
                     return o;
             }
         }
-        if (o.Scene == "") error = "--scene needs a scene name";
-        if (o.Screenshot == "") error = "--screenshot needs a file name";
-        if (o.Platform == "") error = "--platform needs a platform name";
-        if (o.Mode == "") error = "--mode needs a mode name";
-        else if (o.Mode != null && !TryParseMode(o.Mode, out _)) error = $"unknown mode '{o.Mode}', expected Free, Traffic or Test";
+        if (o.Help || o.Version) return o;
+        error = Check(o);
         // Headless runs without a frame count would never end.
         if (error == null && o.Headless && o.Frames < 0) o = o with { Frames = 1 };
         return o;
     }
 
-    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test]";
+    /// <summary>The first fault of the flags' values, or null.</summary>
+    private static string? Check(LaunchOptions o)
+    {
+        if (o.Scene == "") return "--scene needs a scene name";
+        if (o.Mode == "") return "--mode needs a mode name";
+        if (o.Mode != null && !TryParseMode(o.Mode, out _)) return $"unknown mode '{o.Mode}', expected one of Free, Traffic or Test";
+        if (o.Platform == "") return "--platform needs a platform name";
+        if (o.Platform != null && !Application.TryParsePlatform(o.Platform, out _)) return $"unknown platform '{o.Platform}', expected one of desktop, android, iphone or web";
+        if (o.InputScript == "") return "--input-script needs a file name";
+        if (o.Screenshot == "") return "--screenshot needs a file name";
+        if (o.Screenshot != null)
+        {
+            if (o.Headless) return "--screenshot needs a window; leave out --headless";
+            if (!ScreenshotFile.CheckPath(o.Screenshot, out var fault)) return $"--screenshot {o.Screenshot}: {fault}";
+        }
+        return null;
+    }
+
+    /// <summary>Every flag, one a line, for --help.</summary>
+    public static readonly string[] FlagLines =
+    [
+        "  --headless            no window and no sound; runs one frame unless --frames is given",
+        "  --frames N            run N frames, then exit",
+        "  --scene NAME          start in the named scene (City, Empty, ...)",
+        "  --mode NAME           start a game mode in the City: Free, Traffic or Test",
+        "  --screenshot FILE     write a PNG of the last frame (needs a window)",
+        "  --input-script FILE   play timed input events from FILE (see samples/)",
+        "  --mobile              phone layout: on-screen controls, the mouse acts as a touch",
+        "  --platform NAME       run as desktop, android, iphone or web",
+        "  --version             print the game version and exit",
+        "  --help                print this help and exit",
+    ];
+
+    public const string Usage = "usage: Kerbside [flags]; --help lists them";
+
+    public static string HelpText => "usage: Kerbside [flags]\n" + string.Join('\n', FlagLines);
 }

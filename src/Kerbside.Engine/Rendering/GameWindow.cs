@@ -33,7 +33,7 @@ public static class GameWindow
             Log.Warning("[GameWindow::Open] no display; running without a window");
             return false;
         }
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = RL.ConfigFlags.ResizableWindow;
         if (QualitySettings.VSyncCount > 0) flags |= RL.ConfigFlags.VSyncHint;
         RL.Raylib.SetConfigFlags(flags);
@@ -48,6 +48,18 @@ public static class GameWindow
         Generation++;
         RefreshSize();
         return true;
+    }
+
+    /// <summary>
+    /// Makes Raylib see <paramref name="key"/> as released for the rest of this frame, so its own handling of the
+    /// key (a screenshot of its own on F12) never runs; ours has read the key already.
+    /// </summary>
+    internal static unsafe void HideKeyFromRaylib(RL.KeyboardKey key)
+    {
+        if (!IsOpen) return;
+        var release = new RL.AutomationEvent { Type = 1 }; // INPUT_KEY_UP
+        release.Params[0] = (int)key;
+        RL.Raylib.PlayAutomationEvent(release);
     }
 
     public static void Close()

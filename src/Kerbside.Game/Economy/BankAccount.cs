@@ -62,6 +62,7 @@ public static class BankAccount
             return;
         }
         c.Add(value);
+        if (value > 0) Log.Info(string.Create(CultureInfo.InvariantCulture, $"reward paid: {currency} {value}"));
         _onUpdated(currency, value);
     }
 

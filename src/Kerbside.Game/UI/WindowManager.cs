@@ -167,12 +167,12 @@ public sealed class WindowManager : Component
         var window = GetWindowByType(windowType);
         if (window == null)
         {
-            Log.Error(string.Format("This window is null: {0}\n{1}", windowType, Environment.StackTrace));
+            Log.Error(string.Format("This window is null: {0}", windowType));
             return null;
         }
         if (window.isShown)
         {
-            Log.Error(string.Format("This window is already shown: {0}\n{1}", windowType, Environment.StackTrace));
+            Log.Error(string.Format("This window is already shown: {0}", windowType));
             return null;
         }
         settings ??= WindowShowSettings.settingsDefault;
@@ -191,6 +191,7 @@ public sealed class WindowManager : Component
         _onSomeWindowVisible(window);
         window.OnShow(settings.windowData);
         window.IsVisible = true;
+        Log.Info($"window shown: {window.GetType().Name}");
         _onClickSound();
         return window;
     }
@@ -209,6 +210,7 @@ public sealed class WindowManager : Component
         window.OnHide();
         if (window.IsAlive) window.GameObject.SetActive(false);
         window.isShown = false;
+        Log.Info($"window hidden: {window.GetType().Name}");
         if (_shownWindowsCount > 0)
         {
             var top = _shownWindows[_shownWindowsCount - 1];

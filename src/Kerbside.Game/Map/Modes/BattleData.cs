@@ -105,6 +105,7 @@ public static class BattleData
             GameModeType.Test => new TestModeController(CurrentModeData),
             _ => throw new ArgumentOutOfRangeException(nameof(CurrentModeData.ModeType), CurrentModeData.ModeType, "no controller for this mode"),
         };
+        Log.Info($"mode started: {CurrentModeData.ModeType}");
     }
 
     /// <summary>Back to the state of a fresh process (tests).</summary>
