@@ -319,7 +319,7 @@ public sealed unsafe class RenderModule : EngineModule
         {
             _captureRequested = false;
             if (gl) Capture();
-            else if (_screenshotPath != null) ScreenshotFile.Fail(_screenshotPath, "no window");
+            else if (_screenshotPath != null) ScreenshotFile.Fail(_screenshotPath, "no window", warning: true);
             _screenshotPath = null;
         }
         if (gl)

@@ -81,11 +81,13 @@ public static class ScreenshotFile
         }
     }
 
-    /// <summary>A screenshot that could not be taken at all (no window).</summary>
-    internal static bool Fail(string path, string why)
+    /// <summary>Counts a screenshot that was not written and says why in one line (a warning when there was nothing to take).</summary>
+    internal static bool Fail(string path, string why, bool warning = false)
     {
         Failures++;
-        Log.Error($"[ScreenshotFile::Write] {path} not written: {why}");
+        var line = $"[ScreenshotFile::Write] {path} not written: {why}";
+        if (warning) Log.Warning(line);
+        else Log.Error(line);
         return false;
     }
 
