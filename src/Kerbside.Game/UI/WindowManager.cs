@@ -167,12 +167,12 @@ public sealed class WindowManager : Component
         var window = GetWindowByType(windowType);
         if (window == null)
         {
-            Log.Error(string.Format("This window is null: {0}", windowType));
+            Log.Error(string.Format("This window is null: {0}\n{1}", windowType, Environment.StackTrace));
             return null;
         }
         if (window.isShown)
         {
-            Log.Error(string.Format("This window is already shown: {0}", windowType));
+            Log.Error(string.Format("This window is already shown: {0}\n{1}", windowType, Environment.StackTrace));
             return null;
         }
         settings ??= WindowShowSettings.settingsDefault;
