@@ -247,29 +247,7 @@ internal static class PrefsFile
                 throw Fail(0, "the top level is not an object");
             }
             var members = new List<(string, object?, string)>();
-            _pos++;
-            _depth++;
-            SkipSpace();
-            if (_pos < text.Length && text[_pos] == '}') _pos++;
-            else
-                while (true)
-                {
-                    SkipSpace();
-                    if (_pos >= text.Length || text[_pos] != '"') throw Fail(_pos, "expected a member name in double quotes");
-                    var key = ParseString();
-                    SkipSpace();
-                    if (_pos >= text.Length || text[_pos] != ':') throw Fail(_pos, "expected ':'");
-                    _pos++;
-                    SkipSpace();
-                    var start = _pos;
-                    var value = ParseValue();
-                    members.Add((key, value, text.Substring(start, _pos - start)));
-                    SkipSpace();
-                    if (_pos >= text.Length) throw Fail(_pos, "unexpected end of the file inside an object");
-                    if (text[_pos] == ',') { _pos++; continue; }
-                    if (text[_pos] == '}') { _pos++; break; }
-                    throw Fail(_pos, "expected ',' or '}'");
-                }
+            ParseMembers((key, value, start, end) => members.Add((key, value, text.Substring(start, end - start))));
             SkipSpace();
             if (_pos < text.Length) throw Fail(_pos, $"unexpected '{text[_pos]}' after the end of the document");
             return members;
@@ -319,11 +297,18 @@ internal static class PrefsFile
 
         private Dictionary<string, object?> ParseObject()
         {
-            if (++_depth > 64) throw Fail(_pos, "nested too deeply");
             var result = new Dictionary<string, object?>(StringComparer.Ordinal);
+            ParseMembers((key, value, _, _) => result[key] = value);
+            return result;
+        }
+
+        /// <summary>Reads an object at the cursor, handing each member with the start and end of its value's text.</summary>
+        private void ParseMembers(Action<string, object?, int, int> member)
+        {
+            if (++_depth > 64) throw Fail(_pos, "nested too deeply");
             _pos++;
             SkipSpace();
-            if (_pos < text.Length && text[_pos] == '}') { _pos++; _depth--; return result; }
+            if (_pos < text.Length && text[_pos] == '}') { _pos++; _depth--; return; }
             while (true)
             {
                 SkipSpace();
@@ -332,11 +317,14 @@ internal static class PrefsFile
                 SkipSpace();
                 if (_pos >= text.Length || text[_pos] != ':') throw Fail(_pos, "expected ':'");
                 _pos++;
-                result[key] = ParseValue();
+                SkipSpace();
+                var start = _pos;
+                var value = ParseValue();
+                member(key, value, start, _pos);
                 SkipSpace();
                 if (_pos >= text.Length) throw Fail(_pos, "unexpected end of the file inside an object");
                 if (text[_pos] == ',') { _pos++; continue; }
-                if (text[_pos] == '}') { _pos++; _depth--; return result; }
+                if (text[_pos] == '}') { _pos++; _depth--; return; }
                 throw Fail(_pos, "expected ',' or '}'");
             }
         }
