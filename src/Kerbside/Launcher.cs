@@ -82,8 +82,12 @@ public static class Launcher
                 var render = new RenderModule(openWindow: true);
                 EngineLoop.AddModule(render);
                 render.AddOverlay(new InterfaceOverlay());
-                if (!GameWindow.IsOpen && (options.Screenshot != null || frames < 0))
-                    return Refuse($"{NoDisplayHint}: the window could not be opened; run with --headless to play without one", ExitRunFailed);
+                if (!GameWindow.IsOpen)
+                {
+                    if (options.Screenshot != null || frames < 0)
+                        return Refuse($"{NoDisplayHint}: the window could not be opened; run with --headless to play without one", ExitRunFailed);
+                    Console.Error.WriteLine($"{NoDisplayHint}: the window could not be opened; running headless");
+                }
             }
             if (options.InputScript != null)
             {

@@ -18,11 +18,40 @@ public static class GameWindow
     public static int Height { get; private set; } = DefaultHeight;
     public static bool IsFullscreen => IsOpen && RL.Raylib.IsWindowFullscreen();
 
-    /// <summary>False when no display server can be reached (Linux without DISPLAY or WAYLAND_DISPLAY).</summary>
-    public static bool HasDisplay =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// False when no display server can be reached: on Linux, neither WAYLAND_DISPLAY nor a DISPLAY whose X server
+    /// answers. Asked before opening, because Raylib crashes when its window system fails to start.
+    /// </summary>
+    public static bool HasDisplay
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux()) return true;
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display)) return false;
+            if (display != _probedDisplay)
+            {
+                _displayAnswers = XServerAnswers();
+                _probedDisplay = display;
+            }
+            return _displayAnswers;
+        }
+    }
+
+    private static string? _probedDisplay;
+    private static bool _displayAnswers;
+
+    private static unsafe bool XServerAnswers()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
+        var connection = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(null);
+        if (connection == IntPtr.Zero) return false;
+        ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(connection);
+        return true;
+    }
 
     /// <summary>Opens the window (resizable, vsync as the quality asks); Escape never closes it. False when it cannot.</summary>
     public static bool Open(int width = DefaultWidth, int height = DefaultHeight, string title = DefaultTitle)

@@ -95,12 +95,15 @@ public sealed class ExitCodeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", 1, "--headless")]
-    [InlineData("--screenshot {dir}/shot.png", 1, "--headless")]
-    [InlineData("--frames 2", 0, "running headless")]
-    public void Without_a_display_a_window_run_says_so_and_only_a_counted_run_falls_back(string line, int expected, string says)
+    [InlineData(null, "", 1, "--headless")]
+    [InlineData(null, "--screenshot {dir}/shot.png", 1, "--headless")]
+    [InlineData(null, "--frames 2", 0, "running headless")]
+    // A display nobody serves: Raylib would crash trying to open it.
+    [InlineData(":4242", "", 1, "--headless")]
+    [InlineData(":4242", "--frames 2", 0, "running headless")]
+    public void Without_a_display_a_window_run_says_so_and_only_a_counted_run_falls_back(string? display, string line, int expected, string says)
     {
-        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("DISPLAY", display);
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         var (code, _, error) = Run(line.Length == 0 ? [] : line.Split(' '));
         Assert.Equal(expected, code);
