@@ -32,7 +32,7 @@ public static class GameWindow
             if (string.IsNullOrEmpty(display)) return false;
             if (display != _probedDisplay)
             {
-                _displayAnswers = XServerAnswers();
+                _displayAnswers = XServerAnswers(display);
                 _probedDisplay = display;
             }
             return _displayAnswers;
@@ -42,15 +42,32 @@ public static class GameWindow
     private static string? _probedDisplay;
     private static bool _displayAnswers;
 
-    private static unsafe bool XServerAnswers()
+    /// <summary>
+    /// Does the X server DISPLAY names accept a connection? ":N" is the socket /tmp/.X11-unix/XN, "host:N" the TCP
+    /// port 6000 + N. Only the connection is tried, with a short time-out, so nothing of Xlib is loaded here.
+    /// </summary>
+    private static bool XServerAnswers(string display)
     {
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
-        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
-        var connection = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(null);
-        if (connection == IntPtr.Zero) return false;
-        ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(connection);
-        return true;
+        var colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        var host = display[..colon];
+        var number = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)) return false;
+        try
+        {
+            if (host.Length == 0 || host == "unix")
+            {
+                using var local = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                local.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{n}"));
+                return true;
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(1)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Opens the window (resizable, vsync as the quality asks); Escape never closes it. False when it cannot.</summary>

@@ -17,12 +17,19 @@ internal static unsafe class RaylibLog
         RL.Raylib.SetTraceLogCallback(&OnMessage);
     }
 
+    [DllImport("libc", EntryPoint = "vsnprintf", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int Format(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMessage(int level, sbyte* text, sbyte* args)
     {
         try
         {
-            var message = RL.Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            // One pass over the argument list: it is used up by the first formatting call.
+            const int size = 1024;
+            var buffer = stackalloc byte[size];
+            if (Format(buffer, size, text, args) < 0) return;
+            var message = Marshal.PtrToStringUTF8((IntPtr)buffer) ?? "";
             // The audio module says in its own line when there is no sound device.
             if (message.StartsWith("AUDIO:", StringComparison.Ordinal)) Log.Info("[Raylib] " + message);
             else if (level >= (int)RL.TraceLogLevel.Error) Log.Error("[Raylib] " + message);
