@@ -19,6 +19,10 @@ public sealed record LaunchOptions
     public string? InputScript { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
+    /// <summary>Run every content check, list the faults and exit (--check-content).</summary>
+    public bool CheckContent { get; init; }
+    /// <summary>Content folder to check and play instead of the shipped one (--content DIR).</summary>
+    public string? ContentDir { get; init; }
 
     /// <summary>The mode named by --mode; none when the flag is absent.</summary>
     public GameModeType? GameMode => Mode != null && TryParseMode(Mode, out var mode) ? mode : null;
@@ -67,6 +71,8 @@ public sealed record LaunchOptions
                 case "--mode": o = o with { Mode = Value() ?? "" }; break;
                 case "--platform": o = o with { Platform = Value() ?? "" }; break;
                 case "--input-script": o = o with { InputScript = Value() ?? "" }; break;
+                case "--check-content": o = o with { CheckContent = true }; break;
+                case "--content": o = o with { ContentDir = Value() ?? "" }; break;
                 default:
                     error = $"unknown option '{args[i]}'";
                     return o;
@@ -88,6 +94,8 @@ public sealed record LaunchOptions
         if (o.Platform == "") return "--platform needs a platform name";
         if (o.Platform != null && !Application.TryParsePlatform(o.Platform, out _)) return $"unknown platform '{o.Platform}', expected one of desktop, android, iphone or web";
         if (o.InputScript == "") return "--input-script needs a file name";
+        if (o.ContentDir == "") return "--content needs a folder";
+        if (o.ContentDir != null && !Directory.Exists(o.ContentDir)) return $"--content: no folder '{o.ContentDir}'";
         if (o.Screenshot == "") return "--screenshot needs a file name";
         if (o.Screenshot != null)
         {
@@ -108,6 +116,8 @@ public sealed record LaunchOptions
         "  --input-script FILE   play timed input events from FILE (see samples/)",
         "  --mobile              phone layout: on-screen controls, the mouse acts as a touch",
         "  --platform NAME       run as desktop, android, iphone or web",
+        "  --check-content       run every content check, list the faults and exit",
+        "  --content DIR         check and play the content in DIR instead of the shipped one",
         "  --version             print the game version and exit",
         "  --help                print this help and exit",
     ];

@@ -33,6 +33,14 @@ public static class Launcher
             Console.WriteLine($"Kerbside {Application.Version}");
             return ExitOk;
         }
+        if (options.ContentDir != null) Resources.ContentRoot = Path.GetFullPath(options.ContentDir);
+        if (options.CheckContent) return ContentCommand.Run(Resources.ContentRoot, Console.Out);
+        // The game cannot start without its catalogue, its starter car and its City: one line, not a stack trace.
+        if (ContentCommand.FatalFault(Resources.ContentRoot) is { } fatal)
+        {
+            Console.Error.WriteLine(fatal);
+            return ContentCommand.FaultExitCode;
+        }
         if (!options.Headless && !GameWindow.HasDisplay)
         {
             if (options.Screenshot != null) return Refuse($"{NoDisplayHint}: --screenshot needs a window; run with --headless to play without one", ExitRunFailed);
