@@ -7,7 +7,10 @@ namespace Kerbside.Engine;
 /// The store is typed: a key holds one kind, and reading it as another kind (an int key read with GetFloat,
 /// say) gives that call's default, as if the key were missing. HasKey is true whatever the kind.
 /// Backed by one file, "prefs.json" in <see cref="Application.PersistentDataPath"/>, opened on first use.
-/// A change marks the store dirty; it is written atomically at the end of that frame, on pause and on quit.
+/// A change marks the store dirty; it is written atomically at the end of that frame, on pause and on quit
+/// (through a symbolic link to its target). What the file holds that this version does not read is written back
+/// unchanged; a file that does not parse or cannot be read is moved aside, and one that cannot be moved (or is not
+/// a plain file) is never written over. Each such case is one log line.
 /// </summary>
 public static partial class Prefs
 {
@@ -139,15 +142,18 @@ public static partial class Prefs
     }
 
     /// <summary>
-    /// Writes the file now if anything changed. Returns false when the write failed or is held back (the changes
-    /// stay pending): after a failure the next try waits for another change or <see cref="RetryAfterFailureSeconds"/>.
+    /// Writes the file now if anything changed. Returns false when the write failed (the changes stay pending).
+    /// The end-of-frame save backs off after a failure until another change or <see cref="RetryAfterFailureSeconds"/>;
+    /// this call, pause and quit always try.
     /// </summary>
-    public static bool Save()
+    public static bool Save() => Save(backOff: false);
+
+    private static bool Save(bool backOff)
     {
         if (!_loaded || !_dirty) return true;
         // A file that could not be read is never written over; that was said once at load.
         if (_saveRefused != null) return false;
-        if (!_changedSinceFailure && Environment.TickCount64 < _retryAtMs) return false;
+        if (backOff && !_changedSinceFailure && Environment.TickCount64 < _retryAtMs) return false;
         var path = _path!;
         var target = PrefsStorage.WriteTarget(path);
         // Per process, so two processes sharing a data folder (parallel test runs) never write one temporary file.
@@ -242,7 +248,7 @@ public static partial class Prefs
 
     private static void OnFrameEnded()
     {
-        if (_dirty) Save();
+        if (_dirty) Save(backOff: true);
     }
 
     private static void OnPaused(bool paused)
