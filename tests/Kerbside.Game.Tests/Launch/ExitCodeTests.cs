@@ -83,14 +83,18 @@ public sealed class ExitCodeTests : IDisposable
     }
 
     [Fact]
-    public void The_readme_flag_table_lists_every_flag_of_the_help()
+    public void The_help_and_the_readme_list_every_flag_the_parser_reads()
     {
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(root.FullName, "README.md"))) root = root.Parent!;
         var readme = File.ReadAllText(Path.Combine(root.FullName, "README.md"));
+        var parser = File.ReadAllText(Path.Combine(root.FullName, "src", "Kerbside", "LaunchOptions.cs"));
+        var parsed = Regex.Matches(parser, @"case ""(--[a-z-]+)""").Select(m => m.Groups[1].Value).ToList();
         var documented = Regex.Matches(readme, @"^\| `(--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToHashSet();
-        var flags = LaunchOptions.FlagLines.Select(l => l.Trim().Split(' ')[0]).ToList();
-        Assert.All(flags, f => Assert.Contains(f, documented));
+        var helped = LaunchOptions.FlagLines.Select(l => l.Trim().Split(' ')[0]).ToHashSet();
+        Assert.NotEmpty(parsed);
+        Assert.All(parsed, f => Assert.Contains(f, helped));
+        Assert.All(parsed, f => Assert.Contains(f, documented));
         Assert.Contains("KERBSIDE_CI_DISPLAY", readme);
     }
 
