@@ -24,8 +24,8 @@ public sealed class ServerAnswerException(string message, bool inBody = false, E
     public bool InBody { get; } = inBody;
 }
 
-/// <summary>An answer's status and its whole (capped) body.</summary>
-internal readonly record struct ServerAnswer(HttpStatusCode Status, string StatusLine, byte[] Body)
+/// <summary>An answer's status and its whole (capped) body; <see cref="NoBody"/> when the answer carried no body stream at all.</summary>
+internal readonly record struct ServerAnswer(HttpStatusCode Status, string StatusLine, byte[] Body, bool NoBody)
 {
     public bool IsError => (int)Status >= 400;
 }
@@ -64,7 +64,7 @@ internal static class ServerRequest
                 continue;
             }
             if (status is >= 300 and < 400) throw new ServerAnswerException($"{ServerHttp.StatusError(response)} without a Location");
-            byte[] body = [];
+            byte[]? body = [];
             if (response.IsSuccessStatusCode)
             {
                 try
@@ -76,7 +76,7 @@ internal static class ServerRequest
                     throw new ServerAnswerException(e.Message, inBody: true, e);
                 }
             }
-            return new ServerAnswer(response.StatusCode, ServerHttp.StatusError(response), body);
+            return new ServerAnswer(response.StatusCode, ServerHttp.StatusError(response), body ?? [], body == null);
         }
     }
 
@@ -84,10 +84,12 @@ internal static class ServerRequest
     private static bool MayFollow(Uri next) =>
         next.Scheme == Uri.UriSchemeHttps || (next.Scheme == Uri.UriSchemeHttp && next.IsLoopback);
 
-    public static async Task<byte[]> ReadCappedAsync(HttpContent content, int maxBytes, CancellationToken token)
+    /// <summary>The body, at most <paramref name="maxBytes"/>; null when there is no body stream.</summary>
+    public static async Task<byte[]?> ReadCappedAsync(HttpContent content, int maxBytes, CancellationToken token)
     {
         if (content.Headers.ContentLength is { } declared && declared > maxBytes) throw TooLarge(maxBytes);
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        if (stream == Stream.Null) return null;
         using var into = new MemoryStream();
         var buffer = new byte[Chunk];
         while (true)

@@ -161,7 +161,8 @@ public static class WebController
 
     /// <summary>
     /// A blocking GET of the body (at most <paramref name="maxBytes"/>, the configuration's limit unless given);
-    /// an empty body gives an empty string. Failed statuses, refused redirects and oversized bodies throw.
+    /// an empty body, or none at all (logged), gives an empty string. Failed statuses, refused redirects and
+    /// oversized bodies throw.
     /// </summary>
     public static string RequestToServerGet(string url, int maxBytes = AnswerLimits.Config)
     {
@@ -171,6 +172,7 @@ public static class WebController
         {
             var answer = ServerRequest.SendAsync(uri, null, maxBytes, cts.Token).GetAwaiter().GetResult();
             if (answer.IsError) throw new HttpRequestException(answer.StatusLine, null, answer.Status);
+            if (answer.NoBody) Settings.Logger.Error("stream in Get " + SecretRedactor.Address(url) + " is null");
             return Encoding.UTF8.GetString(answer.Body);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
