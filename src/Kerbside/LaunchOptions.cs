@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.Map;
+using Kerbside.Game.Economy;
 
 namespace Kerbside;
 
@@ -23,6 +24,10 @@ public sealed record LaunchOptions
     public bool CheckContent { get; init; }
     /// <summary>Content folder to check and play instead of the shipped one (--content DIR).</summary>
     public string? ContentDir { get; init; }
+    /// <summary>--telemetry FILE: record the player's vehicle and write FILE.csv and FILE.png on exit.</summary>
+    public string? Telemetry { get; init; }
+    /// <summary>--vehicle NAME: drive "bike" or a catalogue car's id instead of the garage's car.</summary>
+    public string? Vehicle { get; init; }
 
     /// <summary>The mode named by --mode; none when the flag is absent.</summary>
     public GameModeType? GameMode => Mode != null && TryParseMode(Mode, out var mode) ? mode : null;
@@ -73,6 +78,8 @@ public sealed record LaunchOptions
                 case "--input-script": o = o with { InputScript = Value() ?? "" }; break;
                 case "--check-content": o = o with { CheckContent = true }; break;
                 case "--content": o = o with { ContentDir = Value() ?? "" }; break;
+                case "--telemetry": o = o with { Telemetry = Value() ?? "" }; break;
+                case "--vehicle": o = o with { Vehicle = Value() ?? "" }; break;
                 default:
                     error = $"unknown option '{args[i]}'";
                     return o;
@@ -96,6 +103,8 @@ public sealed record LaunchOptions
         if (o.InputScript == "") return "--input-script needs a file name";
         if (o.ContentDir == "") return "--content needs a folder";
         if (o.ContentDir != null && !Directory.Exists(o.ContentDir)) return $"--content: no folder '{o.ContentDir}'";
+        if (o.Telemetry == "") return "--telemetry needs a file name";
+        if (o.Vehicle == "") return "--vehicle needs a vehicle (bike or a car id)";
         if (o.Screenshot == "") return "--screenshot needs a file name";
         if (o.Screenshot != null)
         {
@@ -118,6 +127,8 @@ public sealed record LaunchOptions
         "  --platform NAME       run as desktop, android, iphone or web",
         "  --check-content       run every content check, list the faults and exit",
         "  --content DIR         check and play the content in DIR instead of the shipped one",
+        "  --vehicle bike|ID     drive the bike or the car with catalogue id ID",
+        "  --telemetry FILE      record the player's vehicle to FILE (CSV)",
         "  --version             print the game version and exit",
         "  --help                print this help and exit",
     ];

@@ -1,6 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Map;
+using Kerbside.Game.Economy;
 
 namespace Kerbside;
 
@@ -112,6 +113,13 @@ public static class Launcher
             // On the desktop with the mobile switch the mouse plays the finger.
             Input.MouseAsTouch = Application.IsMobile && !Application.IsMobilePlatform;
             GameScenes.RegisterAll();
+            if (options.Vehicle != null)
+            {
+                if (!Kerbside.Game.Vehicle.PlayerVehicle.IsKnown(options.Vehicle))
+                    return Refuse($"unknown vehicle '{options.Vehicle}', expected bike or a car id");
+                Kerbside.Game.Vehicle.PlayerVehicle.Choice = options.Vehicle;
+            }
+            var telemetry = options.Telemetry != null ? new TelemetryRun(options.Telemetry) : null;
             if (options.Scene is { } scene)
             {
                 if (!SceneManager.IsRegistered(scene)) return Refuse($"unknown scene '{scene}'");
@@ -128,8 +136,10 @@ public static class Launcher
                 if (options.Screenshot != null && count == frames - 1) Graphics.RequestScreenshot(options.Screenshot);
                 if (headlessClock != null) headlessClock.Advance(HeadlessFrameSeconds);
                 EngineLoop.RunFrame();
+                telemetry?.Attach();
                 count++;
             }
+            telemetry?.Finish();
             if (ScreenshotFile.Failures > 0) return ExitRunFailed;
             return ExitOk;
         }

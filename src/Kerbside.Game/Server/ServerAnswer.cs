@@ -1,4 +1,5 @@
 using System.Net;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Server;
 

@@ -2,10 +2,12 @@ using System.Text.RegularExpressions;
 using Kerbside.Engine;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.Launch;
 
 /// <summary>Every way a launch can be refused: the exit code and the one line that says why.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class ExitCodeTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("kerbside-exit-").FullName;
@@ -15,16 +17,14 @@ public sealed class ExitCodeTests : IDisposable
     public ExitCodeTests()
     {
         Log.ToConsole = false;
-        BattleData.Reset();
-        GameData.SetInstance(null);
+        GameSession.Reset();
     }
 
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("DISPLAY", _display);
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", _wayland);
-        BattleData.Reset();
-        GameData.SetInstance(null);
+        GameSession.Reset();
         Prefs.DeleteAll();
         Directory.Delete(_folder, recursive: true);
     }

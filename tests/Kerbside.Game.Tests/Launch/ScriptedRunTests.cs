@@ -2,11 +2,13 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
+using Kerbside.Game.Startup;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Tests.Launch;
 
 /// <summary>The executable driven from outside: an input script plays the keys of a headless run.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class ScriptedRunTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("kerbside-script-").FullName;
@@ -17,16 +19,21 @@ public sealed class ScriptedRunTests : IDisposable
     public ScriptedRunTests()
     {
         Log.ToConsole = false;
-        BattleData.Reset();
-        GameData.SetInstance(null);
-        GameController.onMyCarSpawn += OnSpawn;
+        GameSession.Reset();
+        // The launch starts a fresh game state (its event hubs too), so the car is watched for once the City is in.
+        Log.Written += WatchForTheCity;
+    }
+
+    private void WatchForTheCity(LogEntry entry)
+    {
+        if (entry.Message == "scene loaded: City") GameController.onMyCarSpawn += OnSpawn;
     }
 
     public void Dispose()
     {
+        Log.Written -= WatchForTheCity;
         GameController.onMyCarSpawn -= OnSpawn;
-        BattleData.Reset();
-        GameData.SetInstance(null);
+        GameSession.Reset();
         Prefs.DeleteAll();
         Directory.Delete(_folder, recursive: true);
     }
