@@ -140,6 +140,26 @@ public sealed class TrafficModeTests : TrafficTest
     }
 
     [Fact]
+    public void AVehicleStuckBehindTheParkedPlayerWaitsThenGoesOutOfSight()
+    {
+        var car = Start(GameModeType.Traffic);
+        Frames(300);
+        var stuck = Facility.Vehicles.First(v => v.Model.Kind == TrafficBodyKind.SmallCar);
+        var t = stuck.Transform;
+        // The player's car parked across the lane just ahead of it.
+        car.RB.Teleport(t.Position + t.Forward * 14f + new Vector3(0f, 0.3f, 0f), t.Rotation * Quat.Euler(0, 90, 0));
+        Frames(250);
+        Assert.Equal(TrafficVehicleState.Driving, stuck.State);
+        Assert.True(stuck.Speed < 0.3f, $"still driving at {stuck.Speed:F1} m/s");
+
+        foreach (var camera in GameObject.FindObjectsOfType<Camera>()) camera.Enabled = false;
+        Frames((int)((Facility.Design!.StuckDespawnDelay - 8f) / 0.02f));
+        Assert.Contains(stuck, Facility.Vehicles);
+        Frames(500);
+        Assert.DoesNotContain(stuck, Facility.Vehicles);
+    }
+
+    [Fact]
     public void FreeModeNeverStartsTraffic()
     {
         Start(GameModeType.Free);
