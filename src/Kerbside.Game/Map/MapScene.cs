@@ -19,6 +19,7 @@ public static class MapScene
 
     public static GameController AddPlay(GameObject map)
     {
+        Races.SessionStatistics.Install();
         foreach (var collider in map.GetComponentsInChildren<Collider>(includeInactive: true))
         {
             if (!collider.IsTrigger || !collider.GameObject.Name.StartsWith(DeathZonePrefix, StringComparison.Ordinal)) continue;

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.Map;
+using Kerbside.Game.Races;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests.Races;
+
+public sealed class SessionStatisticsTests : CheckPointRig
+{
+    public SessionStatisticsTests() => SessionStatistics.Install();
+
+    /// <summary>A player's glider moving at <paramref name="speed"/> m/s along z, with its counters.</summary>
+    private (CarController Car, SessionStatistics Stats) Driver(float speed = 10f)
+    {
+        var car = Glider(new Vector3(0f, 20f, 0f), new Vector3(0f, 0f, speed));
+        return (car, Assert.IsType<SessionStatistics>(((MyBehaviour)car.CarBehaviour).Statistics));
+    }
+
+    private void Seconds(float seconds) => Frames((int)MathF.Round(seconds / 0.02f));
+
+    [Fact]
+    public void TheDriveTotalGrowsInStepsOfFiftyFrames_AlongStraightChords()
+    {
+        var (_, stats) = Driver(10f);
+        var seen = new HashSet<float>();
+        for (var i = 0; i < 160; i++)
+        {
+            Frame();
+            seen.Add(stats.DriveProgressM);
+        }
+        // 160 frames make three samples, each a 10 m chord (50 frames at 10 m/s).
+        Assert.Equal(4, seen.Count);
+        Assert.InRange(stats.DriveProgressM, 25f, 31f);
+    }
+
+    [Fact]
+    public void ALandingAddsItsLengthToTheJumpTotal()
+    {
+        var (car, stats) = Driver();
+        car.VehicleEvents.OnLanding(30f);
+        car.VehicleEvents.OnLanding(12.5f);
+        Assert.Equal(42.5f, stats.JumpProgressM);
+    }
+
+    [Theory]
+    // metres of drift at 10 m/s, soft paid 3 s after it ends
+    [InlineData(0.4f, false, 0)]
+    [InlineData(1.4f, true, 7)]
+    public void ADriftOverFiveMetresShowsItsLength_AndPaysHalfAMetreThreeSecondsAfterItEnds(float driftSeconds, bool shown, int paid)
+    {
+        var (_, stats) = Driver(10f);
+        var drifting = true;
+        stats.Drift.IsDrifting = () => drifting;
+        var before = Soft;
+        Seconds(driftSeconds);
+        Assert.Equal(shown, Gui.DistanceProgress.IsShown);
+        if (shown) Assert.StartsWith("<color=#21BAA0>ui.window.pause.drift</color> ", Gui.DistanceProgress.Text);
+        drifting = false;
+        Seconds(2.5f);
+        Assert.Equal(before, Soft);
+        Seconds(1f);
+        Assert.InRange(Soft - before, Math.Max(0, paid - 1), paid + 1);
+        Assert.False(Gui.DistanceProgress.IsShown);
+        Assert.False(stats.Drift.IsResetPending);
+        Seconds(5f);
+        Assert.InRange(Soft - before, Math.Max(0, paid - 1), paid + 1);
+    }
+
+    [Fact]
+    public void ADriftResumedWithinThreeSeconds_IsPaidAsOne_WithTheDistanceBetween()
+    {
+        var (_, stats) = Driver(10f);
+        var drifting = true;
+        stats.Drift.IsDrifting = () => drifting;
+        var before = Soft;
+        Seconds(1f);
+        drifting = false;
+        Seconds(1f);
+        drifting = true;
+        Seconds(1f);
+        drifting = false;
+        Seconds(4f);
+        // 3 s at 10 m/s counted as one drift of about 30 m.
+        Assert.InRange(Soft - before, 13, 16);
+        Assert.InRange(stats.DriftProgressM, 28f, 31f);
+    }
+
+    [Fact]
+    public void WhilePausedNothingIsPaid_AndLeavingTheMapDropsThePayoutAndTheReadout()
+    {
+        var (_, stats) = Driver(10f);
+        var drifting = true;
+        stats.Drift.IsDrifting = () => drifting;
+        var before = Soft;
+        Seconds(1.5f);
+        drifting = false;
+        Seconds(0.5f);
+        Time.TimeScale = 0f;
+        Seconds(10f);
+        Assert.Equal(before, Soft);
+        Assert.True(Gui.DistanceProgress.IsShown);
+        Time.TimeScale = 1f;
+        GameController.ExitGame();
+        Assert.False(Gui.DistanceProgress.IsShown);
+        Seconds(5f);
+        Assert.Equal(before, Soft);
+    }
+
+    [Fact]
+    public void AtDoubleTimeScaleThePayoutStillWaitsThreeRealSeconds()
+    {
+        var (_, stats) = Driver(10f);
+        var drifting = true;
+        stats.Drift.IsDrifting = () => drifting;
+        var before = Soft;
+        Seconds(1f);
+        drifting = false;
+        Time.TimeScale = 2f;
+        Seconds(2.6f);
+        Assert.Equal(before, Soft);
+        Seconds(0.8f);
+        Assert.True(Soft > before);
+        Time.TimeScale = 1f;
+    }
+}
