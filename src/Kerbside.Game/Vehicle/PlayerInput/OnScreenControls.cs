@@ -86,6 +86,7 @@ public static class OnScreenControls
     {
         var button = Tap<SwitchableButton>(name, parent, caption, TopRight, PanelSlot(slot), new Vector2(150f, 80f));
         button._isActive = active;
+        button._text = button.GetComponentInChildren<Label>(true);
         button._states = Array.ConvertAll(captions, c => new ButtonState { _text = c });
         return button;
     }

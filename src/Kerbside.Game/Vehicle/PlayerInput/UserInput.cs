@@ -44,7 +44,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
     public bool Boost { get; private set; }
     public bool ManualCameraRotation { get; private set; }
 
-    /// <summary>Background music wanted on (applied by the audio manager once there is one).</summary>
+    /// <summary>Background music wanted on; the radio switch and key hand it to the audio manager.</summary>
     public bool RadioOn => MobileUI.EnableRadio?.Active ?? _radio;
 
     public event Action? OnChangeViewAction;
@@ -55,10 +55,11 @@ public sealed class UserInput : InitializePlayer, ICarControl
 
     protected override void Awake() => inputs.Add(this);
 
+    /// <summary>Binds the car; a car driven by an AI positioning control keeps its AI driver.</summary>
     public override bool Initialize(VehicleController? vehicle)
     {
         base.Initialize(vehicle);
-        if (Car != null) Car.CarControl = this;
+        if (Car != null && Car.GetComponent<AI.PositioningAIControl>() == null) Car.CarControl = this;
         return IsInitialized;
     }
 
@@ -84,6 +85,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
             if (ui._switchWheelsStiffness != null) ui._switchWheelsStiffness.Clicked += ApplyStiffness;
             if (ui._enableABS != null) ui._enableABS.Clicked += ApplyAbs;
             if (ui._enableESP != null) ui._enableESP.Clicked += ApplyEsp;
+            if (ui._enableRadio != null) ui._enableRadio.Clicked += ApplyRadio;
             if (ui._enableBoost != null) ui._enableBoost.onStateChange += OnBoostState;
             if (ui.ChangeViewButton != null) ui.ChangeViewButton.Clicked += ChangeView;
         }
@@ -94,6 +96,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
             if (ui._switchWheelsStiffness != null) ui._switchWheelsStiffness.Clicked -= ApplyStiffness;
             if (ui._enableABS != null) ui._enableABS.Clicked -= ApplyAbs;
             if (ui._enableESP != null) ui._enableESP.Clicked -= ApplyEsp;
+            if (ui._enableRadio != null) ui._enableRadio.Clicked -= ApplyRadio;
             if (ui._enableBoost != null) ui._enableBoost.onStateChange -= OnBoostState;
             if (ui.ChangeViewButton != null) ui.ChangeViewButton.Clicked -= ChangeView;
         }
@@ -108,6 +111,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
         if (Car != null && ReferenceEquals(Car.CarControl, this)) Car.CarControl = null;
     }
 
+    /// <summary>One view change: the key, the pad button and the on-screen button all come through here.</summary>
     public void ChangeView() => OnChangeViewAction?.Invoke();
 
     protected override void Update()
@@ -117,6 +121,8 @@ public sealed class UserInput : InitializePlayer, ICarControl
         if (MobileUI.IsTouchBuild) LookByTouch(device);
         else LookByMouse(device);
 
+        // The view may change while the car is held at a race start.
+        if (device.GetButtonDown(B.ChangeView)) ChangeView();
         if (Car != null && Car.BlockControl) return;
 
         var v = device.GetAxis(B.Vertical);
@@ -135,7 +141,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
         if (device.GetButtonDown(B.WheelsStiffness)) SwitchKey(ref _stiffness, MobileUI.SwitchWheelsStiffness, ApplyStiffness);
         if (device.GetButtonDown(B.SwitchABS)) SwitchKey(ref _abs, MobileUI.EnableABS, ApplyAbs);
         if (device.GetButtonDown(B.SwitchESP)) SwitchKey(ref _esp, MobileUI.EnableESP, ApplyEsp);
-        if (device.GetButtonDown(B.SwitchRadio)) SwitchKey(ref _radio, MobileUI.EnableRadio, static () => { });
+        if (device.GetButtonDown(B.SwitchRadio)) SwitchKey(ref _radio, MobileUI.EnableRadio, ApplyRadio);
         if (device.GetButtonDown(B.Boost))
         {
             Boost = _isBoost;
@@ -197,6 +203,12 @@ public sealed class UserInput : InitializePlayer, ICarControl
     private void ApplyAbs() => Car?.EnableABS(MobileUI.EnableABS?.Active ?? _abs);
     private void ApplyEsp() => Car?.EnableEsp(MobileUI.EnableESP?.Active ?? _esp);
     private void OnBoostState(bool state) => Boost = state;
+
+    private void ApplyRadio()
+    {
+        var audio = Settings.AudioManager.Instance;
+        if (audio != null && audio.IsAlive) audio.EnableBackground(RadioOn);
+    }
 
     private void OnResetClicked(int clicks)
     {
