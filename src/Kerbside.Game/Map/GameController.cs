@@ -68,6 +68,24 @@ public sealed class GameController : Singleton<GameController>
 
     protected override void OnDestroy() => BindMobileButtons(false);
 
+    // Back from the background the game waits in the pause window rather than driving on at once.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) ShowPause();
+    }
+
+    // On the desktop a window that loses focus pauses too: the keys go elsewhere.
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) ShowPause();
+    }
+
+    private static void ShowPause()
+    {
+        var windows = UI.WindowManager.Instance;
+        if (windows != null && windows.IsAlive && windows.TopWindow == null) windows.RequestPause();
+    }
+
     private void BindMobileButtons(bool bind)
     {
         if (!IsMobilePlatform) return;

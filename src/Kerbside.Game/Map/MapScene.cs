@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
+using Kerbside.Game.UI;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Map;
@@ -35,6 +36,7 @@ public static class MapScene
         if (map.GetComponentInChildren<TrafficController>(includeInactive: true) == null)
             new GameObject(nameof(TrafficController)).AddComponent<TrafficController>();
         if (MobileUI.IsTouchBuild && map.GetComponentInChildren<MobileUI>(includeInactive: true) == null) OnScreenControls.Build();
+        if (map.GetComponentInChildren<WindowManager>(includeInactive: true) == null) MapHud.Build();
         return controller;
     }
 

@@ -91,7 +91,7 @@ public sealed class MobileUI : Singleton<MobileUI>
     /// <summary>The countdown's prefix is the localised "Loading" without its dots.</summary>
     private void OnLanguageChanged(string language) => _alertLocalization = UI.UILocalization.Get(LoadingKey).Trim('.');
 
-    // Repairs cost a whole damage rebuild, which the lowest quality does without.
+    // Damage is off at the lowest quality, so there is nothing to repair.
     private void OnQualityChanged(Settings.GraphicsQualityLevel level) => RepairButton?.GameObject.SetActive(level != Settings.GraphicsQualityLevel.Low);
 
     public void SetSwitchablePanelActive(bool isActive) => _switchablePanel?.SetActive(isActive);
