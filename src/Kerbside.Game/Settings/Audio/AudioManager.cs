@@ -52,6 +52,8 @@ public sealed class AudioManager : Singleton<AudioManager>
     public Soundtrack[] _soundtracks = Array.Empty<Soundtrack>();
 
     private Routine? _forNextWaiting;
+    private int _softSeen;
+    private int _hardSeen;
     private RaceEvents? _raceEvents;
 
     /// <summary>The soundtrack now playing; the default while silent.</summary>
@@ -81,6 +83,10 @@ public sealed class AudioManager : Singleton<AudioManager>
         _raceEvents.onPrepare += OnRacePrepare;
         _raceEvents.onLeave += OnRaceLeave;
         _raceEvents.onComplete += OnRaceComplete;
+        UI.WindowManager.OnClickSound += OnClickSound;
+        Economy.BankAccount.OnUpdated += OnBalance;
+        _softSeen = Economy.BankAccount.GetBalance(Economy.CurrencyType.Soft);
+        _hardSeen = Economy.BankAccount.GetBalance(Economy.CurrencyType.Hard);
         // A manager made after its scene loaded plays that scene's music at once.
         OnSceneLoaded(SceneManager.ActiveScene);
     }
@@ -89,6 +95,8 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
         if (!ReferenceEquals(Instance, this)) return;
         SceneManager.SceneLoaded -= OnSceneLoaded;
+        UI.WindowManager.OnClickSound -= OnClickSound;
+        Economy.BankAccount.OnUpdated -= OnBalance;
         if (_raceEvents != null)
         {
             _raceEvents.onPrepare -= OnRacePrepare;
@@ -134,6 +142,17 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
         var clips = Track(type).Clips;
         if (clips.Length > 0 && _oneShotSource != null) _oneShotSource.PlayOneShot(clips[0]);
+    }
+
+    private void OnClickSound() => PlayOneShot(AudioType.Click);
+
+    // Money coming in rings; money spent does not.
+    private void OnBalance(Economy.CurrencyType currency, int amount)
+    {
+        var balance = Economy.BankAccount.GetBalance(currency);
+        ref var seen = ref currency == Economy.CurrencyType.Hard ? ref _hardSeen : ref _softSeen;
+        if (balance > seen) PlayOneShot(AudioType.Coins);
+        seen = balance;
     }
 
     /// <summary><see cref="PlayOneShot"/> on the live manager, when there is one.</summary>

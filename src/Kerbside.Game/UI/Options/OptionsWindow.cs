@@ -118,6 +118,8 @@ public sealed class OptionsWindow : BaseWindow
         for (var i = 0; i < _pages.Count; i++) _pages[i].SetActive(i == index);
         for (var i = 0; i < _tabs.Count; i++) _tabs[i].Interactable = i != index;
         var first = index < _firstControls.Count ? _firstControls[index] : null;
+        if (page == CategoryOptions.Language && _languageSettings != null)
+            first = _languageSettings.Buttons.FirstOrDefault(b => !b.IsSelected)?._button ?? first;
         if (first != null && first.IsInteractable()) first.Select();
         else if (index + 1 < _tabs.Count) _tabs[index + 1].Select();
         else if (index > 0) _tabs[0].Select();

@@ -76,7 +76,7 @@ public static class MapWindows
         var fps = UIFactory.Rect("FpsLimit", graphics.Transform, Top, new Vector2(220f, -RowY(2)), new Vector2(560f, 90f)).GameObject.AddComponent<OptionToggle>();
         fps._leftButton = UIFactory.Button("Off", fps.Transform, "<", new Vector2(0f, 0.5f), new Vector2(45f, 0f), new Vector2(90f, 84f));
         fps._rightButton = UIFactory.Button("On", fps.Transform, ">", new Vector2(1f, 0.5f), new Vector2(-45f, 0f), new Vector2(90f, 84f));
-        fps._valueText = UIFactory.Label("Value", fps.Transform, "", 40f, Color.White);
+        fps._valueText = ValueLabel(fps.Transform);
         w._fpsLimitationToggle = fps;
 
         // Sounds: the two volumes.
@@ -112,6 +112,15 @@ public static class MapWindows
 
     private static float RowY(int row) => 70f + 130f * row;
 
+    // Between the two step buttons.
+    private static Label ValueLabel(Transform holder)
+    {
+        var label = UIFactory.Label("Value", holder, "", 34f, Color.White);
+        label.RectTransform.OffsetMin = new System.Numerics.Vector2(100f, 0f);
+        label.RectTransform.OffsetMax = new System.Numerics.Vector2(-100f, 0f);
+        return label;
+    }
+
     private static RectTransform Page(string name, Transform panel)
     {
         var page = UIFactory.Rect(name, panel, Top, new Vector2(0f, -230f), new Vector2(1200f, 520f), new Vector2(0.5f, 1f));
@@ -131,7 +140,7 @@ public static class MapWindows
         left = UIFactory.Button("Left", holder.Transform, "<", new Vector2(0f, 0.5f), new Vector2(45f, 0f), new Vector2(90f, 84f));
         switcher._leftButton = left;
         switcher._rightButton = UIFactory.Button("Right", holder.Transform, ">", new Vector2(1f, 0.5f), new Vector2(-45f, 0f), new Vector2(90f, 84f));
-        switcher._valueText = UIFactory.Label("Value", holder.Transform, "", 40f, Color.White);
+        switcher._valueText = ValueLabel(holder.Transform);
         return switcher;
     }
 
