@@ -8,7 +8,7 @@ namespace Kerbside.Engine;
 /// still culls, counts and marks visibility so tests can read the same state.
 /// Keys: F11 toggles fullscreen, F12 writes a screenshot; closing the window quits, Escape does not.
 /// </summary>
-public sealed unsafe class RenderModule : EngineModule
+public sealed unsafe partial class RenderModule : EngineModule
 {
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
@@ -278,6 +278,7 @@ public sealed unsafe class RenderModule : EngineModule
         }
 
         var cameraCount = SortCameras();
+        if (gl) BeginSceneTarget();
         if (gl)
         {
             var clear = cameraCount > 0 ? _cameraOrder[0].ClearColor : Color.Black;
@@ -291,6 +292,7 @@ public sealed unsafe class RenderModule : EngineModule
             if (gl) DrawCamera(cam, i > 0);
         }
         Array.Clear(_cameraOrder, 0, cameraCount);
+        if (gl) EndSceneTarget();
 
         for (var i = 0; i < _overlays.Count; i++)
         {
@@ -703,7 +705,9 @@ public sealed unsafe class RenderModule : EngineModule
                 if (weak.TryGetTarget(out var mesh) && ReferenceEquals(mesh.Gpu, gpu)) mesh.Gpu = null;
             }
             RL.Raylib.UnloadShader(_shader);
+            ReleaseSceneTarget();
         }
+        _renderScale = 1f;
         _gpuMeshes.Clear();
         _renderers.Clear();
         _cameras.Clear();

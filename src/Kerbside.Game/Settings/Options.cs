@@ -62,10 +62,19 @@ public sealed class ScreenResolutionOption : BaseOption<ScreenResolution, Cached
 
     protected override CachedEnum<ScreenResolution> CreateCachedValue(string key, string uid, int version) => new(key, uid, version);
 
+    /// <summary>
+    /// Phones render the whole screen at the reduced size. On the desktop only the 3-D view is drawn smaller and
+    /// stretched: shrinking the window itself would leave a 40 % window on the lowest setting.
+    /// </summary>
     protected override void ApplyValue(ScreenResolution value)
     {
+        if (!Application.IsMobile)
+        {
+            RenderModule.RenderScale = Coefficient(value);
+            return;
+        }
         var (width, height) = SizeFor(value);
-        Screen.SetResolution(width, height, Application.IsMobile);
+        Screen.SetResolution(width, height, true);
     }
 }
 

@@ -171,7 +171,7 @@ public sealed class OptionsTests : GameTest
         Assert.Equal(3, QualitySettings.Level);
         Assert.Equal(MeasurementSystem.Imperial, second.MeasurementSystem.Value);
         Assert.Equal(ScreenResolution.Middle, second.ScreenResolution.Value);
-        Assert.Equal((896, 504), (Screen.Width, Screen.Height));
+        Assert.Equal(0.7f, RenderModule.RenderScale);
         Assert.True(second.LockFps.Value);
         Assert.Equal(30, Application.TargetFrameRate);
         Assert.Equal(0.2f, second.Sensitivity.Value);
@@ -265,8 +265,9 @@ public sealed class OptionsTests : GameTest
     [InlineData(ScreenResolution.Middle, 2400, 1080, 1680, 756)]
     [InlineData(ScreenResolution.High, 2400, 1080, 2400, 1080)]
     [InlineData(ScreenResolution.Low, 1281, 721, 512, 288)]
-    public void ResolutionScalesTheScreenSizeSeenAtCreation(ScreenResolution value, int width, int height, int expectedWidth, int expectedHeight)
+    public void OnAPhoneTheResolutionScalesTheScreenSizeSeenAtCreation(ScreenResolution value, int width, int height, int expectedWidth, int expectedHeight)
     {
+        Application.IsMobile = true;
         Screen.Width = width;
         Screen.Height = height;
         var options = new OptionsController();
@@ -277,20 +278,27 @@ public sealed class OptionsTests : GameTest
         options.ScreenResolution.Value = value;
 
         Assert.Equal((expectedWidth, expectedHeight), (Screen.Width, Screen.Height));
+        Assert.True(Screen.FullScreen);
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ResolutionIsFullScreenOnlyOnMobile(bool mobile)
+    [InlineData(ScreenResolution.Low, 2400, 1080, 960, 432)]
+    [InlineData(ScreenResolution.Middle, 2400, 1080, 1680, 756)]
+    [InlineData(ScreenResolution.High, 2400, 1080, 2400, 1080)]
+    [InlineData(ScreenResolution.Low, 1281, 721, 512, 288)]
+    public void OnTheDesktopTheResolutionScalesThe3DViewAndNeverTheWindow(ScreenResolution value, int width, int height, int expectedWidth, int expectedHeight)
     {
-        Application.IsMobile = mobile;
+        Application.IsMobile = false;
+        Screen.Width = width;
+        Screen.Height = height;
         var options = new OptionsController();
         options.Init(Uid);
 
-        options.ScreenResolution.Value = ScreenResolution.Low;
+        options.ScreenResolution.Value = value;
 
-        Assert.Equal(mobile, Screen.FullScreen);
+        Assert.Equal((width, height), (Screen.Width, Screen.Height));
+        Assert.False(Screen.FullScreen);
+        Assert.Equal((expectedWidth, expectedHeight), RenderModule.ScaledSize(width, height, RenderModule.RenderScale));
     }
 
     [Theory]
