@@ -19,7 +19,7 @@ public sealed class MapHud : Component
 
     private static bool _unitsWired;
 
-    public WindowManager? Windows { get; private set; }
+    public WindowManager? Windows { get; internal set; }
 
     public static MapHud Build()
     {
