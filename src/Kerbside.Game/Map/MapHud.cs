@@ -64,6 +64,8 @@ public sealed class MapHud : Component
             options.Language.Changed += static language => LocalizationController.Language.Value = language;
             options.Init();
         }
+        // Whatever published a level since, the map draws by the player's option.
+        if (QualityController.CurrentQualityLevel.Value != options.Quality.Value) QualityController.CurrentQualityLevel.Value = options.Quality.Value;
         if (_unitsWired) return;
         _unitsWired = true;
         // The checkpoint and drift readouts read the unit system through their own locale.
