@@ -14,7 +14,10 @@ public sealed class SessionStatisticsTests : CheckPointRig
     private (CarController Car, SessionStatistics Stats) Driver(float speed = 10f)
     {
         var car = Glider(new Vector3(0f, 20f, 0f), new Vector3(0f, 0f, speed));
-        return (car, Assert.IsType<SessionStatistics>(((MyBehaviour)car.CarBehaviour).Statistics));
+        var behaviour = (MyBehaviour)car.CarBehaviour;
+        // The glider never lands: a jump tracker other tests installed would put its own readout up.
+        behaviour.FlightController = null;
+        return (car, Assert.IsType<SessionStatistics>(behaviour.Statistics));
     }
 
     private void Seconds(float seconds) => Frames((int)MathF.Round(seconds / 0.02f));
