@@ -28,9 +28,10 @@ public static class DashboardLayout
         {
             ui = canvas.GameObject.AddComponent<CarStateUI>();
             var anchor = touch ? new Vector2(0.5f, 0f) : new Vector2(1f, 0f);
-            var position = touch ? new Vector2(0f, DialSize * 0.5f + 10f) : new Vector2(-DialSize * 0.5f - 30f, DialSize * 0.5f + 30f);
+            // On a phone: left of the car, clear of the steering buttons.
+            var position = touch ? new Vector2(-330f, DialSize * 0.35f + 25f) : new Vector2(-DialSize * 0.5f - 30f, DialSize * 0.5f + 30f);
             var dial = UIFactory.Rect("Dial", canvas.Transform, anchor, position, new Vector2(DialSize, DialSize));
-            if (touch) dial.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+            if (touch) dial.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
             var d = dial.Transform;
             UIFactory.Image("Back", d, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(DialSize, DialSize), DialBack, "ui_circle").RaycastTarget = false;
             var tacho = dial.GameObject.AddComponent<Tachometer>();
@@ -69,12 +70,12 @@ public static class DashboardLayout
             boost.RaycastTarget = false;
             UIFactory.Label("Text", boost.Transform, "BOOST", 22f, Color.White);
             ui.BoostLamp = boost;
-            if (!touch)
-            {
-                var pause = UIFactory.Button("Pause", canvas.Transform, "II", new Vector2(1f, 1f), new Vector2(-70f, -60f), new Vector2(90f, 80f));
-                pause.Navigable = false;
-                ui._pause = pause;
-            }
+            // Top right on the desktop; on a phone in the gap between the two rows of top buttons.
+            var pause = touch
+                ? UIFactory.Button("Pause", canvas.Transform, "II", new Vector2(0.5f, 1f), new Vector2(40f, -70f), new Vector2(90f, 80f))
+                : UIFactory.Button("Pause", canvas.Transform, "II", new Vector2(1f, 1f), new Vector2(-70f, -60f), new Vector2(90f, 80f));
+            pause.Navigable = false;
+            ui._pause = pause;
         }
         return ui;
     }
