@@ -130,21 +130,14 @@ public sealed class OptionStringSwitcher : OptionBaseSwitcher<SwitchedStringItem
     }
 }
 
-/// <summary>An off / on choice with a caption: left is off, right is on.</summary>
-public sealed class OptionToggle : Component
+/// <summary>A two-state choice worked by a left button (state 0) and a right button (state 1).</summary>
+public abstract class OptionTwoStateSwitcher : Component
 {
-    public const string OnKey = "ui.settings.switch.on";
-    public const string OffKey = "ui.settings.switch.off";
-    private static readonly Color OnColour = new(1f, 1f, 1f, 1f);
-    private static readonly Color OffColour = new(0.5f, 0.5f, 0.5f, 1f);
-
-    public Label? _valueText;
     public Button? _leftButton;
     public Button? _rightButton;
     public ColorChanger? _colorChanger;
     public int _currentState;
     private Action<int> _onSwitched = static _ => { };
-    private bool _listening;
 
     public event Action<int> OnSwitched
     {
@@ -158,8 +151,6 @@ public sealed class OptionToggle : Component
     {
         _leftButton?.OnClick.AddListener(Left);
         _rightButton?.OnClick.AddListener(Right);
-        UILocalization.onLanguageChanged += OnLanguageChanged;
-        _listening = true;
         Refresh();
     }
 
@@ -167,11 +158,7 @@ public sealed class OptionToggle : Component
     {
         _leftButton?.OnClick.RemoveListener(Left);
         _rightButton?.OnClick.RemoveListener(Right);
-        if (_listening) UILocalization.onLanguageChanged -= OnLanguageChanged;
-        _listening = false;
     }
-
-    private void OnLanguageChanged(string language) => Refresh();
 
     public void Init(int state)
     {
@@ -189,7 +176,37 @@ public sealed class OptionToggle : Component
         _onSwitched(state);
     }
 
-    private void Refresh()
+    protected abstract void Refresh();
+}
+
+/// <summary>An off / on choice with a caption: left is off, right is on.</summary>
+public sealed class OptionToggle : OptionTwoStateSwitcher
+{
+    public const string OnKey = "ui.settings.switch.on";
+    public const string OffKey = "ui.settings.switch.off";
+    private static readonly Color OnColour = new(1f, 1f, 1f, 1f);
+    private static readonly Color OffColour = new(0.5f, 0.5f, 0.5f, 1f);
+
+    public Label? _valueText;
+    private bool _listening;
+
+    protected override void Start()
+    {
+        UILocalization.onLanguageChanged += OnLanguageChanged;
+        _listening = true;
+        base.Start();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_listening) UILocalization.onLanguageChanged -= OnLanguageChanged;
+        _listening = false;
+    }
+
+    private void OnLanguageChanged(string language) => Refresh();
+
+    protected override void Refresh()
     {
         var on = _currentState != 0;
         if (_valueText != null)
@@ -204,56 +221,14 @@ public sealed class OptionToggle : Component
 }
 
 /// <summary>A two-way choice shown by its buttons: the chosen side is lit and cannot be pressed again.</summary>
-public sealed class OptionButtonSwitcher : Component
+public sealed class OptionButtonSwitcher : OptionTwoStateSwitcher
 {
-    public Button? _leftButton;
-    public Button? _rightButton;
     public Color _disabledButtonIcon = new(0.3f, 0.32f, 0.36f);
     public Color _enabledButtonIcon = UIFactory.ButtonColor;
-    public ColorChanger? _colorChanger;
     public Image? _leftButtonBackground;
     public Image? _rightButtonBackground;
-    public int _currentState;
-    private Action<int> _onSwitched = static _ => { };
 
-    public event Action<int> OnSwitched
-    {
-        add => Common.AtomicEvent.Add(ref _onSwitched, value);
-        remove => Common.AtomicEvent.Remove(ref _onSwitched, value);
-    }
-
-    public int State => _currentState;
-
-    protected override void Start()
-    {
-        _leftButton?.OnClick.AddListener(Left);
-        _rightButton?.OnClick.AddListener(Right);
-        Refresh();
-    }
-
-    protected override void OnDestroy()
-    {
-        _leftButton?.OnClick.RemoveListener(Left);
-        _rightButton?.OnClick.RemoveListener(Right);
-    }
-
-    public void Init(int state)
-    {
-        _currentState = state;
-        Refresh();
-    }
-
-    public void Left() => Switch(0);
-    public void Right() => Switch(1);
-
-    private void Switch(int state)
-    {
-        _currentState = state;
-        Refresh();
-        _onSwitched(state);
-    }
-
-    private void Refresh()
+    protected override void Refresh()
     {
         var left = _currentState == 0;
         if (_leftButtonBackground != null) _leftButtonBackground.Color = left ? _enabledButtonIcon : _disabledButtonIcon;
