@@ -59,6 +59,26 @@ public sealed class HudScreenshotTests : IDisposable
     }
 
     [CityWindowFact]
+    public void AtFourKTheHudAndThePauseWindowScaleWithTheScreen()
+    {
+        GameWindow.Close();
+        if (!GameWindow.Open(3840, 2160, "Kerbside HUD test 4K") || GameWindow.Width < 3840) return;
+        VehicleContent.Register();
+        CityScene.Register();
+        SceneManager.LoadScene(CityScene.SceneName);
+        Steps(30);
+        var dashboard = GameObject.FindObjectOfType<CarStateUI>()!;
+        // Laid out for 1080p: twice the size on a 4K screen.
+        var dial = dashboard._tachometer!.GetComponent<Engine.UI.RectTransform>()!;
+        Assert.InRange(dial.ScreenRect.Width, 2f * DashboardLayout.DialSize - 2f, 2f * DashboardLayout.DialSize + 2f);
+        Shot("hud-4k");
+        PauseWindow.Show();
+        Steps(2);
+        Shot("pause-4k");
+        WindowManager.Instance!.TopWindow!.Hide();
+    }
+
+    [CityWindowFact]
     public void DrivingHud_PauseWindow_AndEveryOptionsPage()
     {
         VehicleContent.Register();
@@ -86,9 +106,21 @@ public sealed class HudScreenshotTests : IDisposable
             Steps(2);
             Shot("options-" + page.ToString().ToLowerInvariant());
         }
+        // The lowest render resolution draws the 3-D view at 40 % and stretches it; the window keeps its size.
+        options.SelectPage(CategoryOptions.Graphics);
+        options._screenResolutionToggle!.StepLeft();
+        options._screenResolutionToggle.StepLeft();
+        Assert.Equal(ScreenResolution.Low, OptionsController.Instance.ScreenResolution.Value);
         options.Hide();
         pause.Hide();
         Steps(2);
         Assert.Equal(1f, Time.TimeScale);
+        var frame = Shot("hud-render-40");
+        Assert.Equal((1280, 720), (frame.Width, frame.Height));
+        Assert.Equal((1280, 720), (Screen.Width, Screen.Height));
+        Assert.Equal((512, 288), Graphics.Module.SceneRenderSize);
+        OptionsController.Instance.ScreenResolution.Value = ScreenResolution.High;
+        Steps(1);
+        Assert.Equal((1280, 720), Graphics.Module.SceneRenderSize);
     }
 }
