@@ -37,6 +37,8 @@ public sealed class CarStateUI : InitializePlayer
     public Vector2 AnchorMinP2 = new(1f, 0f), AnchorMaxP2 = new(1f, 0f), AnchorPosP2 = new(-20f, 20f);
     public float SplitScreenLocalScaleMultiplier = 0.7f;
     public Button? _pause;
+    /// <summary>The panel placed per player in split-screen play.</summary>
+    public RectTransform? _panel;
 
     public int CurrentGear = int.MinValue;
     public float UpdateSpeedTimer;
@@ -60,7 +62,18 @@ public sealed class CarStateUI : InitializePlayer
         CurrentGear = int.MinValue;
         UpdateSpeedTimer = 0f;
         if (Car != null) _tachometer?.Init(this, Car);
+        if (Map.GameController.SplitScreen) PlaceForSplitScreen(vehicle);
         return true;
+    }
+
+    private void PlaceForSplitScreen(VehicleController? vehicle)
+    {
+        if (_panel == null) return;
+        var first = GameController != null && ReferenceEquals(GameController.PlayerCar1, vehicle);
+        _panel.AnchorMin = first ? AnchorMinP1 : AnchorMinP2;
+        _panel.AnchorMax = first ? AnchorMaxP1 : AnchorMaxP2;
+        _panel.AnchoredPosition = first ? AnchorPosP1 : AnchorPosP2;
+        _panel.Transform.LocalScale *= SplitScreenLocalScaleMultiplier;
     }
 
     protected override void Start()

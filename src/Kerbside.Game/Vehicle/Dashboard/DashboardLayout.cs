@@ -53,6 +53,7 @@ public static class DashboardLayout
                 label.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50f, 34f));
             }
             ui._tachometer = tacho;
+            ui._panel = dial;
 
             var pivot = UIFactory.Rect("Needle", d, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1f, 1f));
             var needle = UIFactory.Image("Arrow", pivot.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, DialSize * 0.2f), new Vector2(8f, DialSize * 0.4f), Color.White, "ui_round", sliced: true);
