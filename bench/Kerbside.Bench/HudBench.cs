@@ -19,10 +19,20 @@ public static class HudBench
     public const int Block = 60;
     public const int Blocks = 10;
 
+    /// <summary>Draws the interface and times its submission (the CPU side; the rasterizer's share comes at the frame's end).</summary>
     private sealed class InterfaceOverlay : IOverlayRenderer
     {
+        private readonly Stopwatch _watch = new();
+        public readonly List<double> Times = new(4096);
+        public bool Recording;
         public int OverlayOrder => 0;
-        public void DrawOverlay() => UIModule.Current.DrawOverlay();
+
+        public void DrawOverlay()
+        {
+            _watch.Restart();
+            UIModule.Current.DrawOverlay();
+            if (Recording) Times.Add(_watch.Elapsed.TotalMilliseconds);
+        }
     }
 
     public static void Run()
@@ -36,7 +46,8 @@ public static class HudBench
         VehicleContent.Register();
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = false });
         GameWindow.Open(Width, Height, "Kerbside HUD bench");
-        Graphics.AddOverlay(new InterfaceOverlay());
+        var overlay = new InterfaceOverlay();
+        Graphics.AddOverlay(overlay);
         QualitySettings.VSyncCount = 0;
         Application.TargetFrameRate = 0;
         Kerbside.Game.Common.Singleton<GameController>.ResetForTests();
@@ -64,14 +75,16 @@ public static class HudBench
         }
         foreach (var c in canvases) c.GameObject.SetActive(true);
         for (var i = 0; i < 30; i++) EngineLoop.Step(1f / 60f);
+        overlay.Recording = true;
         var before = GC.GetAllocatedBytesForCurrentThread();
         const int allocFrames = 300;
         for (var i = 0; i < allocFrames; i++) EngineLoop.Step(1f / 60f);
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)allocFrames;
+        overlay.Recording = false;
         var mWith = Median(with);
         var mWithout = Median(without);
         Console.WriteLine($"hud ({Width}x{Height}, City, options window open): median frame {mWith:F2} ms with the HUD, {mWithout:F2} ms without, " +
-                          $"HUD cost {mWith - mWithout:F2} ms a frame; {bytes:F0} bytes allocated a frame with the HUD up ({Blocks} blocks of {Block} frames each)");
+                          $"HUD cost {mWith - mWithout:F2} ms a frame, of which drawing the interface takes {Median(overlay.Times):F2} ms to submit; {bytes:F0} bytes allocated a frame with the HUD up ({Blocks} blocks of {Block} frames each)");
 
         WindowManager.Instance!.TopWindow?.Hide();
         var hudOnly = new List<double>();

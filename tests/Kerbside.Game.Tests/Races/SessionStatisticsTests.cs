@@ -126,4 +126,20 @@ public sealed class SessionStatisticsTests : CheckPointRig
         Assert.True(Soft > before);
         Time.TimeScale = 1f;
     }
+
+    [Fact]
+    public void UnderImperialUnitsTheReadoutShowsYards_WhileThePayIsReckonedInMetres()
+    {
+        RaceLocale.ChangeMeasurementSystem(Kerbside.Game.Economy.MeasurementSystem.Imperial);
+        var (_, stats) = Driver(10f);
+        var drifting = true;
+        stats.Drift.IsDrifting = () => drifting;
+        var before = Soft;
+        Seconds(1.4f);
+        Assert.EndsWith(" unit.yd", Gui.DistanceProgress.Text);
+        var metres = stats.Drift.CurrentProgress;
+        drifting = false;
+        Seconds(3.5f);
+        Assert.Equal((int)(metres * 0.5f), Soft - before);
+    }
 }
