@@ -32,8 +32,8 @@ public sealed class MapHud : Component
             var container = UIFactory.Stretch("Container", canvas.Transform);
             var manager = canvas.GameObject.AddComponent<WindowManager>();
             manager._container = container.Transform;
-            manager.windowTemplates.Add(MapWindows.PauseTemplate());
-            manager.windowTemplates.Add(MapWindows.OptionsTemplate());
+            manager.windowTemplates.Add(WindowTemplates.PauseTemplate());
+            manager.windowTemplates.Add(WindowTemplates.OptionsTemplate());
             manager.windowTemplates.Add(ConfirmWindow.BuildTemplate());
             hud = canvas.GameObject.AddComponent<MapHud>();
             hud.Windows = manager;

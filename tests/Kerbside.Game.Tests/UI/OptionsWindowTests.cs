@@ -85,7 +85,7 @@ public sealed class OptionsWindowTests : WindowTest
         o.Sensitivity.Value = 0.5f;
         o.MeasurementSystem.Value = MeasurementSystem.International;
         o.LockFps.Value = false;
-        _manager = Manager(MapWindows.OptionsTemplate());
+        _manager = Manager(WindowTemplates.OptionsTemplate());
         Frame();
         _options = _manager.GetWindowByType<OptionsWindow>()!;
     }

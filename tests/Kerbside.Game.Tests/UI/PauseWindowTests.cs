@@ -15,7 +15,7 @@ public sealed class PauseWindowTests : WindowTest
     {
         MapHud.EnsureOptions();
         Kerbside.Game.Settings.OptionsController.Instance.MeasurementSystem.Value = MeasurementSystem.International;
-        _manager = Manager(MapWindows.PauseTemplate(), MapWindows.OptionsTemplate());
+        _manager = Manager(WindowTemplates.PauseTemplate(), WindowTemplates.OptionsTemplate());
         Frame();
         _pause = _manager.GetWindowByType<PauseWindow>()!;
     }

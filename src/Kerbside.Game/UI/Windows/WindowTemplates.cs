@@ -4,8 +4,8 @@ using Kerbside.Engine.UI;
 
 namespace Kerbside.Game.UI;
 
-/// <summary>The code-built templates of the map's pause and options windows, laid out for 1920x1080.</summary>
-public static class MapWindows
+/// <summary>The code-built templates of the pause window (maps) and the options window (maps and the menu), laid out for 1920x1080.</summary>
+public static class WindowTemplates
 {
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
