@@ -21,6 +21,8 @@ public static class GameScenes
         TestTrack.Register();
         SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
+        // The music follows every scene from the first one on; the manager outlives scene loads.
+        Kerbside.Game.Settings.AudioManager.Ensure();
     }
 
     private static void BuildEmpty()

@@ -158,5 +158,6 @@ public sealed class AudioManagerTests : GameTest
             Assert.InRange(clip.Samples.Max(MathF.Abs), 0.5f, 0.61f);
         }
         Assert.Equal(MusicGenerator.Render(mood, 0).Samples, clips[0].Samples);
+        Assert.Equal(clips[1].Samples, MusicGenerator.AllPlaylists()[(int)mood][1].Samples);
     }
 }

@@ -114,15 +114,22 @@ public sealed class AudioManager : Singleton<AudioManager>
         return source;
     }
 
-    /// <summary>Menu, city and race music from the generator, then the coin and click sounds.</summary>
-    public static Soundtrack[] OwnSoundtracks() => new[]
+    // Generated once a process: the clips are read-only and the same every time.
+    private static readonly Lazy<Soundtrack[]> _ownSoundtracks = new(static () =>
     {
-        new Soundtrack(AudioType.Garage, MusicGenerator.Playlist(MusicMood.Garage)),
-        new Soundtrack(AudioType.Free, MusicGenerator.Playlist(MusicMood.Free)),
-        new Soundtrack(AudioType.Race, MusicGenerator.Playlist(MusicMood.Race)),
-        new Soundtrack(AudioType.Coins, SoundSynth.Coins()),
-        new Soundtrack(AudioType.Click, SoundSynth.Click()),
-    };
+        var music = MusicGenerator.AllPlaylists();
+        return new[]
+        {
+            new Soundtrack(AudioType.Garage, music[(int)MusicMood.Garage]),
+            new Soundtrack(AudioType.Free, music[(int)MusicMood.Free]),
+            new Soundtrack(AudioType.Race, music[(int)MusicMood.Race]),
+            new Soundtrack(AudioType.Coins, SoundSynth.Coins()),
+            new Soundtrack(AudioType.Click, SoundSynth.Click()),
+        };
+    });
+
+    /// <summary>Menu, city and race music from the generator, then the coin and click sounds.</summary>
+    public static Soundtrack[] OwnSoundtracks() => (Soundtrack[])_ownSoundtracks.Value.Clone();
 
     private Soundtrack Track(AudioType type) => (uint)type < (uint)_soundtracks.Length ? _soundtracks[(int)type] : default;
 

@@ -36,6 +36,17 @@ public static class MusicGenerator
         return clips;
     }
 
+    /// <summary>Every mood's playlist, the clips rendered side by side (each from its own seed, so the result is the same).</summary>
+    public static AudioClip[][] AllPlaylists()
+    {
+        var moods = Enum.GetValues<MusicMood>();
+        var clips = new AudioClip[moods.Length * VariantsPerMood];
+        Parallel.For(0, clips.Length, i => clips[i] = Render(moods[i / VariantsPerMood], i % VariantsPerMood));
+        var lists = new AudioClip[moods.Length][];
+        for (var m = 0; m < moods.Length; m++) lists[m] = clips.AsSpan(m * VariantsPerMood, VariantsPerMood).ToArray();
+        return lists;
+    }
+
     public static AudioClip Render(MusicMood mood, int variant)
     {
         var s = StyleOf(mood, variant);
