@@ -63,12 +63,13 @@ public sealed class ScreenResolutionOption : BaseOption<ScreenResolution, Cached
     protected override CachedEnum<ScreenResolution> CreateCachedValue(string key, string uid, int version) => new(key, uid, version);
 
     /// <summary>
-    /// Phones render the whole screen at the reduced size. On the desktop only the 3-D view is drawn smaller and
-    /// stretched: shrinking the window itself would leave a 40 % window on the lowest setting.
+    /// Phones render the whole screen at the reduced size. On the desktop (the phone layout included) only the 3-D
+    /// view is drawn smaller and stretched: shrinking the window itself would leave a 40 % window on the lowest
+    /// setting, and a phone's full screen would take over the monitor.
     /// </summary>
     protected override void ApplyValue(ScreenResolution value)
     {
-        if (!Application.IsMobile)
+        if (!Application.IsMobilePlatform)
         {
             RenderModule.RenderScale = Coefficient(value);
             return;

@@ -267,6 +267,7 @@ public sealed class OptionsTests : GameTest
     [InlineData(ScreenResolution.Low, 1281, 721, 512, 288)]
     public void OnAPhoneTheResolutionScalesTheScreenSizeSeenAtCreation(ScreenResolution value, int width, int height, int expectedWidth, int expectedHeight)
     {
+        Application.Platform = RuntimePlatform.Android;
         Application.IsMobile = true;
         Screen.Width = width;
         Screen.Height = height;
@@ -288,7 +289,9 @@ public sealed class OptionsTests : GameTest
     [InlineData(ScreenResolution.Low, 1281, 721, 512, 288)]
     public void OnTheDesktopTheResolutionScalesThe3DViewAndNeverTheWindow(ScreenResolution value, int width, int height, int expectedWidth, int expectedHeight)
     {
-        Application.IsMobile = false;
+        // The phone layout on the desktop too: the window is the desktop's.
+        Application.Platform = RuntimePlatform.Desktop;
+        Application.IsMobile = true;
         Screen.Width = width;
         Screen.Height = height;
         var options = new OptionsController();

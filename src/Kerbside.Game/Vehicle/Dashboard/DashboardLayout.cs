@@ -30,7 +30,9 @@ public static class DashboardLayout
             var anchor = touch ? new Vector2(0.5f, 0f) : new Vector2(1f, 0f);
             // On a phone: left of the car, clear of the steering buttons.
             var position = touch ? new Vector2(-330f, DialSize * 0.35f + 25f) : new Vector2(-DialSize * 0.5f - 30f, DialSize * 0.5f + 30f);
-            var dial = UIFactory.Rect("Dial", canvas.Transform, anchor, position, new Vector2(DialSize, DialSize));
+            var safe = UIFactory.Stretch("SafeArea", canvas.Transform);
+            safe.AddComponent<UI.SafeArea>();
+            var dial = UIFactory.Rect("Dial", safe.Transform, anchor, position, new Vector2(DialSize, DialSize));
             if (touch) dial.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
             var d = dial.Transform;
             UIFactory.Image("Back", d, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(DialSize, DialSize), DialBack, "ui_circle").RaycastTarget = false;
@@ -73,8 +75,8 @@ public static class DashboardLayout
             ui.BoostLamp = boost;
             // Top right on the desktop; on a phone in the gap between the two rows of top buttons.
             var pause = touch
-                ? UIFactory.Button("Pause", canvas.Transform, "II", new Vector2(0.5f, 1f), new Vector2(40f, -70f), new Vector2(90f, 80f))
-                : UIFactory.Button("Pause", canvas.Transform, "II", new Vector2(1f, 1f), new Vector2(-70f, -60f), new Vector2(90f, 80f));
+                ? UIFactory.Button("Pause", safe.Transform, "II", new Vector2(0.5f, 1f), new Vector2(40f, -70f), new Vector2(90f, 80f))
+                : UIFactory.Button("Pause", safe.Transform, "II", new Vector2(1f, 1f), new Vector2(-70f, -60f), new Vector2(90f, 80f));
             pause.Navigable = false;
             ui._pause = pause;
         }

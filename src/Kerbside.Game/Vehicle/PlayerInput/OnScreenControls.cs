@@ -19,7 +19,10 @@ public static class OnScreenControls
     {
         var canvas = UIFactory.Canvas(nameof(MobileUI), sortingOrder: 10);
         var root = canvas.GameObject;
-        var t = root.Transform;
+        // Everything sits inside the screen's safe area, clear of notches and rounded corners.
+        var safe = UIFactory.Stretch("SafeArea", root.Transform);
+        safe.AddComponent<UI.SafeArea>();
+        var t = safe.Transform;
         var ui = root.AddComponent<MobileUI>();
         var mobile = UIFactory.Stretch("MobileButtons", t).GameObject;
         var pc = UIFactory.Stretch("PcButtons", t).GameObject;
