@@ -71,19 +71,13 @@ public sealed class GameController : Singleton<GameController>
     // Back from the background the game waits in the pause window rather than driving on at once.
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused) ShowPause();
+        if (!paused) UI.PauseWindow.Request();
     }
 
     // On the desktop a window that loses focus pauses too: the keys go elsewhere.
     protected override void OnApplicationFocus(bool focused)
     {
-        if (!focused) ShowPause();
-    }
-
-    private static void ShowPause()
-    {
-        var windows = UI.WindowManager.Instance;
-        if (windows != null && windows.IsAlive && windows.TopWindow == null) windows.RequestPause();
+        if (!focused) UI.PauseWindow.Request();
     }
 
     private void BindMobileButtons(bool bind)

@@ -45,6 +45,13 @@ public sealed class PauseWindow : BaseWindow, IPauseWindow
 
     public static PauseWindow? Show() => ShowWindow<PauseWindow>();
 
+    /// <summary>Asks the scene's manager for the pause window unless some window is already open (pause buttons, focus loss).</summary>
+    public static void Request()
+    {
+        var windows = WindowManager.Instance;
+        if (windows != null && windows.IsAlive && windows.TopWindow == null) windows.RequestPause();
+    }
+
     protected override void Awake()
     {
         base.Awake();

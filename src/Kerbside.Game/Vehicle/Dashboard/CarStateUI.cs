@@ -98,7 +98,7 @@ public sealed class CarStateUI : InitializePlayer
         UI.UILocalization.onLanguageChanged -= OnLanguageChanged;
     }
 
-    private static void OnPauseClicked() => UI.WindowManager.Instance?.RequestPause();
+    private static void OnPauseClicked() => UI.PauseWindow.Request();
 
     private void OnMeasurementChanged(MeasurementSystem system)
     {

@@ -111,6 +111,9 @@ public sealed class UserInput : InitializePlayer, ICarControl
         if (Car != null && ReferenceEquals(Car.CarControl, this)) Car.CarControl = null;
     }
 
+    /// <summary>The pause button: opens the map's pause window.</summary>
+    public void OnPauseClicked() => UI.PauseWindow.Request();
+
     /// <summary>One view change: the key, the pad button and the on-screen button all come through here.</summary>
     public void ChangeView() => OnChangeViewAction?.Invoke();
 
