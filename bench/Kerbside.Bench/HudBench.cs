@@ -50,7 +50,8 @@ public static class HudBench
         Graphics.AddOverlay(overlay);
         QualitySettings.VSyncCount = 0;
         Application.TargetFrameRate = 0;
-        Kerbside.Game.Common.Singleton<GameController>.ResetForTests();
+        Kerbside.Game.Startup.GameSession.Reset();
+        Kerbside.Game.UI.MapHud.Connect();
         CityScene.Register();
         SceneManager.LoadScene(CityScene.SceneName);
         EngineLoop.Step(1f / 60f);

@@ -15,7 +15,9 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
-        Kerbside.Game.Localization.LocalizedSubsystems.Connect();
+        Kerbside.Game.Startup.GameSession.Start();
+        Kerbside.Game.UI.LocalizedSubsystems.Connect();
+        Kerbside.Game.UI.MapHud.Connect();
         SceneManager.Register(Empty, BuildEmpty);
         LevelLoader.RegisterScene();
         TestTrack.Register();

@@ -1,4 +1,5 @@
 using Kerbside.Game.Map;
+using Kerbside.Game.Economy;
 
 namespace Kerbside;
 

@@ -7,7 +7,7 @@ namespace Kerbside.Engine;
 /// that is stretched over the window, and the interface is drawn on top at the window's full size. The window
 /// itself never changes size for it.
 /// </summary>
-public sealed unsafe partial class RenderModule
+public sealed partial class RenderModule
 {
     public const float MinRenderScale = 0.1f;
 

@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game.Garage;
+using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
 using Kerbside.Game.Races;
 using Kerbside.Game.UI;
@@ -14,11 +14,6 @@ public sealed class MapPauseFlowTests : MapFlowTest
 
     public MapPauseFlowTests()
     {
-        GameController.ResetForTests();
-        MobileUI.ResetForTests();
-        WindowManager.ResetForTests();
-        CarStorage.Reload();
-        Kerbside.Game.Garage.Garage.Reload();
         PlayerInputDevice.Current = new EngineInputDevice();
         GameScenes.RegisterAll();
         GameController.onMyCarSpawn += OnSpawn;
@@ -31,7 +26,6 @@ public sealed class MapPauseFlowTests : MapFlowTest
     {
         GameController.onMyCarSpawn -= OnSpawn;
         Input.Simulate.KeyUp(Key.W);
-        GameController.ResetForTests();
         base.Dispose();
     }
 

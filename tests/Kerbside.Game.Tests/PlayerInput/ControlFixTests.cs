@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game.Advertising;
+using Kerbside.Game.Ads;
 using Kerbside.Game.AI;
 using Kerbside.Game.Map;
 using Kerbside.Game.Settings;
@@ -12,13 +12,6 @@ namespace Kerbside.Game.Tests.PlayerInput;
 
 public sealed class ControlFixTests : PlayerInputTest
 {
-    public override void Dispose()
-    {
-        QualityController.ResetForTests();
-        AudioManager.ResetForTests();
-        base.Dispose();
-    }
-
     private (CameraController Rig, UserInput Input) DriverWithCamera()
     {
         var car = BareCar("Car", Vector3.Zero);
@@ -74,25 +67,15 @@ public sealed class ControlFixTests : PlayerInputTest
     [Fact]
     public void SwitchCaptionsAndTheAdCountdownAreLocalised_AndFollowTheLanguage()
     {
-        UILocalization.SetLookup(key => key switch
-        {
-            "ui.controls.radio_on" => "Radio on",
-            "ui.loading" => "Loading...",
-            _ => key,
-        });
+        Kerbside.Game.Localization.LocalizationController.Update(",English,Russian\nui.controls.radio_on,Radio on,Радио вкл\nui.loading,Loading...,Загрузка...\n", "test");
+        Kerbside.Game.Localization.LocalizationController.Language.Value = "English";
         var ui = OnScreenControls.Build();
         BindInput(BareCar("Car", Vector3.Zero));
         Assert.Equal("Radio on", ui._enableRadio!._text!.Text);
         InterstitialAdsShowTimer.Alert(4);
         Assert.Equal("Loading 4", ui._adAlert!.Text);
 
-        UILocalization.SetLookup(key => key switch
-        {
-            "ui.controls.radio_on" => "Радио вкл",
-            "ui.loading" => "Загрузка...",
-            _ => key,
-        });
-        UILocalization.LanguageChanged("Russian");
+        Kerbside.Game.Localization.LocalizationController.Language.Value = "Russian";
         Assert.Equal("Радио вкл", ui._enableRadio._text.Text);
         InterstitialAdsShowTimer.Alert(3);
         Assert.Equal("Загрузка 3", ui._adAlert.Text);
@@ -132,7 +115,6 @@ public sealed class ControlFixTests : PlayerInputTest
         // Without the on-screen switch the key itself toggles.
         EngineObject.DestroyImmediate(ui.GameObject);
         EngineObject.DestroyImmediate(first.GameObject);
-        MobileUI.ResetForTests();
         var input = BindInput(BareCar("Car2", new Vector3(10f, 0f, 0f)));
         Device.Press(B.SwitchRadio);
         Frame();

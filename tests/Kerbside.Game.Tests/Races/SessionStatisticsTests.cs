@@ -104,7 +104,8 @@ public sealed class SessionStatisticsTests : CheckPointRig
         Assert.Equal(before, Soft);
         Assert.True(Gui.DistanceProgress.IsShown);
         Time.TimeScale = 1f;
-        GameController.ExitGame();
+        // What the map controller's exit does for the player's car.
+        stats.Leave();
         Assert.False(Gui.DistanceProgress.IsShown);
         Seconds(5f);
         Assert.Equal(before, Soft);

@@ -2,6 +2,7 @@ using Kerbside.Engine;
 using Kerbside.Game.Map;
 using Kerbside.Game.Races;
 using Kerbside.Game.Settings;
+using Kerbside.Game.UI;
 
 namespace Kerbside.Game.Tests.Settings;
 
@@ -12,7 +13,6 @@ public sealed class AudioManagerTests : GameTest
     public override void Dispose()
     {
         Time.TimeScale = 1f;
-        AudioManager.ResetForTests();
         base.Dispose();
     }
 
@@ -100,6 +100,7 @@ public sealed class AudioManagerTests : GameTest
     [Fact]
     public void ARaceBringsTheRaceMusic_AndLeavingItTheCityMusic_TheRadioSwitchesTheCityMusicOffAndOn()
     {
+        MapHud.Connect();
         var (manager, _) = Manager();
         Frame();
         RaceController.Events.OnPrepare(null!);
@@ -130,7 +131,7 @@ public sealed class AudioManagerTests : GameTest
     [InlineData(0.5f, 0f, 0f, false)]
     public void ASoundVolumeScalesItsSourceByTheOption(float coefficient, float option, float volume, bool enabled)
     {
-        MapHud.EnsureOptions();
+        Kerbside.Game.Map.MapOptions.Ensure();
         var go = new GameObject("Speaker");
         var source = go.AddComponent<AudioSource>();
         go.SetActive(false);

@@ -1,16 +1,14 @@
 using Kerbside.Engine;
 using Kerbside.Game.Map;
 using Kerbside.Game.Settings;
+using Kerbside.Game.UI;
 
 namespace Kerbside.Game.Tests.Settings;
 
 public sealed class QualityTests : GameTest
 {
-    public QualityTests() => QualityController.ResetForTests();
-
     public override void Dispose()
     {
-        QualityController.ResetForTests();
         QualitySettings.SetQualityLevel(2);
         base.Dispose();
     }
@@ -102,8 +100,9 @@ public sealed class QualityTests : GameTest
     private int CityDrawCalls(GraphicsQualityLevel level)
     {
         // The map reads the options as it loads; the player's choice is what it draws by.
-        MapHud.EnsureOptions();
+        Kerbside.Game.Map.MapOptions.Ensure();
         OptionsController.Instance.Quality.Value = level;
+        MapHud.Connect();
         CityScene.Register();
         if (!Kerbside.Game.Vehicle.VehicleContent.IsRegistered) Kerbside.Game.Vehicle.VehicleContent.Register();
         SceneManager.LoadScene(CityScene.SceneName);

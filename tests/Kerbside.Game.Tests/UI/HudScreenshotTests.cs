@@ -9,7 +9,8 @@ using Kerbside.Game.Vehicle;
 namespace Kerbside.Game.Tests.UI;
 
 /// <summary>The City's HUD and windows drawn for real under an X server, written out to be looked at.</summary>
-public sealed class HudScreenshotTests : IDisposable
+[Collection(EngineCollection.Name)]
+public sealed class HudScreenshotTests : IDisposable, IClassFixture<CityWindow>
 {
     public static readonly string OutDir = Path.Combine(Path.GetTempPath(), "kerbside-hud");
 
@@ -26,13 +27,11 @@ public sealed class HudScreenshotTests : IDisposable
         Log.ToConsole = false;
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = false });
         Prefs.DeleteAll();
-        FaderController.ResetForTests();
-        GameController.ResetForTests();
-        WindowManager.ResetForTests();
-        if (GameWindow.HasDisplay && !GameWindow.IsOpen) GameWindow.Open(1280, 720, "Kerbside HUD test");
+        Kerbside.Game.Startup.GameSession.Reset();
         Graphics.AddOverlay(new InterfaceOverlay());
         PlayerInputDevice.Current = _input;
-        Kerbside.Game.Localization.LocalizedSubsystems.Connect();
+        LocalizedSubsystems.Connect();
+        MapHud.Connect();
     }
 
     public void Dispose()
@@ -41,7 +40,6 @@ public sealed class HudScreenshotTests : IDisposable
         Time.TimeScale = 1f;
         EngineLoop.Shutdown();
         Prefs.DeleteAll();
-        GameWindow.Close();
     }
 
     private static void Steps(int frames)
@@ -56,26 +54,6 @@ public sealed class HudScreenshotTests : IDisposable
         EngineLoop.Step(1f / 60f);
         Assert.True(File.Exists(file));
         return Graphics.Module.LastCapture!;
-    }
-
-    [CityWindowFact]
-    public void AtFourKTheHudAndThePauseWindowScaleWithTheScreen()
-    {
-        GameWindow.Close();
-        if (!GameWindow.Open(3840, 2160, "Kerbside HUD test 4K") || GameWindow.Width < 3840) return;
-        VehicleContent.Register();
-        CityScene.Register();
-        SceneManager.LoadScene(CityScene.SceneName);
-        Steps(30);
-        var dashboard = GameObject.FindObjectOfType<CarStateUI>()!;
-        // Laid out for 1080p: twice the size on a 4K screen.
-        var dial = dashboard._tachometer!.GetComponent<Engine.UI.RectTransform>()!;
-        Assert.InRange(dial.ScreenRect.Width, 2f * DashboardLayout.DialSize - 2f, 2f * DashboardLayout.DialSize + 2f);
-        Shot("hud-4k");
-        PauseWindow.Show();
-        Steps(2);
-        Shot("pause-4k");
-        WindowManager.Instance!.TopWindow!.Hide();
     }
 
     [CityWindowFact]

@@ -80,7 +80,7 @@ public sealed class OptionsWindowTests : WindowTest
 
     public OptionsWindowTests()
     {
-        MapHud.EnsureOptions();
+        Kerbside.Game.Map.MapOptions.Ensure();
         var o = OptionsController.Instance;
         o.Sensitivity.Value = 0.5f;
         o.MeasurementSystem.Value = MeasurementSystem.International;

@@ -13,7 +13,7 @@ public sealed class PauseWindowTests : WindowTest
 
     public PauseWindowTests()
     {
-        MapHud.EnsureOptions();
+        Kerbside.Game.Map.MapOptions.Ensure();
         Kerbside.Game.Settings.OptionsController.Instance.MeasurementSystem.Value = MeasurementSystem.International;
         _manager = Manager(WindowTemplates.PauseTemplate(), WindowTemplates.OptionsTemplate());
         Frame();

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.UI;
-using SafeArea = Kerbside.Game.UI.SafeArea;
+using SafeArea = Kerbside.Game.Common.SafeArea;
 
 namespace Kerbside.Game.Tests.UI;
 

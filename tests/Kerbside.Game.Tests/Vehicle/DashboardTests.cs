@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
 using Kerbside.Game.Settings;
+using Kerbside.Game.UI;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Tests.Vehicle;
@@ -11,7 +12,7 @@ public sealed class DashboardTests : GameTest
 {
     public DashboardTests()
     {
-        MapHud.EnsureOptions();
+        Kerbside.Game.Map.MapOptions.Ensure();
         OptionsController.Instance.MeasurementSystem.Value = MeasurementSystem.International;
     }
 
@@ -76,8 +77,8 @@ public sealed class DashboardTests : GameTest
     public void GearsReadRNOrTheirNumber(int gear, string text) => Assert.Equal(text, CarStateUI.GearText(gear));
 
     [Theory]
-    [InlineData(MeasurementSystem.International, 27.7778f, "100", "unit.kph")]
-    [InlineData(MeasurementSystem.Imperial, 26.8224f, "60", "unit.mph")]
+    [InlineData(MeasurementSystem.International, 27.7778f, "100", "km/h")]
+    [InlineData(MeasurementSystem.Imperial, 26.8224f, "60", "mph")]
     public void SpeedShowsInThePlayersUnits_AndFollowsAChangeOfUnits(MeasurementSystem system, float ms, string speed, string unit)
     {
         var car = Car(7000f);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.Economy;
-using Kerbside.Game.Map;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Races;
@@ -39,7 +38,6 @@ public sealed class DriftStatistics
         _vehicleController = vehicle;
         _previousPos = vehicle.Transform.Position;
         IsDrifting = () => _vehicleController.IsDriftNow;
-        GameController.onGameExit += OnLeave;
     }
 
     public float ProgressM { get; private set; }
@@ -123,8 +121,8 @@ public sealed class DriftStatistics
         _alreadyIn = false;
     }
 
-    /// <summary>Leaving the map drops the drift under way unpaid, with its readout.</summary>
-    private void OnLeave()
+    /// <summary>Leaving the map drops the drift under way unpaid, with its readout; nothing is counted after.</summary>
+    public void Leave()
     {
         _left = true;
         _resetPending = false;
@@ -134,9 +132,5 @@ public sealed class DriftStatistics
         _alreadyIn = false;
     }
 
-    public void OnDestroy()
-    {
-        GameController.onGameExit -= OnLeave;
-        _resetPending = false;
-    }
+    public void OnDestroy() => _resetPending = false;
 }

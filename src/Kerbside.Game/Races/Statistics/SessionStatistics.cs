@@ -53,6 +53,9 @@ public sealed class SessionStatistics : IBehaviour
         _driftStatistics.Update();
     }
 
+    /// <summary>The player leaves the map: the drift under way is dropped and nothing more is paid.</summary>
+    public void Leave() => _driftStatistics.Leave();
+
     public void OnDestroy()
     {
         _jumpStatistics.OnDestroy();

@@ -1,7 +1,6 @@
 using System.Collections;
 using Kerbside.Engine;
 using Kerbside.Game.Common;
-using Kerbside.Game.Races;
 
 namespace Kerbside.Game.Settings;
 
@@ -34,7 +33,7 @@ public readonly struct Soundtrack
 
 /// <summary>
 /// Plays the music of the scene and the race state as playlists, the interface's clicks and coins, and sets the
-/// mixer's volumes from the options. Lives across scene loads; the playlist waits in real time, so the music
+/// mixer's volumes from the options. The race and window events reach it through the interface side's hooks. Lives across scene loads; the playlist waits in real time, so the music
 /// goes on while the game is paused and at any time scale.
 /// </summary>
 public sealed class AudioManager : Singleton<AudioManager>
@@ -54,7 +53,6 @@ public sealed class AudioManager : Singleton<AudioManager>
     private Routine? _forNextWaiting;
     private int _softSeen;
     private int _hardSeen;
-    private RaceEvents? _raceEvents;
 
     /// <summary>The soundtrack now playing; the default while silent.</summary>
     public Soundtrack Current { get; private set; }
@@ -79,11 +77,6 @@ public sealed class AudioManager : Singleton<AudioManager>
         _backgroundSource ??= MakeSource("Background", MUSIC_GROUP_NAME);
         if (_soundtracks.Length == 0) _soundtracks = OwnSoundtracks();
         SceneManager.SceneLoaded += OnSceneLoaded;
-        _raceEvents = RaceController.Events;
-        _raceEvents.onPrepare += OnRacePrepare;
-        _raceEvents.onLeave += OnRaceLeave;
-        _raceEvents.onComplete += OnRaceComplete;
-        UI.WindowManager.OnClickSound += OnClickSound;
         Economy.BankAccount.OnUpdated += OnBalance;
         _softSeen = Economy.BankAccount.GetBalance(Economy.CurrencyType.Soft);
         _hardSeen = Economy.BankAccount.GetBalance(Economy.CurrencyType.Hard);
@@ -95,14 +88,7 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
         if (!ReferenceEquals(Instance, this)) return;
         SceneManager.SceneLoaded -= OnSceneLoaded;
-        UI.WindowManager.OnClickSound -= OnClickSound;
         Economy.BankAccount.OnUpdated -= OnBalance;
-        if (_raceEvents != null)
-        {
-            _raceEvents.onPrepare -= OnRacePrepare;
-            _raceEvents.onLeave -= OnRaceLeave;
-            _raceEvents.onComplete -= OnRaceComplete;
-        }
     }
 
     private AudioSource MakeSource(string name, string group)
@@ -140,9 +126,11 @@ public sealed class AudioManager : Singleton<AudioManager>
         _ => default,
     });
 
-    private void OnRacePrepare(RaceController race) => ChangeBackgroundMusic(Track(AudioType.Race));
-    private void OnRaceLeave(RaceController race) => ChangeBackgroundMusic(Track(AudioType.Free));
-    private void OnRaceComplete(RaceController race, bool victory) => ChangeBackgroundMusic(Track(AudioType.Free));
+    /// <summary>A race is being prepared: the race music (the race side's events call it).</summary>
+    public void OnRacePrepare() => ChangeBackgroundMusic(Track(AudioType.Race));
+
+    /// <summary>The race was left or completed: back to the city music.</summary>
+    public void OnRaceOver() => ChangeBackgroundMusic(Track(AudioType.Free));
 
     /// <summary>Plays the first clip of <paramref name="type"/> once.</summary>
     public void PlayOneShot(AudioType type)
@@ -150,8 +138,6 @@ public sealed class AudioManager : Singleton<AudioManager>
         var clips = Track(type).Clips;
         if (clips.Length > 0 && _oneShotSource != null) _oneShotSource.PlayOneShot(clips[0]);
     }
-
-    private void OnClickSound() => PlayOneShot(AudioType.Click);
 
     // Money coming in rings; money spent does not.
     private void OnBalance(Economy.CurrencyType currency, int amount)

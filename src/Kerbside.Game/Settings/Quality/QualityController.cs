@@ -1,11 +1,14 @@
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Settings;
 
 /// <summary>The graphics quality level the game runs at, for the scene components that adapt to it.</summary>
 public static class QualityController
 {
-    public static ReactiveParameter<GraphicsQualityLevel> CurrentQualityLevel { get; private set; } = new(GraphicsQualityLevel.Low);
+    private static readonly Slot<ReactiveParameter<GraphicsQualityLevel>> _level = GameState.Slot(static () => new ReactiveParameter<GraphicsQualityLevel>(GraphicsQualityLevel.Low));
+
+    public static ReactiveParameter<GraphicsQualityLevel> CurrentQualityLevel => _level.Value;
 
     public static bool IsLow => CurrentQualityLevel.Value == GraphicsQualityLevel.Low;
 
@@ -25,8 +28,6 @@ public static class QualityController
             }
         }
     }
-
-    internal static void ResetForTests() => CurrentQualityLevel = new(GraphicsQualityLevel.Low);
 }
 
 /// <summary>A scene component that adapts its own objects to the quality level.</summary>

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
-using Kerbside.Game.Advertising;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Common;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
 using Kerbside.Game.Races;

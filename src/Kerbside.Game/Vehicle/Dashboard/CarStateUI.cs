@@ -50,6 +50,7 @@ public sealed class CarStateUI : InitializePlayer
     private Color _blendTo;
     private float _blendT = 1f;
     private bool _listening;
+    private ReactiveParameter<string>? _language;
 
     public float ZeroArrowAngle => ZeroRpmArrowAngle;
     public float MaxArrowAngle => MaxRpmArrowAngle;
@@ -62,14 +63,13 @@ public sealed class CarStateUI : InitializePlayer
         CurrentGear = int.MinValue;
         UpdateSpeedTimer = 0f;
         if (Car != null) _tachometer?.Init(this, Car);
-        if (Map.GameController.SplitScreen) PlaceForSplitScreen(vehicle);
         return true;
     }
 
-    private void PlaceForSplitScreen(VehicleController? vehicle)
+    /// <summary>Split-screen placement: the first player's car takes the player-1 corner, the other the player-2 one.</summary>
+    public void PlaceForSplitScreen(bool first)
     {
         if (_panel == null) return;
-        var first = GameController != null && ReferenceEquals(GameController.PlayerCar1, vehicle);
         _panel.AnchorMin = first ? AnchorMinP1 : AnchorMinP2;
         _panel.AnchorMax = first ? AnchorMaxP1 : AnchorMaxP2;
         _panel.AnchoredPosition = first ? AnchorPosP1 : AnchorPosP2;
@@ -81,7 +81,8 @@ public sealed class CarStateUI : InitializePlayer
         base.Start();
         var options = OptionsController.Instance;
         options.MeasurementSystem.Changed += OnMeasurementChanged;
-        UI.UILocalization.onLanguageChanged += OnLanguageChanged;
+        _language = Localization.LocalizationController.Language;
+        _language.Changed += OnLanguageChanged;
         _listening = true;
         _pause?.OnClick.AddListener(OnPauseClicked);
         RefreshUnits();
@@ -95,10 +96,11 @@ public sealed class CarStateUI : InitializePlayer
         if (!_listening) return;
         _listening = false;
         OptionsController.Instance.MeasurementSystem.Changed -= OnMeasurementChanged;
-        UI.UILocalization.onLanguageChanged -= OnLanguageChanged;
+        if (_language != null) _language.Changed -= OnLanguageChanged;
+        _language = null;
     }
 
-    private static void OnPauseClicked() => UI.PauseWindow.Request();
+    private static void OnPauseClicked() => UserInput.RequestPause();
 
     private void OnMeasurementChanged(MeasurementSystem system)
     {
@@ -112,7 +114,7 @@ public sealed class CarStateUI : InitializePlayer
 
     private void RefreshUnits()
     {
-        if (MeasurementUnits != null) MeasurementUnits.Text = UI.UILocalization.Get(UnitsConverters.MsToKph(System, 0f).Unit);
+        if (MeasurementUnits != null) MeasurementUnits.Text = Localization.LocalizationController.Get(UnitsConverters.MsToKph(System, 0f).Unit);
     }
 
     protected override void Update()

@@ -31,7 +31,7 @@ public static class DashboardLayout
             // On a phone: left of the car, clear of the steering buttons.
             var position = touch ? new Vector2(-330f, DialSize * 0.35f + 25f) : new Vector2(-DialSize * 0.5f - 30f, DialSize * 0.5f + 30f);
             var safe = UIFactory.Stretch("SafeArea", canvas.Transform);
-            safe.AddComponent<UI.SafeArea>();
+            safe.AddComponent<Common.SafeArea>();
             var dial = UIFactory.Rect("Dial", safe.Transform, anchor, position, new Vector2(DialSize, DialSize));
             if (touch) dial.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
             var d = dial.Transform;

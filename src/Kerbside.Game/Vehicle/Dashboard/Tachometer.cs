@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
-using Kerbside.Game.Races;
 
 namespace Kerbside.Game.Vehicle;
 
@@ -24,7 +23,6 @@ public sealed class Tachometer : Component
     private CarStateUI? _stateGUI;
     private CarController? _carController;
     private float _oneDigitAngle;
-    private RaceEvents? _events;
 
     public float MaxRPM { get; private set; } = 1000f;
     public float OneDigitAngle => _oneDigitAngle;
@@ -66,25 +64,10 @@ public sealed class Tachometer : Component
             label.Text = k.ToString(CultureInfo.InvariantCulture);
         }
         _launchRange?.GameObject.SetActive(false);
-        if (_events == null)
-        {
-            _events = RaceController.Events;
-            _events.onPrepare += OnRacePrepare;
-            _events.onStart += HideLaunch;
-            _events.onLeave += HideLaunch;
-        }
     }
 
-    protected override void OnDestroy()
-    {
-        if (_events == null) return;
-        _events.onPrepare -= OnRacePrepare;
-        _events.onStart -= HideLaunch;
-        _events.onLeave -= HideLaunch;
-        _events = null;
-    }
-
-    private void OnRacePrepare(RaceController race)
+    /// <summary>Race preparation: the launch window of the car's engine speed, shown on the dial.</summary>
+    public void ShowLaunchWindow()
     {
         if (_launchRange == null || _stateGUI == null || _carController == null) return;
         var launch = _carController.Launch;
@@ -93,7 +76,8 @@ public sealed class Tachometer : Component
         _launchRange.GameObject.SetActive(true);
     }
 
-    private void HideLaunch(RaceController race) => _launchRange?.GameObject.SetActive(false);
+    /// <summary>Race start or leave: the launch window goes.</summary>
+    public void HideLaunchWindow() => _launchRange?.GameObject.SetActive(false);
 }
 
 /// <summary>A button that switches the frame-rate cap between 60 and 30.</summary>

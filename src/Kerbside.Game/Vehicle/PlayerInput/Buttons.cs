@@ -87,20 +87,20 @@ public sealed class SwitchableButton : TapButton
     /// <summary>Icon and caption key of the current look, or empty when the switch has none.</summary>
     public ButtonState? CurrentState => _states.Length == 0 ? null : _states[_currentState];
 
-    private bool _listensToLanguage;
+    private Settings.ReactiveParameter<string>? _language;
 
     protected override void Start()
     {
-        UI.UILocalization.onLanguageChanged += OnLanguageChanged;
-        _listensToLanguage = true;
+        _language = Localization.LocalizationController.Language;
+        _language.Changed += OnLanguageChanged;
         ShowState();
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (_listensToLanguage) UI.UILocalization.onLanguageChanged -= OnLanguageChanged;
-        _listensToLanguage = false;
+        if (_language != null) _language.Changed -= OnLanguageChanged;
+        _language = null;
     }
 
     private void OnLanguageChanged(string language) => ShowState();
@@ -118,7 +118,7 @@ public sealed class SwitchableButton : TapButton
         var state = CurrentState;
         if (state == null) return;
         if (_icon != null && state._sprite != "") _icon.SpriteName = state._sprite;
-        if (_text != null && state._text != "") _text.Text = UI.UILocalization.Get(state._text);
+        if (_text != null && state._text != "") _text.Text = Localization.LocalizationController.Get(state._text);
         if (_button?.TargetGraphic is { } graphic) graphic.Alpha = _isActive ? 1f : 0.55f;
     }
 }

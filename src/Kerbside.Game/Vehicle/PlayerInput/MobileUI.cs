@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
-using Kerbside.Game.Advertising;
+using Kerbside.Game.Ads;
 using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Vehicle;
@@ -71,25 +71,27 @@ public sealed class MobileUI : Singleton<MobileUI>
         _adAlertParent?.SetActive(false);
         OnLanguageChanged("");
         OnQualityChanged(Settings.QualityController.CurrentQualityLevel.Value);
-        UI.UILocalization.onLanguageChanged += OnLanguageChanged;
+        _language = Localization.LocalizationController.Language;
+        _language.Changed += OnLanguageChanged;
         Settings.QualityController.CurrentQualityLevel.Changed += OnQualityChanged;
         InterstitialAdsShowTimer.onAdAlert += OnAdAlert;
         _listening = true;
     }
 
     private bool _listening;
+    private Settings.ReactiveParameter<string>? _language;
 
     protected override void OnDestroy()
     {
         if (!_listening) return;
         _listening = false;
         InterstitialAdsShowTimer.onAdAlert -= OnAdAlert;
-        UI.UILocalization.onLanguageChanged -= OnLanguageChanged;
+        if (_language != null) _language.Changed -= OnLanguageChanged;
         Settings.QualityController.CurrentQualityLevel.Changed -= OnQualityChanged;
     }
 
     /// <summary>The countdown's prefix is the localised "Loading" without its dots.</summary>
-    private void OnLanguageChanged(string language) => _alertLocalization = UI.UILocalization.Get(LoadingKey).Trim('.');
+    private void OnLanguageChanged(string language) => _alertLocalization = Localization.LocalizationController.Get(LoadingKey).Trim('.');
 
     // Damage is off at the lowest quality, so there is nothing to repair.
     private void OnQualityChanged(Settings.GraphicsQualityLevel level) => RepairButton?.GameObject.SetActive(level != Settings.GraphicsQualityLevel.Low);

@@ -21,7 +21,7 @@ public static class OnScreenControls
         var root = canvas.GameObject;
         // Everything sits inside the screen's safe area, clear of notches and rounded corners.
         var safe = UIFactory.Stretch("SafeArea", root.Transform);
-        safe.AddComponent<UI.SafeArea>();
+        safe.AddComponent<Common.SafeArea>();
         var t = safe.Transform;
         var ui = root.AddComponent<MobileUI>();
         var mobile = UIFactory.Stretch("MobileButtons", t).GameObject;

@@ -5,6 +5,9 @@ using B = Kerbside.Game.Vehicle.PlayerBindings;
 
 namespace Kerbside.Game.Vehicle;
 
+/// <summary>A driver that keeps its car when the player's input is bound to it (the AI positioning control).</summary>
+public interface IPositioningDriver { }
+
 /// <summary>Repairs a vehicle's damage in one go.</summary>
 public interface IRepairable
 {
@@ -44,7 +47,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
     public bool Boost { get; private set; }
     public bool ManualCameraRotation { get; private set; }
 
-    /// <summary>Background music wanted on; the radio switch and key hand it to the audio manager.</summary>
+    /// <summary>Background music wanted on: the radio button's state, or the last toggle without on-screen controls.</summary>
     public bool RadioOn => MobileUI.EnableRadio?.Active ?? _radio;
 
     public event Action? OnChangeViewAction;
@@ -59,7 +62,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
     public override bool Initialize(VehicleController? vehicle)
     {
         base.Initialize(vehicle);
-        if (Car != null && Car.GetComponent<AI.PositioningAIControl>() == null) Car.CarControl = this;
+        if (Car != null && Car.GetComponent<IPositioningDriver>() == null) Car.CarControl = this;
         return IsInitialized;
     }
 
@@ -111,8 +114,20 @@ public sealed class UserInput : InitializePlayer, ICarControl
         if (Car != null && ReferenceEquals(Car.CarControl, this)) Car.CarControl = null;
     }
 
-    /// <summary>The pause button: opens the map's pause window.</summary>
-    public void OnPauseClicked() => UI.PauseWindow.Request();
+    private static readonly Common.Slot<System.Runtime.CompilerServices.StrongBox<Action>> _pauseRequested =
+        Common.GameState.Slot(static () => new System.Runtime.CompilerServices.StrongBox<Action>(static () => { }));
+
+    /// <summary>A pause button was pressed; the interface side opens the pause window.</summary>
+    public static event Action PauseRequested
+    {
+        add => Common.AtomicEvent.Add(ref _pauseRequested.Value.Value!, value);
+        remove => Common.AtomicEvent.Remove(ref _pauseRequested.Value.Value!, value);
+    }
+
+    /// <summary>The pause button: asks for the map's pause window.</summary>
+    public void OnPauseClicked() => RequestPause();
+
+    public static void RequestPause() => _pauseRequested.Value.Value!();
 
     /// <summary>One view change: the key, the pad button and the on-screen button all come through here.</summary>
     public void ChangeView() => OnChangeViewAction?.Invoke();

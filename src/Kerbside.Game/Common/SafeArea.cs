@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 
-namespace Kerbside.Game.UI;
+namespace Kerbside.Game.Common;
 
 /// <summary>
 /// Fits its rectangle to the screen's safe area, mirroring an inset onto the opposite side so the layout stays
