@@ -20,6 +20,15 @@ public sealed class SessionStatisticsTests : CheckPointRig
         return (car, Assert.IsType<SessionStatistics>(behaviour.Statistics));
     }
 
+    /// <summary>A driver whose drifting the test switches; with the balance before it starts.</summary>
+    private (SessionStatistics Stats, Action<bool> Drift, int Before) Drifter()
+    {
+        var (_, stats) = Driver(10f);
+        var drifting = true;
+        stats.Drift.IsDrifting = () => drifting;
+        return (stats, on => drifting = on, Soft);
+    }
+
     private void Seconds(float seconds) => Frames((int)MathF.Round(seconds / 0.02f));
 
     [Fact]
@@ -52,14 +61,11 @@ public sealed class SessionStatisticsTests : CheckPointRig
     [InlineData(1.4f, true, 7)]
     public void ADriftOverFiveMetresShowsItsLength_AndPaysHalfAMetreThreeSecondsAfterItEnds(float driftSeconds, bool shown, int paid)
     {
-        var (_, stats) = Driver(10f);
-        var drifting = true;
-        stats.Drift.IsDrifting = () => drifting;
-        var before = Soft;
+        var (stats, drift, before) = Drifter();
         Seconds(driftSeconds);
         Assert.Equal(shown, Gui.DistanceProgress.IsShown);
         if (shown) Assert.StartsWith("<color=#21BAA0>ui.window.pause.drift</color> ", Gui.DistanceProgress.Text);
-        drifting = false;
+        drift(false);
         Seconds(2.5f);
         Assert.Equal(before, Soft);
         Seconds(1f);
@@ -73,16 +79,13 @@ public sealed class SessionStatisticsTests : CheckPointRig
     [Fact]
     public void ADriftResumedWithinThreeSeconds_IsPaidAsOne_WithTheDistanceBetween()
     {
-        var (_, stats) = Driver(10f);
-        var drifting = true;
-        stats.Drift.IsDrifting = () => drifting;
-        var before = Soft;
+        var (stats, drift, before) = Drifter();
         Seconds(1f);
-        drifting = false;
+        drift(false);
         Seconds(1f);
-        drifting = true;
+        drift(true);
         Seconds(1f);
-        drifting = false;
+        drift(false);
         Seconds(4f);
         // 3 s at 10 m/s counted as one drift of about 30 m.
         Assert.InRange(Soft - before, 13, 16);
@@ -92,12 +95,9 @@ public sealed class SessionStatisticsTests : CheckPointRig
     [Fact]
     public void WhilePausedNothingIsPaid_AndLeavingTheMapDropsThePayoutAndTheReadout()
     {
-        var (_, stats) = Driver(10f);
-        var drifting = true;
-        stats.Drift.IsDrifting = () => drifting;
-        var before = Soft;
+        var (stats, drift, before) = Drifter();
         Seconds(1.5f);
-        drifting = false;
+        drift(false);
         Seconds(0.5f);
         Time.TimeScale = 0f;
         Seconds(10f);
@@ -114,12 +114,9 @@ public sealed class SessionStatisticsTests : CheckPointRig
     [Fact]
     public void AtDoubleTimeScaleThePayoutStillWaitsThreeRealSeconds()
     {
-        var (_, stats) = Driver(10f);
-        var drifting = true;
-        stats.Drift.IsDrifting = () => drifting;
-        var before = Soft;
+        var (stats, drift, before) = Drifter();
         Seconds(1f);
-        drifting = false;
+        drift(false);
         Time.TimeScale = 2f;
         Seconds(2.6f);
         Assert.Equal(before, Soft);
@@ -132,14 +129,11 @@ public sealed class SessionStatisticsTests : CheckPointRig
     public void UnderImperialUnitsTheReadoutShowsYards_WhileThePayIsReckonedInMetres()
     {
         RaceLocale.ChangeMeasurementSystem(Kerbside.Game.Economy.MeasurementSystem.Imperial);
-        var (_, stats) = Driver(10f);
-        var drifting = true;
-        stats.Drift.IsDrifting = () => drifting;
-        var before = Soft;
+        var (stats, drift, before) = Drifter();
         Seconds(1.4f);
         Assert.EndsWith(" unit.yd", Gui.DistanceProgress.Text);
         var metres = stats.Drift.CurrentProgress;
-        drifting = false;
+        drift(false);
         Seconds(3.5f);
         Assert.Equal((int)(metres * 0.5f), Soft - before);
     }

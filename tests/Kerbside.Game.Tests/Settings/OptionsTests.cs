@@ -261,36 +261,19 @@ public sealed class OptionsTests : GameTest
     }
 
     [Theory]
-    [InlineData(ScreenResolution.Low, 2400, 1080, 960, 432)]
-    [InlineData(ScreenResolution.Middle, 2400, 1080, 1680, 756)]
-    [InlineData(ScreenResolution.High, 2400, 1080, 2400, 1080)]
-    [InlineData(ScreenResolution.Low, 1281, 721, 512, 288)]
-    public void OnAPhoneTheResolutionScalesTheScreenSizeSeenAtCreation(ScreenResolution value, int width, int height, int expectedWidth, int expectedHeight)
+    // platform, option, screen seen at creation, render size
+    [InlineData(RuntimePlatform.Android, ScreenResolution.Low, 2400, 1080, 960, 432)]
+    [InlineData(RuntimePlatform.Android, ScreenResolution.Middle, 2400, 1080, 1680, 756)]
+    [InlineData(RuntimePlatform.Android, ScreenResolution.High, 2400, 1080, 2400, 1080)]
+    [InlineData(RuntimePlatform.Android, ScreenResolution.Low, 1281, 721, 512, 288)]
+    [InlineData(RuntimePlatform.Desktop, ScreenResolution.Low, 2400, 1080, 960, 432)]
+    [InlineData(RuntimePlatform.Desktop, ScreenResolution.Middle, 2400, 1080, 1680, 756)]
+    [InlineData(RuntimePlatform.Desktop, ScreenResolution.High, 2400, 1080, 2400, 1080)]
+    [InlineData(RuntimePlatform.Desktop, ScreenResolution.Low, 1281, 721, 512, 288)]
+    public void APhoneRendersTheScreenAtTheReducedSize_TheDesktopOnlyItsThreeDView(RuntimePlatform platform, ScreenResolution value, int width, int height, int expectedWidth, int expectedHeight)
     {
-        Application.Platform = RuntimePlatform.Android;
-        Application.IsMobile = true;
-        Screen.Width = width;
-        Screen.Height = height;
-        var options = new OptionsController();
-        options.Init(Uid);
-        Screen.Width = 100;
-        Screen.Height = 100;
-
-        options.ScreenResolution.Value = value;
-
-        Assert.Equal((expectedWidth, expectedHeight), (Screen.Width, Screen.Height));
-        Assert.True(Screen.FullScreen);
-    }
-
-    [Theory]
-    [InlineData(ScreenResolution.Low, 2400, 1080, 960, 432)]
-    [InlineData(ScreenResolution.Middle, 2400, 1080, 1680, 756)]
-    [InlineData(ScreenResolution.High, 2400, 1080, 2400, 1080)]
-    [InlineData(ScreenResolution.Low, 1281, 721, 512, 288)]
-    public void OnTheDesktopTheResolutionScalesThe3DViewAndNeverTheWindow(ScreenResolution value, int width, int height, int expectedWidth, int expectedHeight)
-    {
-        // The phone layout on the desktop too: the window is the desktop's.
-        Application.Platform = RuntimePlatform.Desktop;
+        // The phone layout on the desktop as well: the window stays the desktop's.
+        Application.Platform = platform;
         Application.IsMobile = true;
         Screen.Width = width;
         Screen.Height = height;
@@ -299,9 +282,12 @@ public sealed class OptionsTests : GameTest
 
         options.ScreenResolution.Value = value;
 
-        Assert.Equal((width, height), (Screen.Width, Screen.Height));
-        Assert.False(Screen.FullScreen);
-        Assert.Equal((expectedWidth, expectedHeight), RenderModule.ScaledSize(width, height, RenderModule.RenderScale));
+        var phone = platform == RuntimePlatform.Android;
+        var screen = (Screen.Width, Screen.Height);
+        var view = phone ? screen : RenderModule.ScaledSize(Screen.Width, Screen.Height, RenderModule.RenderScale);
+        Assert.Equal((expectedWidth, expectedHeight), view);
+        Assert.Equal(phone, Screen.FullScreen);
+        if (!phone) Assert.Equal((width, height), screen);
     }
 
     [Theory]
