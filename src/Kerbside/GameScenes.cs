@@ -21,6 +21,7 @@ public static class GameScenes
         SceneManager.Register(Empty, BuildEmpty);
         LevelLoader.RegisterScene();
         TestTrack.Register();
+        Kerbside.Game.UI.GarageScene.Register();
         SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
         // The music follows every scene from the first one on; the manager outlives scene loads.

@@ -19,6 +19,10 @@ public sealed record LaunchOptions
     public bool CheckContent { get; init; }
     /// <summary>Content folder to check and play instead of the shipped one (--content DIR).</summary>
     public string? ContentDir { get; init; }
+    /// <summary>--telemetry FILE: record the player's vehicle and write FILE.csv and FILE.png on exit.</summary>
+    public string? Telemetry { get; init; }
+    /// <summary>--vehicle NAME: drive "bike" or a catalogue car's id instead of the garage's car.</summary>
+    public string? Vehicle { get; init; }
 
     /// <summary>The mode named by --mode; none when the flag is absent.</summary>
     public GameModeType? GameMode => Mode != null && TryParseMode(Mode, out var mode) ? mode : null;
@@ -58,6 +62,8 @@ public sealed record LaunchOptions
                 case "--platform": o = o with { Platform = Value() ?? "" }; break;
                 case "--check-content": o = o with { CheckContent = true }; break;
                 case "--content": o = o with { ContentDir = Value() ?? "" }; break;
+                case "--telemetry": o = o with { Telemetry = Value() ?? "" }; break;
+                case "--vehicle": o = o with { Vehicle = Value() ?? "" }; break;
                 default:
                     error = $"unknown option '{args[i]}'";
                     return o;
@@ -68,6 +74,8 @@ public sealed record LaunchOptions
         if (o.Platform == "") error = "--platform needs a platform name";
         if (o.ContentDir == "") error = "--content needs a folder";
         else if (o.ContentDir != null && !Directory.Exists(o.ContentDir)) error = $"--content: no folder '{o.ContentDir}'";
+        if (o.Telemetry == "") error = "--telemetry needs a file name";
+        if (o.Vehicle == "") error = "--vehicle needs a vehicle (bike or a car id)";
         if (o.Mode == "") error = "--mode needs a mode name";
         else if (o.Mode != null && !TryParseMode(o.Mode, out _)) error = $"unknown mode '{o.Mode}', expected Free, Traffic or Test";
         // Headless runs without a frame count would never end.
@@ -75,5 +83,5 @@ public sealed record LaunchOptions
         return o;
     }
 
-    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test] [--check-content] [--content DIR]";
+    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test] [--check-content] [--content DIR] [--vehicle bike|ID] [--telemetry FILE]";
 }

@@ -48,6 +48,16 @@ public static class Launcher
             // On the desktop with the mobile switch the mouse plays the finger.
             Input.MouseAsTouch = Application.IsMobile && !Application.IsMobilePlatform;
             GameScenes.RegisterAll();
+            if (options.Vehicle != null)
+            {
+                if (!Kerbside.Game.Vehicle.PlayerVehicle.IsKnown(options.Vehicle))
+                {
+                    Console.Error.WriteLine($"unknown vehicle '{options.Vehicle}', expected bike or a car id");
+                    return 2;
+                }
+                Kerbside.Game.Vehicle.PlayerVehicle.Choice = options.Vehicle;
+            }
+            var telemetry = options.Telemetry != null ? new TelemetryRun(options.Telemetry) : null;
             if (options.Scene is { } scene)
             {
                 if (!SceneManager.IsRegistered(scene))
@@ -68,10 +78,12 @@ public static class Launcher
                 if (options.Screenshot != null && count == frames - 1) Graphics.RequestScreenshot(options.Screenshot);
                 if (headlessClock != null) headlessClock.Advance(HeadlessFrameSeconds);
                 EngineLoop.RunFrame();
+                telemetry?.Attach();
                 count++;
                 // Without a display the window cannot open; an endless run would spin with nothing to show.
                 if (headlessClock == null && !GameWindow.IsOpen && frames < 0) break;
             }
+            telemetry?.Finish();
             return 0;
         }
         finally
