@@ -26,7 +26,8 @@ public sealed class MapHud : Component
     private static readonly Slot<Hooks> _hooks = GameState.Slot(static () => new Hooks());
 
     /// <summary>
-    /// Once per game state: maps get their windows as they are made; pause buttons open the pause window; race
+    /// Once per game state: maps get their windows as they are made; pause buttons open the pause window, the
+    /// menu's options button the options window; race
     /// events reach the music and the dashboard's launch window; windows click.
     /// </summary>
     public static void Connect()
@@ -39,6 +40,7 @@ public sealed class MapHud : Component
             if (map.GetComponentInChildren<WindowManager>(includeInactive: true) == null) Build();
         };
         UserInput.PauseRequested += PauseWindow.Request;
+        MainMenu.OnOptionsRequested += static () => OptionsWindow.Show();
         WindowManager.OnClickSound += static () => AudioManager.Play(AudioType.Click);
         var race = RaceController.Events;
         race.onPrepare += static _ =>
