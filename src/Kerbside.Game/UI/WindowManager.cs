@@ -196,6 +196,7 @@ public sealed class WindowManager : Component
         _state.Value.OnSomeWindowVisible(window);
         window.OnShow(settings.windowData);
         window.IsVisible = true;
+        Log.Info($"window shown: {window.GetType().Name}");
         _state.Value.OnClickSound();
         return window;
     }
@@ -214,6 +215,7 @@ public sealed class WindowManager : Component
         window.OnHide();
         if (window.IsAlive) window.GameObject.SetActive(false);
         window.isShown = false;
+        Log.Info($"window hidden: {window.GetType().Name}");
         if (_shownWindowsCount > 0)
         {
             var top = _shownWindows[_shownWindowsCount - 1];
