@@ -17,11 +17,8 @@ public static class Program
         ["audio"] = AudioBench.Run,
         ["city"] = CityBench.Run,
         ["windows"] = WindowsBench.Run,
-<<<<<<< HEAD
         ["traffic"] = TrafficBench.Run,
-=======
         ["hud"] = HudBench.Run,
->>>>>>> main
         ["menu"] = MenuBench.Run,
     };
 
