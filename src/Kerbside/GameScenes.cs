@@ -11,12 +11,15 @@ public static class GameScenes
 {
     public const string Empty = "Empty";
 
-    public static string FirstScene => Empty;
+    /// <summary>The scene a plain launch opens: the start-up screen, which hands over to "MainMenu".</summary>
+    public static string FirstScene => Kerbside.Game.Startup.StartupScene.SceneName;
 
     public static void RegisterAll()
     {
         Kerbside.Game.Localization.LocalizedSubsystems.Connect();
         SceneManager.Register(Empty, BuildEmpty);
+        Kerbside.Game.Startup.StartupScene.Register();
+        PlaceholderMenuScene.Register();
         LevelLoader.RegisterScene();
         TestTrack.Register();
         SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));

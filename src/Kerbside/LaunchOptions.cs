@@ -14,6 +14,8 @@ public sealed record LaunchOptions
     public string? Mode { get; init; }
     /// <summary>The platform to run as (desktop, android, iphone, web); read by the engine.</summary>
     public string? Platform { get; init; }
+    /// <summary>Root of the configuration host for this run (--config-root URL).</summary>
+    public string? ConfigRoot { get; init; }
 
     /// <summary>The mode named by --mode; none when the flag is absent.</summary>
     public GameModeType? GameMode => Mode != null && TryParseMode(Mode, out var mode) ? mode : null;
@@ -51,6 +53,7 @@ public sealed record LaunchOptions
                 case "--screenshot": o = o with { Screenshot = Value() ?? "" }; break;
                 case "--mode": o = o with { Mode = Value() ?? "" }; break;
                 case "--platform": o = o with { Platform = Value() ?? "" }; break;
+                case "--config-root": o = o with { ConfigRoot = Value() ?? "" }; break;
                 default:
                     error = $"unknown option '{args[i]}'";
                     return o;
@@ -59,6 +62,8 @@ public sealed record LaunchOptions
         if (o.Scene == "") error = "--scene needs a scene name";
         if (o.Screenshot == "") error = "--screenshot needs a file name";
         if (o.Platform == "") error = "--platform needs a platform name";
+        if (o.ConfigRoot != null && !Kerbside.Game.Server.WebAddress.IsSecure(o.ConfigRoot))
+            error = "--config-root needs an https address (or http to this machine), got '" + o.ConfigRoot + "'";
         if (o.Mode == "") error = "--mode needs a mode name";
         else if (o.Mode != null && !TryParseMode(o.Mode, out _)) error = $"unknown mode '{o.Mode}', expected Free, Traffic or Test";
         // Headless runs without a frame count would never end.
@@ -66,5 +71,5 @@ public sealed record LaunchOptions
         return o;
     }
 
-    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test]";
+    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test] [--config-root URL]";
 }

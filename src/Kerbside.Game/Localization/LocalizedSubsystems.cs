@@ -1,4 +1,5 @@
 using Kerbside.Game.Races;
+using Kerbside.Game.Settings;
 using Kerbside.Game.UI;
 
 namespace Kerbside.Game.Localization;
@@ -21,4 +22,22 @@ public static class LocalizedSubsystems
             UILocalization.LanguageChanged(language);
         };
     }
+
+    private static LanguageOption? _languageOption;
+
+    /// <summary>
+    /// Gives the language option the table's languages and default, and makes it drive the current language.
+    /// Call before the option is initialised; listening is set up once per option.
+    /// </summary>
+    public static void ConnectLanguageOption(LanguageOption option)
+    {
+        option.KnownLanguages = LocalizationController.KnownLanguages;
+        option.DefaultLanguage = LocalizationSettings.Instance.DefaultLanguage;
+        if (ReferenceEquals(_languageOption, option)) return;
+        if (_languageOption != null) _languageOption.Changed -= OnLanguageOption;
+        _languageOption = option;
+        option.Changed += OnLanguageOption;
+    }
+
+    private static void OnLanguageOption(string language) => LocalizationController.Language.Value = language;
 }

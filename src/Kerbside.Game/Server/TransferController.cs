@@ -37,23 +37,49 @@ public static class TransferController
     /// <summary>Is this the thread the requester's routines run on (the engine's main thread)?</summary>
     public static bool IsRequesterThread => Volatile.Read(ref _requesterThread) == Environment.CurrentManagedThreadId;
 
+    private static RequestLimits? _scopedLimits;
+
     /// <summary>The game's <see cref="CustomRequesterToServer"/>: posts on the persistent routine host and returns at once.</summary>
     public static void RequestToServer(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback)
-        => RoutineContainer.Instance.StartRoutine(RequestToServerPost(task, successCallback, failCallback, DefaultAttempts));
+    {
+        var limits = _scopedLimits ?? new RequestLimits(DefaultAttempts, _retryPause, _requestTimeout);
+        RoutineContainer.Instance.StartRoutine(Run(task, successCallback, failCallback, limits, post: true));
+    }
+
+    /// <summary>
+    /// Requests made through <see cref="RequestToServer"/> until the scope is disposed use these limits instead of
+    /// the defaults (start-up cannot wait for fifty attempts).
+    /// </summary>
+    public static IDisposable Limit(RequestLimits limits)
+    {
+        var previous = _scopedLimits;
+        _scopedLimits = limits;
+        return new LimitScope(previous);
+    }
+
+    private sealed class LimitScope(RequestLimits? previous) : IDisposable
+    {
+        public void Dispose() => _scopedLimits = previous;
+    }
 
     public static IEnumerator RequestToServerPost(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts)
-        => Run(task, successCallback, failCallback, attempts, post: true);
+        => Run(task, successCallback, failCallback, new RequestLimits(attempts, _retryPause, _requestTimeout), post: true);
 
     /// <summary>GET of the task's address; its parameters are not sent.</summary>
     public static IEnumerator RequestToServerGet(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts)
-        => Run(task, successCallback, failCallback, attempts, post: false);
+        => Run(task, successCallback, failCallback, new RequestLimits(attempts, _retryPause, _requestTimeout), post: false);
+
+    /// <summary>GET with its own attempts, pause and time-out per attempt.</summary>
+    public static IEnumerator RequestToServerGet(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, RequestLimits limits)
+        => Run(task, successCallback, failCallback, limits, post: false);
 
     internal enum AttemptKind { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
 
     internal readonly record struct Attempt(AttemptKind Kind, string Body, string? Error);
 
-    private static IEnumerator Run(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts, bool post)
+    private static IEnumerator Run(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, RequestLimits limits, bool post)
     {
+        var attempts = limits.Attempts;
         Volatile.Write(ref _requesterThread, Environment.CurrentManagedThreadId);
         var prefix = post ? "[POST]" : "[GET]";
         var shownAddress = SecretRedactor.Address(task.Address);
@@ -68,7 +94,7 @@ public static class TransferController
         }
         for (var i = 0; i < attempts; i++)
         {
-            var request = Send(uri, post ? task.Parameters : null);
+            var request = Send(uri, post ? task.Parameters : null, limits.AttemptTimeout);
             yield return new TaskWait(request);
             var attempt = request.Result;
             switch (attempt.Kind)
@@ -89,16 +115,16 @@ public static class TransferController
                     Log.Error(string.Format("{0} No support result: {1}", prefix, attempt.Kind));
                     break;
             }
-            if (i < attempts - 1 && _retryPause > 0f) yield return Yielders.WaitForSeconds(_retryPause);
+            if (i < attempts - 1 && limits.RetryPause > 0f) yield return Yielders.WaitForSeconds(limits.RetryPause);
         }
         Log.Error(prefix + " Fail to async connect: " + shownAddress + ". All attempts.");
         failCallback?.Invoke(error ?? prefix + " Unknown Error");
     }
 
     /// <summary>One attempt; never throws, the outcome says what happened. The response is released before it completes.</summary>
-    private static async Task<Attempt> Send(Uri uri, IReadOnlyDictionary<string, string>? form)
+    private static async Task<Attempt> Send(Uri uri, IReadOnlyDictionary<string, string>? form, TimeSpan timeout)
     {
-        using var cts = new CancellationTokenSource(_requestTimeout);
+        using var cts = new CancellationTokenSource(timeout > TimeSpan.Zero ? timeout : _requestTimeout);
         HttpResponseMessage response;
         try
         {
@@ -147,5 +173,9 @@ public static class TransferController
     {
         _retryPause = DefaultTimeout;
         _requestTimeout = TimeSpan.FromSeconds(100);
+        _scopedLimits = null;
     }
 }
+
+/// <summary>How hard one request tries: attempts, seconds of scaled time between them, and the longest one attempt may take.</summary>
+public readonly record struct RequestLimits(int Attempts, float RetryPause, TimeSpan AttemptTimeout);
