@@ -30,6 +30,9 @@ public abstract class SingletonLazy<T> where T : class, new()
 {
     private static T? _instance;
     public static T Instance => _instance ??= new T();
+
+    /// <summary>Forgets the instance, as a new process would; tests only.</summary>
+    internal static void ResetForTests() => _instance = null;
 }
 
 /// <summary>A scene component found, or created from its template, on first use. Once destroyed it is never re-created.</summary>

@@ -51,6 +51,9 @@ public sealed class StepsLoader
 
     public bool IsFailed => FailedStep != null;
 
+    /// <summary>The running step (the head of the queue); none once all have ended.</summary>
+    public Step? Current => _steps.TryPeek(out var head) ? head : null;
+
     /// <summary>Steps still to run, the running one first.</summary>
     public int Count => _steps.Count;
 
