@@ -89,7 +89,17 @@ public sealed class StepsLoader
             if (IsFailed) yield break;
             var started = _clock();
             var timeout = head.Timeout;
-            var act = head.Act();
+            IEnumerator act;
+            try
+            {
+                act = head.Act();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "[StepsLoader::Start] " + head.Name + " threw");
+                Fail(head, e.Message);
+                yield break;
+            }
             // Driven by hand so the time-out is checked every frame, also while the step is still waiting.
             while (!IsFailed && IsHead(head))
             {

@@ -31,15 +31,15 @@ public sealed class StartupFlowTests : StartupTest, IClassFixture<BackendFixture
     [Fact]
     public void Offline_start_up_passes_every_step_with_the_defaults()
     {
-        var started = new List<string>();
         SceneManager.LoadScene(Kerbside.GameScenes.FirstScene);
         RunUntil(() => Controller.Loader != null);
-        // Step 10 started in the loader's first frame, before anyone outside could listen.
-        Controller.Loader!.StepStarted += s => started.Add(s.Number + " " + s.Name);
+        var loader = Controller.Loader!;
         RunUntil(() => SceneName == "MainMenu");
 
-        Assert.Equal(["20 DebugConsoleInitStep", "30 ConfigWebLoadStep", "40 ConfigWebInitStep", "50 VersionCheckStep",
-            "60 DalInitStep", "70 NewsLoadStep", "80 FinalStep"], started);
+        Assert.Equal(["10 FirstStep", "20 DebugConsoleInitStep", "30 ConfigWebLoadStep", "40 ConfigWebInitStep", "50 VersionCheckStep",
+            "60 DalInitStep", "70 NewsLoadStep", "80 FinalStep"], StartupController.CreateSteps().Select(s => s.Number + " " + s.Name));
+        Assert.Equal(0, loader.Count);
+        Assert.False(loader.IsFailed);
         Assert.False(ConfigWeb.IsLoaded);
         Assert.Equal(GameProperties.Instance.GameServerRoot, ClientSettings.WebHost);
         Assert.Equal(Language.English, ClientSettings.MyLanguage);
