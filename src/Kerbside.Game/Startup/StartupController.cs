@@ -23,6 +23,15 @@ public sealed class StartupController : Component
 
     public StepsLoader? Loader => _loader;
 
+    private static Action _handedOver = static () => { };
+
+    /// <summary>Raised once the main menu scene has been loaded at the end of start-up.</summary>
+    public static event Action HandedOver
+    {
+        add => Common.AtomicEvent.Add(ref _handedOver, value);
+        remove => Common.AtomicEvent.Remove(ref _handedOver, value);
+    }
+
     /// <summary>Wall-clock source of the step time-outs; tests set one they can move.</summary>
     public static Func<double>? StepClock { get; set; }
 
@@ -68,6 +77,7 @@ public sealed class StartupController : Component
         _bar?.Kill();
         Log.Info("[StartupController::Run] start-up done; loading " + BattleData.MainMenuSceneName);
         SceneManager.LoadScene(BattleData.MainMenuSceneName);
+        _handedOver();
     }
 
     private void OnStepStarted(StepsLoader.Step step) => _bar?.Process(step.Number);
