@@ -64,9 +64,14 @@ public sealed class GameController : Singleton<GameController>
         BindMobileButtons(true);
         CollectSceneCars();
         SpawnPlayerCar();
+        Services.RateUsObserver.AddListener(GameObject.FindObjectOfType<Races.CheckPointManager>());
     }
 
-    protected override void OnDestroy() => BindMobileButtons(false);
+    protected override void OnDestroy()
+    {
+        BindMobileButtons(false);
+        Services.RateUsObserver.RemoveListener();
+    }
 
     private void BindMobileButtons(bool bind)
     {

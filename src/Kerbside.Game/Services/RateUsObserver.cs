@@ -20,18 +20,24 @@ public static class RateUsObserver
 
     public static bool IsNeedToRate() => !WasRated;
 
+    /// <summary>Whether a map's checkpoint manager is being listened to.</summary>
+    public static bool IsListening { get; private set; }
+
     /// <summary>Called by the map when it starts.</summary>
     public static void AddListener(CheckPointManager? pointManager)
     {
         RemoveListener();
         _pointManager = pointManager;
-        if (pointManager != null && IsNeedToRate()) pointManager.onSomeComplete += TryShowWindow;
+        if (pointManager == null || !IsNeedToRate()) return;
+        pointManager.onSomeComplete += TryShowWindow;
+        IsListening = true;
     }
 
     public static void RemoveListener()
     {
         if (_pointManager != null) _pointManager.onSomeComplete -= TryShowWindow;
         _pointManager = null;
+        IsListening = false;
     }
 
     public static void SetWasRated()
@@ -40,7 +46,7 @@ public static class RateUsObserver
         Prefs.SetInt(WAS_RATED_KEY, 1);
     }
 
-    private static void TryShowWindow(CheckPoint point)
+    internal static void TryShowWindow(CheckPoint point)
     {
         if (WasRated || point is CurrencyCheckPoint) return;
         _pointCompleteCount++;
