@@ -89,34 +89,16 @@ public sealed class StepsLoader
             if (IsFailed) yield break;
             var started = _clock();
             var timeout = head.Timeout;
-            IEnumerator act;
-            try
-            {
-                act = head.Act();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "[StepsLoader::Start] " + head.Name + " threw");
-                Fail(head, e.Message);
-                yield break;
-            }
+            IEnumerator? act = null;
+            if (!Guarded(head, () => act = head.Act())) yield break;
             // Driven by hand so the time-out is checked every frame, also while the step is still waiting.
             while (!IsFailed && IsHead(head))
             {
-                bool more;
-                try
-                {
-                    more = act.MoveNext();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, "[StepsLoader::Start] " + head.Name + " threw");
-                    Fail(head, e.Message);
-                    yield break;
-                }
+                var more = false;
+                if (!Guarded(head, () => more = act!.MoveNext())) yield break;
                 if (!more) break;
                 if (TimedOut(head, started, timeout)) yield break;
-                yield return act.Current;
+                yield return act!.Current;
             }
             // A routine that finished without ending its step, or whose callback has not come yet, waits for it.
             while (!IsFailed && IsHead(head))
@@ -124,6 +106,22 @@ public sealed class StepsLoader
                 if (TimedOut(head, started, timeout)) yield break;
                 yield return null;
             }
+        }
+    }
+
+    // A step that throws has failed; the exception is logged with the step's name.
+    private bool Guarded(Step step, Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "[StepsLoader::Start] " + step.Name + " threw");
+            Fail(step, e.Message);
+            return false;
         }
     }
 

@@ -94,19 +94,10 @@ public sealed class NewsWindow : BaseWindow
         base.OnHide();
     }
 
-    // Opaque, so the menu underneath does not show through the text.
-    private static readonly Color OpaquePanel = new(0.13f, 0.15f, 0.19f, 1f);
-
     public static GameObject BuildTemplate()
     {
         using var scope = TemplateScope.Begin();
-        var root = new GameObject("NewsWindow");
-        root.AddComponent<RectTransform>().StretchToFill();
-        var content = UIFactory.Stretch("Content", root.Transform);
-        UIFactory.Image("Backdrop", content.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f))
-            .RectTransform.StretchToFill();
-        var panel = UIFactory.Image("Panel", content.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200f, 820f),
-            OpaquePanel, "ui_round", sliced: true);
+        var (root, content, panel) = DialogTemplate.Frame("NewsWindow", new Vector2(1200f, 820f), DialogTemplate.OpaquePanel);
         var picture = UIFactory.Image("Picture", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(720f, 360f), Color.White);
         picture.PreserveAspect = true;
         var text = UIFactory.Label("Text", panel.Transform, "", 38f, Color.White);

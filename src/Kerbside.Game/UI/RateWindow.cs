@@ -71,19 +71,10 @@ public sealed class RateWindow : BaseWindow
         Hide();
     }
 
-    // Opaque, so the menu underneath does not show through the text.
-    private static readonly Color OpaquePanel = new(0.13f, 0.15f, 0.19f, 1f);
-
     public static GameObject BuildTemplate()
     {
         using var scope = TemplateScope.Begin();
-        var root = new GameObject("RateWindow");
-        root.AddComponent<RectTransform>().StretchToFill();
-        var content = UIFactory.Stretch("Content", root.Transform);
-        UIFactory.Image("Backdrop", content.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f))
-            .RectTransform.StretchToFill();
-        var panel = UIFactory.Image("Panel", content.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 520f),
-            OpaquePanel, "ui_round", sliced: true);
+        var (root, content, panel) = DialogTemplate.Frame("RateWindow", new Vector2(1000f, 520f), DialogTemplate.OpaquePanel);
         var title = UIFactory.Label("Title", panel.Transform, "", 46f, Color.White);
         title.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(900f, 240f));
         var yes = UIFactory.Button("Yes", panel.Transform, "", new Vector2(0.5f, 0f), new Vector2(200f, 90f), new Vector2(320f, 110f));

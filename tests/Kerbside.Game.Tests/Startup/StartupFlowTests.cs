@@ -26,6 +26,14 @@ public sealed class StartupFlowTests : StartupTest, IClassFixture<BackendFixture
         base.Dispose();
     }
 
+    /// <summary>A plain launch against the backend misbehaving as told, to the menu or a quit.</summary>
+    private System.Diagnostics.Stopwatch Launch(Misbehaviour mode, MisbehaviourTarget target = MisbehaviourTarget.All, double wallSeconds = 20)
+    {
+        _backend.Misbehaviour.Set(mode, target);
+        ConfigWeb.RootOverride = _backend.Root;
+        return LaunchToMenuOrQuit(wallSeconds);
+    }
+
     private StartupController Controller => GameObject.FindObjectOfType<StartupController>()!;
 
     [Fact]
@@ -55,8 +63,7 @@ public sealed class StartupFlowTests : StartupTest, IClassFixture<BackendFixture
     [Fact]
     public void Against_the_backend_the_configuration_and_news_arrive_and_the_menu_opens_the_first_item()
     {
-        ConfigWeb.RootOverride = _backend.Root;
-        LaunchToMenuOrQuit();
+        Launch(Misbehaviour.None);
 
         Assert.Equal("MainMenu", SceneName);
         Assert.True(ConfigWeb.IsLoaded);
@@ -79,9 +86,7 @@ public sealed class StartupFlowTests : StartupTest, IClassFixture<BackendFixture
     [Fact]
     public void A_gzip_configuration_is_read()
     {
-        _backend.Misbehaviour.Set(Misbehaviour.Gzip);
-        ConfigWeb.RootOverride = _backend.Root;
-        LaunchToMenuOrQuit();
+        Launch(Misbehaviour.Gzip);
 
         Assert.Equal("MainMenu", SceneName);
         Assert.True(ConfigWeb.IsLoaded);
@@ -106,9 +111,7 @@ public sealed class StartupFlowTests : StartupTest, IClassFixture<BackendFixture
     [InlineData(Misbehaviour.NoItems, MisbehaviourTarget.News, "")]
     public void A_misbehaving_backend_still_ends_in_the_main_menu(Misbehaviour mode, MisbehaviourTarget target, string logged)
     {
-        _backend.Misbehaviour.Set(mode, target);
-        ConfigWeb.RootOverride = _backend.Root;
-        var watch = LaunchToMenuOrQuit();
+        var watch = Launch(mode, target);
 
         Assert.Equal("MainMenu", SceneName);
         Assert.True(watch.Elapsed.TotalSeconds < 10, $"took {watch.Elapsed.TotalSeconds:0.0} s");
@@ -126,9 +129,7 @@ public sealed class StartupFlowTests : StartupTest, IClassFixture<BackendFixture
     [Fact]
     public void With_everything_stalled_the_menu_still_comes_within_ten_seconds()
     {
-        _backend.Misbehaviour.Set(Misbehaviour.Stall);
-        ConfigWeb.RootOverride = _backend.Root;
-        var watch = LaunchToMenuOrQuit(wallSeconds: 30);
+        var watch = Launch(Misbehaviour.Stall, wallSeconds: 30);
 
         Assert.Equal("MainMenu", SceneName);
         Assert.True(watch.Elapsed.TotalSeconds < 10, $"took {watch.Elapsed.TotalSeconds:0.0} s");
@@ -137,9 +138,7 @@ public sealed class StartupFlowTests : StartupTest, IClassFixture<BackendFixture
     [Fact]
     public void A_configuration_that_is_not_json_fails_step_40_and_quits()
     {
-        _backend.Misbehaviour.Set(Misbehaviour.Garbage, MisbehaviourTarget.Config);
-        ConfigWeb.RootOverride = _backend.Root;
-        LaunchToMenuOrQuit();
+        Launch(Misbehaviour.Garbage, MisbehaviourTarget.Config);
 
         Assert.NotEqual("MainMenu", SceneName);
         Assert.True(ErrorLogged("[StartupController::OnStepFailed] Step ConfigWebInitStep (40) failed: the configuration document is invalid"), LogText());
@@ -151,9 +150,7 @@ public sealed class StartupFlowTests : StartupTest, IClassFixture<BackendFixture
     [Fact]
     public void A_configuration_with_an_error_code_only_keeps_every_default()
     {
-        _backend.Misbehaviour.Set(Misbehaviour.ErrorTen, MisbehaviourTarget.Config);
-        ConfigWeb.RootOverride = _backend.Root;
-        LaunchToMenuOrQuit();
+        Launch(Misbehaviour.ErrorTen, MisbehaviourTarget.Config);
 
         Assert.Equal("MainMenu", SceneName);
         Assert.True(ConfigWeb.IsLoaded);
