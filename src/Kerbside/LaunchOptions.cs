@@ -16,6 +16,10 @@ public sealed record LaunchOptions
     public string? Platform { get; init; }
     /// <summary>Root of the configuration host for this run (--config-root URL).</summary>
     public string? ConfigRoot { get; init; }
+    /// <summary>Run every content check, list the faults and exit (--check-content).</summary>
+    public bool CheckContent { get; init; }
+    /// <summary>Content folder to check and play instead of the shipped one (--content DIR).</summary>
+    public string? ContentDir { get; init; }
 
     /// <summary>The mode named by --mode; none when the flag is absent.</summary>
     public GameModeType? GameMode => Mode != null && TryParseMode(Mode, out var mode) ? mode : null;
@@ -54,6 +58,8 @@ public sealed record LaunchOptions
                 case "--mode": o = o with { Mode = Value() ?? "" }; break;
                 case "--platform": o = o with { Platform = Value() ?? "" }; break;
                 case "--config-root": o = o with { ConfigRoot = Value() ?? "" }; break;
+                case "--check-content": o = o with { CheckContent = true }; break;
+                case "--content": o = o with { ContentDir = Value() ?? "" }; break;
                 default:
                     error = $"unknown option '{args[i]}'";
                     return o;
@@ -64,6 +70,8 @@ public sealed record LaunchOptions
         if (o.Platform == "") error = "--platform needs a platform name";
         if (o.ConfigRoot != null && !Kerbside.Game.Server.WebAddress.IsSecure(o.ConfigRoot))
             error = "--config-root needs an https address (or http to this machine), got '" + o.ConfigRoot + "'";
+        if (o.ContentDir == "") error = "--content needs a folder";
+        else if (o.ContentDir != null && !Directory.Exists(o.ContentDir)) error = $"--content: no folder '{o.ContentDir}'";
         if (o.Mode == "") error = "--mode needs a mode name";
         else if (o.Mode != null && !TryParseMode(o.Mode, out _)) error = $"unknown mode '{o.Mode}', expected Free, Traffic or Test";
         // Headless runs without a frame count would never end.
@@ -71,5 +79,5 @@ public sealed record LaunchOptions
         return o;
     }
 
-    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test] [--config-root URL]";
+    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test] [--check-content] [--content DIR] [--config-root URL]";
 }

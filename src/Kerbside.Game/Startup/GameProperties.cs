@@ -98,4 +98,70 @@ public sealed class GameProperties : SingletonAsset<GameProperties>
 
     /// <summary>The asset's store; the static form the steps read.</summary>
     public static Store CurrentStore => Instance.Store;
+
+    /// <summary>Reads and checks "GameProperties.json" under <paramref name="root"/>; faulty values take their defaults.</summary>
+    public static GameProperties? Read(string root, ContentReport report)
+    {
+        var check = report.For(ResourceName + ".json");
+        var data = ContentFile.ReadJson<GameProperties>(root, ResourceName, check);
+        data?.Check(check);
+        return data;
+    }
+
+    /// <summary>Checks the loaded asset once at start-up, logging each fault with file and entry.</summary>
+    public static void CheckLoaded()
+    {
+        var report = new ContentReport();
+        Instance.Check(report.For(ResourceName + ".json"));
+        report.Log("GameProperties::CheckLoaded");
+    }
+
+    private void Check(FileCheck c)
+    {
+        var defaults = new GameProperties();
+        if (!Enum.IsDefined(Store))
+        {
+            c.Fault(nameof(Store), $"{Store} is no store; {defaults.Store} is used");
+            Store = defaults.Store;
+        }
+        if (!Enum.IsDefined(Configuration))
+        {
+            c.Fault(nameof(Configuration), $"{Configuration} is neither Release nor Test; {defaults.Configuration} is used");
+            Configuration = defaults.Configuration;
+        }
+        if (!string.IsNullOrEmpty(ConfigurationRoot) && !WebAddress.IsSecure(ConfigurationRoot))
+        {
+            c.Fault(nameof(ConfigurationRoot), $"'{ConfigurationRoot}' is not an https address; no configuration is fetched");
+            ConfigurationRoot = "";
+        }
+        if (!WebAddress.IsSecure(GameServerRoot))
+        {
+            c.Fault(nameof(GameServerRoot), $"'{GameServerRoot}' is not an https address; {defaults.GameServerRoot} is used");
+            GameServerRoot = defaults.GameServerRoot;
+        }
+        CheckStore(c, nameof(_editorStoreProperties), ref _editorStoreProperties, defaults._editorStoreProperties);
+        CheckStore(c, nameof(_googlePlayStoreProperties), ref _googlePlayStoreProperties, defaults._editorStoreProperties);
+        CheckStore(c, nameof(_iosStoreProperties), ref _iosStoreProperties, defaults._editorStoreProperties);
+        CheckStore(c, nameof(_unknownStoreProperties), ref _unknownStoreProperties, defaults._editorStoreProperties);
+        _releaseConfigurationProperties ??= new ConfigurationProperties();
+        _testConfigurationProperties ??= new ConfigurationProperties();
+        _unknownConfigurationProperties ??= new ConfigurationProperties();
+    }
+
+    private static void CheckStore(FileCheck c, string name, ref StoreProperties store, StoreProperties fallback)
+    {
+        if (store == null)
+        {
+            c.Fault(name, "missing; " + fallback.FullGameVersion + " is used");
+            store = new StoreProperties { GameVersion = fallback.GameVersion, BundleVersion = fallback.BundleVersion };
+            return;
+        }
+        // The version gate needs a version it can compare.
+        if (!VersionCheckStep.TryParse(store.GameVersion, out _))
+        {
+            c.Fault(name + ".GameVersion", $"'{store.GameVersion}' is not two to four numbers joined by '.'; {fallback.GameVersion} is used");
+            store.GameVersion = fallback.GameVersion;
+        }
+        if (store.BundleVersion < 0) c.Range(name + ".BundleVersion", store.BundleVersion, 0, int.MaxValue);
+    }
 }

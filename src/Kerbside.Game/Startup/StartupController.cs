@@ -39,6 +39,7 @@ public sealed class StartupController : Component
     public static void PrepareProcess()
     {
         GameData.Instance.Init();
+        GameProperties.CheckLoaded();
         LocalizedSubsystems.ConnectLanguageOption(OptionsController.Instance.Language);
         OptionsController.Instance.Init(GameProperties.Instance.ConfigurationProperties.GetDeviceId());
     }

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 using Kerbside.Game.Server;
 using Kerbside.Game.Startup;
 
@@ -104,5 +105,35 @@ public sealed class ConfigWebTests : StartupTest
         properties._unknownStoreProperties.BundleVersion = 12;
         Assert.Same(properties._unknownStoreProperties, properties.StoreProperties);
         Assert.Equal("0.5.9 (12)", properties.StoreProperties.FullGameVersion);
+    }
+
+    [Fact]
+    public void Damaged_project_properties_are_named_and_fall_back_to_the_defaults()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kerbside-props-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "GameProperties.json"), """
+            { "Store": "GooglePlay", "ConfigurationRoot": "http://example.com/", "GameServerRoot": "ftp://x/",
+              "_googlePlayStoreProperties": { "GameVersion": "one", "BundleVersion": 3 },
+              "_iosStoreProperties": { "GameVersion": "1.0" }, "_unknownStoreProperties": { "GameVersion": "2.0.0.0" } }
+            """);
+        var report = new ContentReport();
+
+        var properties = GameProperties.Read(root, report)!;
+
+        Assert.Equal(["GameProperties.json: ConfigurationRoot", "GameProperties.json: GameServerRoot", "GameProperties.json: _googlePlayStoreProperties.GameVersion"],
+            report.Faults.Select(f => f.File + ": " + f.Entry));
+        Assert.Equal("", properties.ConfigurationRoot);
+        Assert.Equal(new GameProperties().GameServerRoot, properties.GameServerRoot);
+        Assert.Equal("1.0.0 (3)", properties.StoreProperties.FullGameVersion);
+        Directory.Delete(root, true);
+    }
+
+    [Fact]
+    public void The_shipped_project_properties_are_clean()
+    {
+        var report = new ContentReport();
+        Assert.NotNull(GameProperties.Read(Resources.ContentRoot, report));
+        Assert.Empty(report.Faults);
     }
 }
