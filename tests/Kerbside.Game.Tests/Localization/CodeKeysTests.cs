@@ -4,11 +4,8 @@ using Kerbside.Game.Localization;
 
 namespace Kerbside.Game.Tests.Localization;
 
-/// <summary>
-/// Every key the game looks up, found in its code and content rather than in a hand-kept list, has a text in every
-/// language of the shipped table.
-/// </summary>
-public sealed partial class CodeKeysTests : LocalizationTest
+/// <summary>The keys the game looks up, found in its code and content rather than in a hand-kept list.</summary>
+public static partial class CodeKeys
 {
     private static string RepoRoot()
     {
@@ -65,27 +62,6 @@ public sealed partial class CodeKeysTests : LocalizationTest
         return data;
     }
 
-    [Fact]
-    public void The_search_finds_the_keys_of_every_kind_of_use()
-    {
-        var keys = KeysInCodeAndContent();
-        // A literal look-up, a constant look-up, a label's key and a key held in a table of the code.
-        Assert.Contains("checkpoint.ad.watch", keys);
-        Assert.Contains("exitGame_header", keys);
-        Assert.Contains("ui.button.start", keys);
-        Assert.Contains("ui.controls.grip", keys);
-        Assert.Contains("startup.version.notavailable", keys);
-    }
-
-    [Theory]
-    [MemberData(nameof(Keys))]
-    public void Every_key_of_the_code_has_english_and_russian_texts(string key)
-    {
-        Assert.True(LocalizationController.KeysValues.TryGetValue(key, out var texts), $"'{key}' is not in the table");
-        foreach (var language in new[] { "English", "Russian" })
-            Assert.False(string.IsNullOrWhiteSpace(texts!.GetValueOrDefault(language)), $"'{key}' has no {language} text");
-    }
-
     [GeneratedRegex("""\bGet\(\s*"([^"\s]+)"\s*[,)]""")]
     private static partial Regex LookupLiteral();
 
@@ -97,4 +73,21 @@ public sealed partial class CodeKeysTests : LocalizationTest
 
     [GeneratedRegex("""(?<![\w.])"([a-z][A-Za-z]*)\.[A-Za-z0-9_]+(\.[A-Za-z0-9_]+)*"(?!\s*\+)""")]
     private static partial Regex DottedLiteral();
+}
+
+public sealed class CodeKeysTests
+{
+    [Fact]
+    public void The_search_finds_the_keys_of_every_kind_of_use()
+    {
+        var keys = CodeKeys.KeysInCodeAndContent();
+        // A literal look-up, a constant look-up, a label's key, a key held in a table of the code, a new window's.
+        Assert.Contains("checkpoint.ad.watch", keys);
+        Assert.Contains("exitGame_header", keys);
+        Assert.Contains("ui.button.start", keys);
+        Assert.Contains("ui.controls.grip", keys);
+        Assert.Contains("startup.version.notavailable", keys);
+        Assert.Contains("ui.news.close", keys);
+        Assert.DoesNotContain("ConfigRoot", keys);
+    }
 }

@@ -183,4 +183,19 @@ public sealed class StartupFlowTests : StartupTest, IClassFixture<BackendFixture
         Assert.True(ErrorLogged("Step VersionCheckStep (50) failed: malformed version: game '1.0.0', minimum '1.x'"), LogText());
     }
 
+
+    [Fact]
+    public void A_language_the_client_does_not_know_is_logged_and_the_news_are_skipped()
+    {
+        var uid = GameProperties.Instance.ConfigurationProperties.GetDeviceId();
+        Prefs.SetString("Language_" + uid + "_1", "Klingon");
+        Launch(Misbehaviour.None);
+
+        Assert.Equal("MainMenu", SceneName);
+        Assert.True(ErrorLogged("[DalInitStep::Act] Can't parse 'Klingon' language to Language enum"));
+        Assert.Throws<InvalidOperationException>(() => ClientSettings.MyLanguage);
+        Assert.True(ErrorLogged("[NewsLoadStep::Act] no news: No language in DAL (Possible not yet init)"), LogText());
+        Assert.DoesNotContain(_backend.Seen, r => r.Path == "/api/News/Get/Alone");
+        Assert.Empty(NewsLoader.Items);
+    }
 }
