@@ -136,4 +136,16 @@ public sealed class ConfigWebTests : StartupTest
         Assert.NotNull(GameProperties.Read(Resources.ContentRoot, report));
         Assert.Empty(report.Faults);
     }
+
+    [Theory]
+    [InlineData(Kerbside.Game.Advertising.AdsCallPlace.BeforeBattle, false)]
+    [InlineData(Kerbside.Game.Advertising.AdsCallPlace.AfterBattle, true)]
+    [InlineData(Kerbside.Game.Advertising.AdsCallPlace.TimerInGame, false)]
+    [InlineData(Kerbside.Game.Advertising.AdsCallPlace.GetDailyReward, true)]
+    public void The_advertising_call_places_follow_the_remote_switches(Kerbside.Game.Advertising.AdsCallPlace place, bool shown)
+    {
+        Assert.True(Kerbside.Game.Advertising.AdvertisingViewer.IsNeedShow(place));
+        ConfigWeb.Data = ConfigWeb.Parse("{\"AdsOptions\":{\"BeforeBattle\":false,\"TimerInGame\":false}}");
+        Assert.Equal(shown, Kerbside.Game.Advertising.AdvertisingViewer.IsNeedShow(place));
+    }
 }

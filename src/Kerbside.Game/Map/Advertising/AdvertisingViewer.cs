@@ -56,8 +56,19 @@ public sealed class AdvertisingViewer : Component
 
     public void EnableLoadingScreen(bool state) => IsLoadingScreenShown = state;
 
-    /// <summary>Every call place is allowed until a remote configuration can switch them off.</summary>
-    public static bool IsNeedShow(AdsCallPlace callPlace) => true;
+    /// <summary>The remote configuration's switch of the call place; call places it has no switch for are always on.</summary>
+    public static bool IsNeedShow(AdsCallPlace callPlace)
+    {
+        var options = Kerbside.Game.Startup.ConfigWeb.Data.AdsOptions;
+        return callPlace switch
+        {
+            AdsCallPlace.BeforeBattle => options.BeforeBattle,
+            AdsCallPlace.AfterBattle => options.AfterBattle,
+            AdsCallPlace.Settings => options.Settings,
+            AdsCallPlace.TimerInGame => options.TimerInGame,
+            _ => true,
+        };
+    }
 
     public static bool IsAdReady(AdType adType)
     {
