@@ -51,7 +51,9 @@ public sealed class BackendApp : IAsyncDisposable
     public NewsStore Store { get; }
     public MisbehaviourSwitch Misbehaviour { get; } = new();
 
-    /// <summary>Requests seen so far, newest last: method, path and form (tests read them).</summary>
+    public const int MaxSeen = 1000;
+
+    /// <summary>The last <see cref="MaxSeen"/> requests, newest last: method, path and form (tests read them).</summary>
     public System.Collections.Concurrent.ConcurrentQueue<(string Method, string Path, Dictionary<string, string> Form)> Seen { get; } = new();
 
     /// <summary>The first address the server listens on, ending in "/"; known once started.</summary>
@@ -126,6 +128,8 @@ public sealed class BackendApp : IAsyncDisposable
             if (context.Request.HasFormContentType)
                 foreach (var pair in await context.Request.ReadFormAsync(context.RequestAborted)) form[pair.Key] = pair.Value.ToString();
             Seen.Enqueue((context.Request.Method, context.Request.Path.Value ?? "", form));
+            // A backend left running by hand must not grow without end.
+            while (Seen.Count > MaxSeen) Seen.TryDequeue(out _);
             await next(context);
         });
 

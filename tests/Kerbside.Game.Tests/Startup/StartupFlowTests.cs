@@ -138,7 +138,15 @@ public sealed class StartupFlowTests : StartupTest, IClassFixture<BackendFixture
     [Fact]
     public void A_configuration_that_is_not_json_fails_step_40_and_quits()
     {
-        Launch(Misbehaviour.Garbage, MisbehaviourTarget.Config);
+        _backend.Misbehaviour.Set(Misbehaviour.Garbage, MisbehaviourTarget.Config);
+        ConfigWeb.RootOverride = _backend.Root;
+        SceneManager.LoadScene(Kerbside.GameScenes.FirstScene);
+        var view = GameObject.FindObjectOfType<StartupView>()!;
+        RunUntil(() => view._failureLabel!.GameObject.ActiveSelf);
+        // The player reads why before the game closes.
+        Assert.StartsWith("The game could not start and will close.\nthe configuration document is invalid", view._failureLabel!.Text);
+        Assert.False(Application.IsQuitting);
+        RunUntil(() => Application.IsQuitting || !EngineLoop.IsRunning);
 
         Assert.NotEqual("MainMenu", SceneName);
         Assert.True(ErrorLogged("[StartupController::OnStepFailed] Step ConfigWebInitStep (40) failed: the configuration document is invalid"), LogText());
