@@ -44,6 +44,7 @@ public static class GameWindow
             return false;
         }
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        NativeLibraryPin.PinLoadedLibraries();
         IsOpen = true;
         Generation++;
         RefreshSize();
