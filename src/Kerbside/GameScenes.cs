@@ -16,7 +16,8 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
-        Kerbside.Game.Localization.LocalizedSubsystems.Connect();
+        Kerbside.Game.Startup.GameSession.Start();
+        Kerbside.Game.UI.LocalizedSubsystems.Connect();
         SceneManager.Register(Empty, BuildEmpty);
         Kerbside.Game.Startup.StartupScene.Register();
         PlaceholderMenuScene.Register();

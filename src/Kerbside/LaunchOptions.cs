@@ -1,4 +1,5 @@
 using Kerbside.Game.Map;
+using Kerbside.Game.Economy;
 
 namespace Kerbside;
 
@@ -68,7 +69,7 @@ public sealed record LaunchOptions
         if (o.Scene == "") error = "--scene needs a scene name";
         if (o.Screenshot == "") error = "--screenshot needs a file name";
         if (o.Platform == "") error = "--platform needs a platform name";
-        if (o.ConfigRoot != null && !Kerbside.Game.Server.WebAddress.IsSecure(o.ConfigRoot))
+        if (o.ConfigRoot != null && !Kerbside.Game.Common.WebAddress.IsSecure(o.ConfigRoot))
             error = "--config-root needs an https address (or http to this machine), got '" + o.ConfigRoot + "'";
         if (o.ContentDir == "") error = "--content needs a folder";
         else if (o.ContentDir != null && !Directory.Exists(o.ContentDir)) error = $"--content: no folder '{o.ContentDir}'";

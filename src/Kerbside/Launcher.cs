@@ -1,6 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Map;
+using Kerbside.Game.Economy;
 
 namespace Kerbside;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
+using Kerbside.Game.Services;
 using Kerbside.Game.UI;
 
 namespace Kerbside;

@@ -155,8 +155,8 @@ public sealed class SpeedCheckPoint : CheckPoint
 }
 
 /// <summary>
-/// Offers a race when the player drives in. The race controller and its race records come later; a kind only
-/// says where the race starts, what it pays and what accepting does.
+/// Offers a race when the player drives in: a kind says where the race starts, what it pays and what accepting
+/// does.
 /// </summary>
 public abstract class RaceStart : CheckPoint
 {

@@ -16,33 +16,37 @@ public static class TransferController
     public const float DefaultTimeout = 5.0f;
     public const string TimeoutError = "Request timeout";
 
-    private static float _retryPause = DefaultTimeout;
-    private static int _requesterThread = -1;
-    private static TimeSpan _requestTimeout = TimeSpan.FromSeconds(100);
+    private sealed class Timing
+    {
+        public float RetryPause = DefaultTimeout;
+        public int RequesterThread = -1;
+        public TimeSpan RequestTimeout = TimeSpan.FromSeconds(100);
+        public RequestLimits? ScopedLimits;
+    }
+
+    private static readonly Slot<Timing> _state = GameState.Slot(static () => new Timing());
 
     /// <summary>Pause between two attempts, in seconds of scaled time; 0 retries on the next step.</summary>
     public static float RetryPause
     {
-        get => _retryPause;
-        set => _retryPause = float.IsFinite(value) && value > 0f ? value : 0f;
+        get => _state.Value.RetryPause;
+        set => _state.Value.RetryPause = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
     /// <summary>Longest one attempt may take before it counts as a connection error.</summary>
     public static TimeSpan RequestTimeout
     {
-        get => _requestTimeout;
-        set => _requestTimeout = value > TimeSpan.Zero ? value : TimeSpan.FromSeconds(100);
+        get => _state.Value.RequestTimeout;
+        set => _state.Value.RequestTimeout = value > TimeSpan.Zero ? value : TimeSpan.FromSeconds(100);
     }
 
     /// <summary>Is this the thread the requester's routines run on (the engine's main thread)?</summary>
-    public static bool IsRequesterThread => Volatile.Read(ref _requesterThread) == Environment.CurrentManagedThreadId;
-
-    private static RequestLimits? _scopedLimits;
+    public static bool IsRequesterThread => Volatile.Read(ref _state.Value.RequesterThread) == Environment.CurrentManagedThreadId;
 
     /// <summary>The game's <see cref="CustomRequesterToServer"/>: posts on the persistent routine host and returns at once.</summary>
     public static void RequestToServer(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback)
     {
-        var limits = _scopedLimits ?? new RequestLimits(DefaultAttempts, _retryPause, _requestTimeout);
+        var limits = _state.Value.ScopedLimits ?? new RequestLimits(DefaultAttempts, RetryPause, RequestTimeout);
         RoutineContainer.Instance.StartRoutine(Run(task, successCallback, failCallback, limits, post: true));
     }
 
@@ -52,22 +56,22 @@ public static class TransferController
     /// </summary>
     public static IDisposable Limit(RequestLimits limits)
     {
-        var previous = _scopedLimits;
-        _scopedLimits = limits;
+        var previous = _state.Value.ScopedLimits;
+        _state.Value.ScopedLimits = limits;
         return new LimitScope(previous);
     }
 
     private sealed class LimitScope(RequestLimits? previous) : IDisposable
     {
-        public void Dispose() => _scopedLimits = previous;
+        public void Dispose() => _state.Value.ScopedLimits = previous;
     }
 
     public static IEnumerator RequestToServerPost(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts)
-        => Run(task, successCallback, failCallback, new RequestLimits(attempts, _retryPause, _requestTimeout), post: true);
+        => Run(task, successCallback, failCallback, new RequestLimits(attempts, RetryPause, RequestTimeout), post: true);
 
     /// <summary>GET of the task's address; its parameters are not sent.</summary>
     public static IEnumerator RequestToServerGet(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts)
-        => Run(task, successCallback, failCallback, new RequestLimits(attempts, _retryPause, _requestTimeout), post: false);
+        => Run(task, successCallback, failCallback, new RequestLimits(attempts, RetryPause, RequestTimeout), post: false);
 
     /// <summary>GET with its own attempts, pause and time-out per attempt.</summary>
     public static IEnumerator RequestToServerGet(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, RequestLimits limits)
@@ -80,7 +84,7 @@ public static class TransferController
     private static IEnumerator Run(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, RequestLimits limits, bool post)
     {
         var attempts = limits.Attempts;
-        Volatile.Write(ref _requesterThread, Environment.CurrentManagedThreadId);
+        Volatile.Write(ref _state.Value.RequesterThread, Environment.CurrentManagedThreadId);
         var prefix = post ? "[POST]" : "[GET]";
         var shownAddress = SecretRedactor.Address(task.Address);
         string? error = null;
@@ -124,7 +128,7 @@ public static class TransferController
     /// <summary>One attempt; never throws, the outcome says what happened. The response is released before it completes.</summary>
     private static async Task<Attempt> Send(Uri uri, IReadOnlyDictionary<string, string>? form, TimeSpan timeout)
     {
-        using var cts = new CancellationTokenSource(timeout > TimeSpan.Zero ? timeout : _requestTimeout);
+        using var cts = new CancellationTokenSource(timeout > TimeSpan.Zero ? timeout : _state.Value.RequestTimeout);
         HttpResponseMessage response;
         try
         {
@@ -166,14 +170,6 @@ public static class TransferController
         private readonly Task _task;
         public TaskWait(Task task) => _task = task;
         public override bool KeepWaiting => !_task.IsCompleted;
-    }
-
-    /// <summary>Default pause and time-out again; tests only.</summary>
-    internal static void ResetForTests()
-    {
-        _retryPause = DefaultTimeout;
-        _requestTimeout = TimeSpan.FromSeconds(100);
-        _scopedLimits = null;
     }
 }
 

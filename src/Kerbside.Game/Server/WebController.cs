@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using System.Net;
 using System.Text;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Server;
 
@@ -37,8 +39,6 @@ public readonly struct Result
 }
 
 public delegate void CustomRequesterToServer(WebController.DataTransportTask task, Action<string> successCallback, Action<string> failCallback);
-
-public delegate void EnqueueTask(WebController.DataTransportTask task);
 
 /// <summary>One HTTP client for the whole process: it decompresses gzip and deflate and sends "Accept-Encoding: gzip, deflate".</summary>
 internal static class ServerHttp
@@ -91,10 +91,13 @@ public static class WebController
     }
 
     /// <summary>The requester used when <see cref="Settings.UseCustomTransport"/> is on.</summary>
-    public static CustomRequesterToServer? ExternalRequestToServer { get; set; }
+    public static CustomRequesterToServer? ExternalRequestToServer
+    {
+        get => _requester.Value.Value;
+        set => _requester.Value.Value = value;
+    }
 
-    /// <summary>Held for hosts that queue their own requests; the client never calls it.</summary>
-    public static EnqueueTask? ExternalEnqueueTask { get; set; }
+    private static readonly Slot<StrongBox<CustomRequesterToServer?>> _requester = GameState.Slot(static () => new StrongBox<CustomRequesterToServer?>());
 
     /// <summary>
     /// Posts the task's form and returns at once; exactly one callback runs later. Completion is handed to the

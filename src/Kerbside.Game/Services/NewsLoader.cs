@@ -1,49 +1,56 @@
 using Kerbside.Engine;
-using Kerbside.Game.Map;
+using Kerbside.Game.Common;
 using Kerbside.Game.Server;
-using Kerbside.Game.Startup;
-using Kerbside.Game.UI;
 
 namespace Kerbside.Game.Services;
 
 /// <summary>Keeps the news fetched at start-up and opens the first item once, on the first main menu of the run.</summary>
 public static class NewsLoader
 {
-    private static readonly List<News> _news = new();
-    private static bool _wasShown;
-    private static bool _listening;
+    public const string MainMenuSceneName = "MainMenu";
 
-    public static IReadOnlyList<News> Items => _news;
+    private sealed class State
+    {
+        public readonly List<News> News = new();
+        public bool WasShown;
+        public bool Listening;
+        public bool RemoteConfigLoaded;
+    }
 
-    public static bool WasShown => _wasShown;
+    private static readonly Slot<State> _state = GameState.Slot(static () => new State());
+
+    public static IReadOnlyList<News> Items => _state.Value.News;
+
+    public static bool WasShown => _state.Value.WasShown;
+
+    /// <summary>Whether start-up downloaded the remote configuration; set by it, never by the feed.</summary>
+    public static bool RemoteConfigLoaded
+    {
+        get => _state.Value.RemoteConfigLoaded;
+        set => _state.Value.RemoteConfigLoaded = value;
+    }
 
     public static void Init(ListItemResponse<NewsInfo>? response)
     {
-        _news.Clear();
+        var state = _state.Value;
+        state.News.Clear();
         if (response?.Items == null) return;
-        if (!_listening)
+        if (!state.Listening)
         {
             SceneManager.SceneLoaded += OnSceneLoaded;
-            _listening = true;
+            state.Listening = true;
         }
         foreach (var info in response.Items)
-            if (info != null) _news.Add(new News(info));
+            if (info != null) state.News.Add(new News(info));
     }
 
     private static void OnSceneLoaded(Scene scene) => TryShow();
 
     public static void TryShow()
     {
-        if (!ConfigWeb.IsLoaded || _wasShown || SceneManager.ActiveScene.Name != BattleData.MainMenuSceneName || _news.Count == 0) return;
-        if (NewsWindow.Show(_news[0]) == null) return;
-        _wasShown = true;
-    }
-
-    internal static void ResetForTests()
-    {
-        if (_listening) SceneManager.SceneLoaded -= OnSceneLoaded;
-        _listening = false;
-        _news.Clear();
-        _wasShown = false;
+        var state = _state.Value;
+        if (!state.RemoteConfigLoaded || state.WasShown || SceneManager.ActiveScene.Name != MainMenuSceneName || state.News.Count == 0) return;
+        if (NewsWindow.Show(state.News[0]) == null) return;
+        state.WasShown = true;
     }
 }

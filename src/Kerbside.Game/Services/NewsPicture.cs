@@ -1,3 +1,4 @@
+using Kerbside.Game.Common;
 using Kerbside.Game.Server;
 
 namespace Kerbside.Game.Services;
@@ -5,7 +6,7 @@ namespace Kerbside.Game.Services;
 /// <summary>Downloads a news picture into memory: https only (a local test backend aside), bounded in time and size.</summary>
 public static class NewsPicture
 {
-    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
 
     public const int MaxBytes = 4 * 1024 * 1024;
 

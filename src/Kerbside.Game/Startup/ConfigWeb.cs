@@ -1,19 +1,11 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kerbside.Engine;
-using Kerbside.Game.Server;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Common;
+using Kerbside.Game.Services;
 
 namespace Kerbside.Game.Startup;
-
-/// <summary>Switches of the advertising call places; every key the document lacks keeps its default.</summary>
-public sealed class AdsOptions
-{
-    public bool BeforeBattle { get; set; } = true;
-    public bool AfterBattle { get; set; } = true;
-    public bool Settings { get; set; } = true;
-    public bool TimerInGame { get; set; } = true;
-    public bool BannerReShowing { get; set; }
-}
 
 /// <summary>The remote configuration: minimum version, game server root and advertising switches.</summary>
 public sealed class ConfigWebData
@@ -40,10 +32,22 @@ public static class ConfigWeb
         TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
     };
 
-    private static ConfigWebData? _data;
+    private sealed class State
+    {
+        public ConfigWebData? Data;
+        public string FileAddress = "";
+        public bool IsLoaded;
+        public string? RootOverride;
+    }
+
+    private static readonly Slot<State> _state = GameState.Slot(static () => new State());
 
     /// <summary>Set by "--config-root URL" for one run; wins over the preference and the data file.</summary>
-    public static string? RootOverride { get; set; }
+    public static string? RootOverride
+    {
+        get => _state.Value.RootOverride;
+        set => _state.Value.RootOverride = value;
+    }
 
     /// <summary>
     /// Root of the configuration host, ending in "/": the command line's, else the "ConfigRoot" preference, else the
@@ -60,17 +64,31 @@ public static class ConfigWeb
         }
     }
 
+    /// <summary>The configuration in force; its advertising switches go to the advertising viewer with it.</summary>
     public static ConfigWebData Data
     {
-        get => _data ??= new ConfigWebData();
-        set => _data = value ?? throw new ArgumentNullException(nameof(value));
+        get => _state.Value.Data ??= new ConfigWebData();
+        set
+        {
+            _state.Value.Data = value ?? throw new ArgumentNullException(nameof(value));
+            AdvertisingViewer.Options = value.AdsOptions;
+        }
     }
 
-    public static string FileAddress { get; private set; } = "";
+    public static string FileAddress => _state.Value.FileAddress;
 
-    public static bool IsLoaded { get; set; }
+    /// <summary>The document was downloaded; the news feed hears of it too.</summary>
+    public static bool IsLoaded
+    {
+        get => _state.Value.IsLoaded;
+        set
+        {
+            _state.Value.IsLoaded = value;
+            NewsLoader.RemoteConfigLoaded = value;
+        }
+    }
 
-    public static void SetFileAddress(Store store) => FileAddress = string.Format(FileFormat, RootAddress, store);
+    public static void SetFileAddress(Kerbside.Game.Server.Store store) => _state.Value.FileAddress = string.Format(FileFormat, RootAddress, store);
 
     /// <summary>
     /// Reads a downloaded document. Throws <see cref="FormatException"/> naming the fault when it is not JSON of the
@@ -104,12 +122,4 @@ public static class ConfigWeb
         return trimmed.Length == 0 || trimmed.EndsWith('/') ? trimmed : trimmed + "/";
     }
 
-    /// <summary>Defaults again, as at the start of a process; tests only.</summary>
-    internal static void ResetForTests()
-    {
-        _data = null;
-        FileAddress = "";
-        IsLoaded = false;
-        RootOverride = null;
-    }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 using Kerbside.Game.Server;
 
 namespace Kerbside.Game.Startup;

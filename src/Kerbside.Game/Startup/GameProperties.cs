@@ -27,7 +27,12 @@ public sealed class StoreProperties
 public sealed class ConfigurationProperties
 {
     // One generated account per launch: the options and the backend client must see the same id.
-    private static string? _launchAccountId;
+    private sealed class Launch
+    {
+        public string? AccountId;
+    }
+
+    private static readonly Slot<Launch> _launch = GameState.Slot(static () => new Launch());
 
     public AuthorizationType AuthorizationType { get; set; }
 
@@ -36,13 +41,10 @@ public sealed class ConfigurationProperties
     public string GetDeviceId() => AuthorizationType switch
     {
         AuthorizationType.CustomId => CustomId,
-        AuthorizationType.AlwaysNewAccount => _launchAccountId ??= string.Format(CultureInfo.InvariantCulture, "{0}_{1}",
+        AuthorizationType.AlwaysNewAccount => _launch.Value.AccountId ??= string.Format(CultureInfo.InvariantCulture, "{0}_{1}",
             Application.DeviceUniqueIdentifier, Guid.NewGuid()),
         _ => Application.DeviceUniqueIdentifier,
     };
-
-    /// <summary>Forgets this launch's generated account, as a new launch would; tests only.</summary>
-    internal static void ForgetLaunchAccount() => _launchAccountId = null;
 }
 
 /// <summary>

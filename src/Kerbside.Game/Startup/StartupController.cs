@@ -1,7 +1,8 @@
 using System.Collections;
 using Kerbside.Engine;
 using Kerbside.Game.Economy;
-using Kerbside.Game.Localization;
+using Kerbside.Game.Common;
+using Kerbside.Game.UI;
 using Kerbside.Game.Map;
 using Kerbside.Game.Settings;
 
@@ -23,18 +24,6 @@ public sealed class StartupController : Component
 
     public StepsLoader? Loader => _loader;
 
-    private static Action _handedOver = static () => { };
-
-    /// <summary>Raised once the main menu scene has been loaded at the end of start-up.</summary>
-    public static event Action HandedOver
-    {
-        add => Common.AtomicEvent.Add(ref _handedOver, value);
-        remove => Common.AtomicEvent.Remove(ref _handedOver, value);
-    }
-
-    /// <summary>Wall-clock source of the step time-outs; tests set one they can move.</summary>
-    public static Func<double>? StepClock { get; set; }
-
     /// <summary>The game data and every saved option, applied before any step runs; once per process.</summary>
     public static void PrepareProcess()
     {
@@ -42,6 +31,7 @@ public sealed class StartupController : Component
         GameProperties.CheckLoaded();
         LocalizedSubsystems.ConnectLanguageOption(OptionsController.Instance.Language);
         OptionsController.Instance.Init(GameProperties.Instance.ConfigurationProperties.GetDeviceId());
+        Services.RateUsObserver.Connect();
     }
 
     protected override void Awake()
@@ -67,7 +57,7 @@ public sealed class StartupController : Component
 
     private IEnumerator Run()
     {
-        _loader = new StepsLoader(StepClock);
+        _loader = new StepsLoader();
         _loader.StepStarted += OnStepStarted;
         _loader.StepFailed += OnStepFailed;
         foreach (var step in CreateSteps()) _loader.AddStep(step);
@@ -78,7 +68,6 @@ public sealed class StartupController : Component
         _bar?.Kill();
         Log.Info("[StartupController::Run] start-up done; loading " + BattleData.MainMenuSceneName);
         SceneManager.LoadScene(BattleData.MainMenuSceneName);
-        _handedOver();
     }
 
     private void OnStepStarted(StepsLoader.Step step) => _bar?.Process(step.Number);

@@ -16,15 +16,11 @@ public sealed class FirstStep(int number) : StepsLoader.Step(number)
 /// <summary>Step 20: test builds get the debug console.</summary>
 public sealed class DebugConsoleInitStep(int number) : StepsLoader.Step(number)
 {
-    /// <summary>Whether a test build turned the console on in this run.</summary>
-    public static bool IsConsoleStarted { get; private set; }
-
     public override IEnumerator Act()
     {
         if (GameProperties.Instance.IsTest)
         {
             // The desktop's console is the log itself, written to the terminal and the log file.
-            IsConsoleStarted = true;
             Log.Info("[DebugConsoleInitStep::Act] debug console started");
         }
         EndStep();

@@ -183,30 +183,3 @@ public sealed class SurfaceDetector : Singleton<SurfaceDetector>
         return d;
     }
 }
-
-/// <summary>Ground description carried by a scene object.</summary>
-[Serializable]
-public sealed class GroundConfig
-{
-    public string Caption = "";
-    public string? IdleAudioClip;
-    public string? SlipAudioClip;
-    public string? IdleParticles;
-    public string? SlipParticles;
-    public bool TemperatureDependent;
-    public bool SpeedDependent;
-    public float WheelStiffness = 1f;
-}
-
-/// <summary>A scene object that says what ground it is at a point.</summary>
-public abstract class IGroundEntity : Component
-{
-    public abstract GroundConfig GetGroundConfig(Vector3 position);
-}
-
-/// <summary>The same ground all over the object.</summary>
-public sealed class ObjectGroundEntity : IGroundEntity
-{
-    public GroundConfig Config = new();
-    public override GroundConfig GetGroundConfig(Vector3 position) => Config;
-}

@@ -36,10 +36,10 @@ public sealed partial class ShippedTableTests : LocalizationTest
     // Rows no code reads yet (for windows still to come) keep the same check.
     public static TheoryData<string> TableKeys()
     {
-        LocalizationController.ResetForTests();
+        // Read straight from the file: the shared table belongs to the test that runs.
+        var table = LocalizationParser.Parse(File.ReadAllText(Path.Combine(Resources.ContentRoot, "Localization", "Localization.csv")));
         var data = new TheoryData<string>();
-        foreach (var key in LocalizationController.KeysValues.Keys) data.Add(key);
-        LocalizationController.ResetForTests();
+        foreach (var key in table.KeysValues.Keys) data.Add(key);
         return data;
     }
 

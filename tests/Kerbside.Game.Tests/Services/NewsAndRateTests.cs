@@ -140,7 +140,8 @@ public sealed class NewsAndRateTests : StartupTest
         Assert.False(RateUsObserver.IsNeedToRate());
         Assert.Equal(1, Prefs.GetInt(RateUsObserver.WAS_RATED_KEY));
 
-        RateUsObserver.ResetForTests();
+        // A new launch reads the rated mark from the store.
+        GameSession.Reset();
         RateUsObserver.AddListener(new GameObject("Points").AddComponent<CheckPointManager>());
         Assert.False(RateUsObserver.IsListening);
     }

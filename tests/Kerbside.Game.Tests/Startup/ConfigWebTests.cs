@@ -91,7 +91,8 @@ public sealed class ConfigWebTests : StartupTest
         Assert.Equal(first, identity.GetDeviceId());
         Assert.StartsWith(Application.DeviceUniqueIdentifier + "_", first);
 
-        ConfigurationProperties.ForgetLaunchAccount();
+        // A new launch.
+        GameSession.Reset();
         var next = identity.GetDeviceId();
         Assert.NotEqual(first, next);
         Assert.Equal(first.Split('_')[0], next.Split('_')[0]);
@@ -138,14 +139,14 @@ public sealed class ConfigWebTests : StartupTest
     }
 
     [Theory]
-    [InlineData(Kerbside.Game.Advertising.AdsCallPlace.BeforeBattle, false)]
-    [InlineData(Kerbside.Game.Advertising.AdsCallPlace.AfterBattle, true)]
-    [InlineData(Kerbside.Game.Advertising.AdsCallPlace.TimerInGame, false)]
-    [InlineData(Kerbside.Game.Advertising.AdsCallPlace.GetDailyReward, true)]
-    public void The_advertising_call_places_follow_the_remote_switches(Kerbside.Game.Advertising.AdsCallPlace place, bool shown)
+    [InlineData(Kerbside.Game.Ads.AdsCallPlace.BeforeBattle, false)]
+    [InlineData(Kerbside.Game.Ads.AdsCallPlace.AfterBattle, true)]
+    [InlineData(Kerbside.Game.Ads.AdsCallPlace.TimerInGame, false)]
+    [InlineData(Kerbside.Game.Ads.AdsCallPlace.GetDailyReward, true)]
+    public void The_advertising_call_places_follow_the_remote_switches(Kerbside.Game.Ads.AdsCallPlace place, bool shown)
     {
-        Assert.True(Kerbside.Game.Advertising.AdvertisingViewer.IsNeedShow(place));
+        Assert.True(Kerbside.Game.Ads.AdvertisingViewer.IsNeedShow(place));
         ConfigWeb.Data = ConfigWeb.Parse("{\"AdsOptions\":{\"BeforeBattle\":false,\"TimerInGame\":false}}");
-        Assert.Equal(shown, Kerbside.Game.Advertising.AdvertisingViewer.IsNeedShow(place));
+        Assert.Equal(shown, Kerbside.Game.Ads.AdvertisingViewer.IsNeedShow(place));
     }
 }

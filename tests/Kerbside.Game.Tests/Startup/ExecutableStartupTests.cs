@@ -14,34 +14,45 @@ public sealed class ExecutableStartupTests : StartupTest, IClassFixture<BackendF
     public override void Dispose()
     {
         _backend.Misbehaviour.Set(Misbehaviour.None);
-        StartupController.HandedOver -= QuitInMenu;
         base.Dispose();
     }
 
-    private readonly List<string> _scenes = new();
-
-    // Called by the start-up scene as it loads the menu; the menu takes over at the end of that frame.
-    private void QuitInMenu()
+    /// <summary>
+    /// Ends the run once the main menu is the active scene. The launch resets the game state first, so nothing
+    /// subscribed beforehand would survive; this watches from beside the loop and only asks for the quit.
+    /// </summary>
+    private static Task<string?> QuitInMenu() => Task.Run(() =>
     {
-        _scenes.Add(SceneManager.ActiveScene.Name + " -> MainMenu");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 30)
+        {
+            if (EngineLoop.IsRunning && SceneManager.ActiveScene.Name == "MainMenu")
+            {
+                Application.Quit();
+                return (string?)"MainMenu";
+            }
+            Thread.Sleep(5);
+        }
         Application.Quit();
-    }
+        return null;
+    });
 
     [Theory]
     [InlineData(Misbehaviour.None)]
     [InlineData(Misbehaviour.Stall)]
-    public void A_plain_headless_launch_reaches_the_main_menu_through_the_start_up_scene(Misbehaviour mode)
+    public async Task A_plain_headless_launch_reaches_the_main_menu_through_the_start_up_scene(Misbehaviour mode)
     {
         _backend.Misbehaviour.Set(mode);
-        StartupController.HandedOver += QuitInMenu;
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        var reached = QuitInMenu();
 
         Assert.Equal(0, Kerbside.Launcher.Run(["--headless", "--frames", "100000000", "--config-root", _backend.Root]));
 
-        Assert.Equal(["Startup -> MainMenu"], _scenes);
+        var loaded = ConfigWeb.IsLoaded;
+        Assert.Equal("MainMenu", await reached);
         // A generous bound only; the bench has the real figure.
         Assert.True(watch.Elapsed.TotalSeconds < 10, $"took {watch.Elapsed.TotalSeconds:0.0} s");
-        Assert.Equal(mode == Misbehaviour.None, ConfigWeb.IsLoaded);
+        Assert.Equal(mode == Misbehaviour.None, loaded);
     }
 
     [Theory]

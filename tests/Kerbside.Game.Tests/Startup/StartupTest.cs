@@ -1,14 +1,7 @@
 using System.Diagnostics;
 using Kerbside.Backend;
 using Kerbside.Engine;
-using Kerbside.Game.Economy;
-using Kerbside.Game.Localization;
-using Kerbside.Game.Server;
-using Kerbside.Game.Services;
-using Kerbside.Game.Settings;
 using Kerbside.Game.Startup;
-using Kerbside.Game.UI;
-using ClientSettings = Kerbside.Game.Server.Settings;
 
 namespace Kerbside.Game.Tests.Startup;
 
@@ -31,8 +24,8 @@ public sealed class BackendFixture : IAsyncLifetime
 }
 
 /// <summary>
-/// A fresh process as far as start-up goes: no configuration, client settings, options, news or launch account
-/// left from other tests, and the game's scenes registered.
+/// A fresh process as far as start-up goes (the game state is reset, the device facts are the machine's again),
+/// with the game's scenes registered.
 /// </summary>
 public abstract class StartupTest : GameTest
 {
@@ -50,22 +43,10 @@ public abstract class StartupTest : GameTest
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>Everything back to a fresh process, as a new launch finds it.</summary>
     protected static void ResetProcess()
     {
-        ConfigWeb.ResetForTests();
-        ClientSettings.ResetForTests();
-        TransferController.ResetForTests();
-        WebController.ExternalRequestToServer = null;
-        StartupLimits.ResetForTests();
-        NewsLoader.ResetForTests();
-        RateUsObserver.ResetForTests();
-        OptionsController.ResetForTests();
-        ConfigurationProperties.ForgetLaunchAccount();
-        GameProperties.SetInstance(null);
-        LocalizationController.ResetForTests();
-        StartupController.StepClock = null;
-        WindowManager.ResetForTests();
-        GlobalMessage.ResetForTests();
+        GameSession.Reset();
         Application.ResetFacts();
     }
 

@@ -41,7 +41,7 @@ public class CameraController : InitializePlayer
     private Vector3 _shakeTarget;
     private float _timerAfterMouseMove;
     private float _targetYaw, _targetPitch, _firstPersonYaw;
-    private float _smoothVelocityDelta, _lastVelocityDelta, _prevSpeed;
+    private float _smoothVelocityDelta, _prevSpeed;
     private float _boostTimer;
     private bool _prevBoost, _boostBlending, _boostStarted;
     private bool _manualRotation;
@@ -246,7 +246,6 @@ public class CameraController : InitializePlayer
         var speed = Vehicle.SpeedInMs;
         var d = speed - _prevSpeed;
         if (!float.IsFinite(d)) d = 0f;
-        _lastVelocityDelta = d;
         _smoothVelocityDelta += (d - _smoothVelocityDelta) * CameraMath.Clamp01(Time.FixedDeltaTime * ActivePreset.GForceLerp);
         _prevSpeed = speed;
     }

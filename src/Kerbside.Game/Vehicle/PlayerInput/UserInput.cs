@@ -44,7 +44,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
     public bool Boost { get; private set; }
     public bool ManualCameraRotation { get; private set; }
 
-    /// <summary>Background music wanted on (applied by the audio manager once there is one).</summary>
+    /// <summary>Background music wanted on: the radio button's state, or the last toggle without on-screen controls.</summary>
     public bool RadioOn => MobileUI.EnableRadio?.Active ?? _radio;
 
     public event Action? OnChangeViewAction;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.Economy;
-using Kerbside.Game.Races;
+using Kerbside.Game.Vehicle;
 
-namespace Kerbside.Game.Vehicle;
+namespace Kerbside.Game.Races;
 
 /// <summary>
 /// The player's jump tracker: shows the length of a long jump while the car is in the air and pays soft

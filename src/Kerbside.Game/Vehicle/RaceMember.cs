@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.Vehicle;
 
-namespace Kerbside.Game.Races;
+namespace Kerbside.Game.Vehicle;
 
 /// <summary>The race participant a vehicle stands for: the player (id 0) or a bot.</summary>
 public class RaceMember : Component

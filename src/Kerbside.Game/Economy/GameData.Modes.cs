@@ -1,6 +1,5 @@
 using System.Text.Json.Serialization;
 using Kerbside.Engine;
-using Kerbside.Game.Map;
 
 namespace Kerbside.Game.Economy;
 

@@ -3,7 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
 
-namespace Kerbside.Game.UI;
+namespace Kerbside.Game.Map;
 
 /// <summary>
 /// Full-screen fade to black and back. Survives scene loads so a fade started before a load ends after it, and runs

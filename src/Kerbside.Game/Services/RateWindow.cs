@@ -2,9 +2,9 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Economy;
-using Kerbside.Game.Services;
+using Kerbside.Game.UI;
 
-namespace Kerbside.Game.UI;
+namespace Kerbside.Game.Services;
 
 /// <summary>
 /// Asks the player to rate the game for a hard-currency reward. Yes opens the store page; coming back to the game
@@ -17,7 +17,7 @@ public sealed class RateWindow : BaseWindow
     public const string NoKey = "ui.ratewindow.no";
 
     /// <summary>The game's store page; a setting.</summary>
-    public static string StorePage { get; set; } = "https://kerbside.invalid/store";
+    public const string StorePage = "https://kerbside.invalid/store";
 
     public Label? _contentTitle;
     public Label? _yesText;

@@ -1,6 +1,7 @@
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 
-namespace Kerbside.Game.Advertising;
+namespace Kerbside.Game.Ads;
 
 public enum AdType
 {
@@ -30,12 +31,18 @@ public abstract class AdsManager
 }
 
 /// <summary>
-/// The single door to advertisements. No advertising network is wired in yet, so a skippable request with
-/// network access finds no ready service and takes the failure path at once.
+/// The single door to advertisements. It shows through the services registered with it; the desktop game registers
+/// none, so a skippable request with network access finds no ready service and takes the failure path at once.
 /// </summary>
 public sealed class AdvertisingViewer : Component
 {
-    private static AdvertisingViewer? _instance;
+    private sealed class Live
+    {
+        public AdvertisingViewer? Instance;
+        public AdsOptions Options = new();
+    }
+
+    private static readonly Slot<Live> _state = GameState.Slot(static () => new Live());
     private readonly List<AdsManager> _adsServices = new();
 
     /// <summary>The live viewer; made on a surviving object "Advert" when there is none.</summary>
@@ -43,11 +50,11 @@ public sealed class AdvertisingViewer : Component
     {
         get
         {
-            if (_instance != null && _instance.IsAlive) return _instance;
+            if (_state.Value.Instance != null && _state.Value.Instance.IsAlive) return _state.Value.Instance;
             var go = new GameObject("Advert");
             SceneManager.DontDestroyOnLoad(go);
-            _instance = go.AddComponent<AdvertisingViewer>();
-            return _instance;
+            _state.Value.Instance = go.AddComponent<AdvertisingViewer>();
+            return _state.Value.Instance;
         }
     }
 
@@ -56,10 +63,17 @@ public sealed class AdvertisingViewer : Component
 
     public void EnableLoadingScreen(bool state) => IsLoadingScreenShown = state;
 
+    /// <summary>The switches in force; start-up hands over the remote configuration's.</summary>
+    public static AdsOptions Options
+    {
+        get => _state.Value.Options;
+        set => _state.Value.Options = value ?? new AdsOptions();
+    }
+
     /// <summary>The remote configuration's switch of the call place; call places it has no switch for are always on.</summary>
     public static bool IsNeedShow(AdsCallPlace callPlace)
     {
-        var options = Kerbside.Game.Startup.ConfigWeb.Data.AdsOptions;
+        var options = Options;
         return callPlace switch
         {
             AdsCallPlace.BeforeBattle => options.BeforeBattle,
@@ -128,36 +142,41 @@ public sealed class AdvertisingViewer : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(_state.Value.Instance, this)) _state.Value.Instance = null;
     }
 }
 
-/// <summary>Timed advertisements while driving. Until a network exists there is nothing to time; restarts are counted.</summary>
+/// <summary>Timed advertisements while driving. With no advertising service there is nothing to time: restarts are counted and stopping hides the countdown.</summary>
 public static class InterstitialAdsShowTimer
 {
     public const float ALERT_TIME = 5f;
 
-    private static Action<int> _onAdAlert = static _ => { };
-    private static int _restarts;
+    private sealed class Timer
+    {
+        public Action<int> OnAdAlert = static _ => { };
+        public int Restarts;
+    }
+
+    private static readonly Slot<Timer> _state = GameState.Slot(static () => new Timer());
 
     /// <summary>Seconds left before a timed advertisement; 0 hides the countdown.</summary>
     public static event Action<int> onAdAlert
     {
-        add => Common.AtomicEvent.Add(ref _onAdAlert, value);
-        remove => Common.AtomicEvent.Remove(ref _onAdAlert, value);
+        add => AtomicEvent.Add(ref _state.Value.OnAdAlert, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnAdAlert, value);
     }
 
     /// <summary>How often the timer was restarted in this process.</summary>
-    public static int RestartCount => _restarts;
+    public static int RestartCount => _state.Value.Restarts;
 
     public static void Restart()
     {
         Stop();
-        _restarts++;
+        _state.Value.Restarts++;
     }
 
-    public static void Stop() => _onAdAlert(0);
+    public static void Stop() => _state.Value.OnAdAlert(0);
 
     /// <summary>Tells the countdown listeners the seconds left.</summary>
-    internal static void Alert(int seconds) => _onAdAlert(seconds);
+    internal static void Alert(int seconds) => _state.Value.OnAdAlert(seconds);
 }

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Kerbside.Game.Server;
+namespace Kerbside.Game.Common;
 
 /// <summary>Checks that an address is one the client may talk to.</summary>
 public static class WebAddress

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Kerbside.Game.Map;
+namespace Kerbside.Game.Economy;
 
 /// <summary>One mode of the game data: its maps and its traffic.</summary>
 public sealed class GameModeData

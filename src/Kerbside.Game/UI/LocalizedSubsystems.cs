@@ -1,29 +1,34 @@
 using Kerbside.Game.Races;
+using Kerbside.Game.Common;
+using Kerbside.Game.Localization;
 using Kerbside.Game.Settings;
-using Kerbside.Game.UI;
 
-namespace Kerbside.Game.Localization;
+namespace Kerbside.Game.UI;
 
 /// <summary>Points the windows' and the checkpoints' text look-ups at the translation table.</summary>
 public static class LocalizedSubsystems
 {
-    private static bool _listening;
+    private sealed class Connection
+    {
+        public bool Listening;
+        public LanguageOption? LanguageOption;
+    }
+
+    private static readonly Slot<Connection> _state = GameState.Slot(static () => new Connection());
 
     /// <summary>Sets the look-ups every time (tests swap them out); listens for language changes once.</summary>
     public static void Connect()
     {
         RaceLocale.Get = static key => LocalizationController.Get(key);
         UILocalization.SetLookup(static key => LocalizationController.Get(key));
-        if (_listening) return;
-        _listening = true;
+        if (_state.Value.Listening) return;
+        _state.Value.Listening = true;
         LocalizationController.Language.Changed += static language =>
         {
             RaceLocale.ChangeLanguage(language);
             UILocalization.LanguageChanged(language);
         };
     }
-
-    private static LanguageOption? _languageOption;
 
     /// <summary>
     /// Gives the language option the table's languages and default, and makes it drive the current language.
@@ -33,9 +38,10 @@ public static class LocalizedSubsystems
     {
         option.KnownLanguages = LocalizationController.KnownLanguages;
         option.DefaultLanguage = LocalizationSettings.Instance.DefaultLanguage;
-        if (ReferenceEquals(_languageOption, option)) return;
-        if (_languageOption != null) _languageOption.Changed -= OnLanguageOption;
-        _languageOption = option;
+        var state = _state.Value;
+        if (ReferenceEquals(state.LanguageOption, option)) return;
+        if (state.LanguageOption != null) state.LanguageOption.Changed -= OnLanguageOption;
+        state.LanguageOption = option;
         option.Changed += OnLanguageOption;
     }
 

@@ -1,4 +1,4 @@
-namespace Kerbside.Game.Map;
+namespace Kerbside.Game.Economy;
 
 /// <summary>The ways to play a map.</summary>
 public enum GameModeType : byte

@@ -1,6 +1,6 @@
 using Kerbside.Game.Common;
 
-namespace Kerbside.Game.Map;
+namespace Kerbside.Game.Economy;
 
 /// <summary>
 /// The content check of the game modes in the game data: a mode with no map to load is left out, a mode

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kerbside.Engine;
 
-namespace Kerbside.Game.Races;
+namespace Kerbside.Game.Common;
 
 /// <summary>Rich-text tags for HUD and sign labels.</summary>
 public static class HtmlTagsExtensions

@@ -2,10 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
-using Kerbside.Game.Server;
-using Kerbside.Game.Services;
+using Kerbside.Game.Common;
+using Kerbside.Game.UI;
 
-namespace Kerbside.Game.UI;
+namespace Kerbside.Game.Services;
 
 /// <summary>Show data of the news window: one news item.</summary>
 public sealed class NewsWindowSettings(News item)

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Kerbside.Engine;
 
-namespace Kerbside.Game.Server;
+namespace Kerbside.Game.Common;
 
 /// <summary>The game's JSON helper: failures are logged and give null or an empty text instead of throwing.</summary>
 public static class ExpandedJsonConvert

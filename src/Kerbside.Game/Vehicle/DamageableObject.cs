@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game.VehicleEffects;
+namespace Kerbside.Game.Vehicle;
 
 /// <summary>A part with health: a wheel, the engine, a light, glass. Vehicle damage hands it hits and repairs it.</summary>
 public class DamageableObject : Component
