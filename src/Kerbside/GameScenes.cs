@@ -20,9 +20,9 @@ public static class GameScenes
         Kerbside.Game.UI.LocalizedSubsystems.Connect();
         SceneManager.Register(Empty, BuildEmpty);
         Kerbside.Game.Startup.StartupScene.Register();
-        PlaceholderMenuScene.Register();
         LevelLoader.RegisterScene();
         TestTrack.Register();
+        Kerbside.Game.UI.GarageScene.Register();
         SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
     }

@@ -100,7 +100,7 @@ public sealed class GameController : Singleton<GameController>
     private void SpawnPlayerCar()
     {
         var id = CarStorage.CurrentCarData.Id;
-        var template = TemplateLoader.LoadCar<CarController>(id);
+        var template = PlayerVehicle.LoadTemplate(id);
         if (template == null)
         {
             Log.Error($"[GameController::Start] no template for car {id.ToString(CultureInfo.InvariantCulture)}");

@@ -98,7 +98,7 @@ public static class TransferController
         }
         for (var i = 0; i < attempts; i++)
         {
-            var request = Send(uri, post ? task.Parameters : null, limits.AttemptTimeout);
+            var request = Send(uri, post ? task.Parameters : null, task.MaxAnswerBytes ?? AnswerLimits.For(post), limits.AttemptTimeout);
             yield return new TaskWait(request);
             var attempt = request.Result;
             switch (attempt.Kind)
@@ -125,42 +125,28 @@ public static class TransferController
         failCallback?.Invoke(error ?? prefix + " Unknown Error");
     }
 
-    /// <summary>One attempt; never throws, the outcome says what happened. The response is released before it completes.</summary>
-    private static async Task<Attempt> Send(Uri uri, IReadOnlyDictionary<string, string>? form, TimeSpan timeout)
+    /// <summary>One attempt; never throws, the outcome says what happened. The time-out covers the body too.</summary>
+    private static async Task<Attempt> Send(Uri uri, IReadOnlyDictionary<string, string>? form, int maxBytes, TimeSpan timeout)
     {
         using var cts = new CancellationTokenSource(timeout > TimeSpan.Zero ? timeout : _state.Value.RequestTimeout);
-        HttpResponseMessage response;
         try
         {
-            using var message = new HttpRequestMessage(form != null ? HttpMethod.Post : HttpMethod.Get, uri);
-            if (form != null) message.Content = ServerHttp.Form(form);
-            response = await ServerHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var answer = await ServerRequest.SendAsync(uri, form, maxBytes, cts.Token).ConfigureAwait(false);
+            if (answer.IsError) return new Attempt(AttemptKind.ProtocolError, string.Empty, answer.StatusLine);
+            return new Attempt(AttemptKind.Success, Encoding.UTF8.GetString(answer.Body), null);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
             return new Attempt(AttemptKind.ConnectionError, string.Empty, TimeoutError);
         }
+        catch (ServerAnswerException e)
+        {
+            // The answer came but cannot be used: a refused redirect, or a body too large, broken off or not decompressing.
+            return new Attempt(e.InBody ? AttemptKind.DataProcessingError : AttemptKind.ProtocolError, string.Empty, e.Message);
+        }
         catch (Exception e)
         {
             return new Attempt(AttemptKind.ConnectionError, string.Empty, e.Message);
-        }
-        using (response)
-        {
-            try
-            {
-                if ((int)response.StatusCode >= 400) return new Attempt(AttemptKind.ProtocolError, string.Empty, ServerHttp.StatusError(response));
-                var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-                return new Attempt(AttemptKind.Success, Encoding.UTF8.GetString(bytes), null);
-            }
-            catch (OperationCanceledException) when (cts.IsCancellationRequested)
-            {
-                return new Attempt(AttemptKind.ConnectionError, string.Empty, TimeoutError);
-            }
-            catch (Exception e)
-            {
-                // A body that breaks off or does not decompress.
-                return new Attempt(AttemptKind.DataProcessingError, string.Empty, e.Message);
-            }
         }
     }
 

@@ -32,6 +32,7 @@ public sealed class StartupController : Component
         LocalizedSubsystems.ConnectLanguageOption(OptionsController.Instance.Language);
         OptionsController.Instance.Init(GameProperties.Instance.ConfigurationProperties.GetDeviceId());
         Services.RateUsObserver.Connect();
+        Services.ServiceWindows.Connect();
     }
 
     protected override void Awake()

@@ -16,6 +16,8 @@ public sealed class NewsAndRateTests : StartupTest
 
     public NewsAndRateTests()
     {
+        // Start-up does this at launch; these tests load the menu straight away.
+        ServiceWindows.Connect();
         Application.UrlOpener = url =>
         {
             _opened.Add(url);

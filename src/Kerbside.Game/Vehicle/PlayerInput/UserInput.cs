@@ -138,8 +138,9 @@ public sealed class UserInput : InitializePlayer, ICarControl
         if (device.GetButtonDown(B.SwitchRadio)) SwitchKey(ref _radio, MobileUI.EnableRadio, static () => { });
         if (device.GetButtonDown(B.Boost))
         {
-            Boost = _isBoost;
+            // The press itself turns boost on (the next one off): a key that did nothing on its first press felt broken.
             _isBoost = !_isBoost;
+            Boost = _isBoost;
         }
         if (device.GetButtonDown(B.Repair)) Repair();
     }
