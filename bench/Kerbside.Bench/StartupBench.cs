@@ -5,13 +5,13 @@ namespace Kerbside.Bench;
 
 /// <summary>
 /// Process start to the first main-menu frame: the executable is started as a player would start it, and the clock
-/// stops at the start-up scene's hand-over line. Offline (no configuration host) and against the local backend,
-/// headless, and windowed when there is a display.
+/// stops when its log says the menu scene is built (its first frame runs next). Offline (no configuration host) and
+/// against the local backend, headless, and windowed when there is a display.
 /// </summary>
 public static class StartupBench
 {
     private const int Runs = 7;
-    private const string HandOver = "[StartupController::Run] start-up done; loading MainMenu";
+    private const string MenuBuilt = "scene loaded: MainMenu";
 
     public static void Run()
     {
@@ -68,17 +68,21 @@ public static class StartupBench
         start.ArgumentList.Add("--frames");
         start.ArgumentList.Add("100000000");
         start.Environment["KERBSIDE_DATA_DIR"] = data;
+        var log = Path.Combine(data, "kerbside.log");
+        if (File.Exists(log)) File.Delete(log);
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
-        var seen = new TaskCompletionSource<double>();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null && e.Data.Contains(HandOver)) seen.TrySetResult(watch.Elapsed.TotalSeconds);
-        };
+        process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var done = seen.Task.Wait(TimeSpan.FromSeconds(30));
+        double? seen = null;
+        // The log file has every line, windowed or not, written as it happens.
+        while (seen == null && watch.Elapsed.TotalSeconds < 30 && !process.HasExited)
+        {
+            if (LogSays(log, MenuBuilt)) seen = watch.Elapsed.TotalSeconds;
+            else Thread.Sleep(2);
+        }
         try
         {
             // The menu frame follows the hand-over line; the run itself is no longer needed.
@@ -86,6 +90,20 @@ public static class StartupBench
             process.WaitForExit(5000);
         }
         catch (InvalidOperationException) { }
-        return done ? seen.Task.Result : null;
+        return seen;
+    }
+
+    private static bool LogSays(string path, string line)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd().Contains(line, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 }
