@@ -18,6 +18,7 @@ public static class GameScenes
     {
         Kerbside.Game.Startup.GameSession.Start();
         Kerbside.Game.UI.LocalizedSubsystems.Connect();
+        Kerbside.Game.UI.MapHud.Connect();
         SceneManager.Register(Empty, BuildEmpty);
         Kerbside.Game.Startup.StartupScene.Register();
         LevelLoader.RegisterScene();
@@ -25,6 +26,8 @@ public static class GameScenes
         Kerbside.Game.UI.GarageScene.Register();
         SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
+        // The music follows every scene from the first one on; the manager outlives scene loads.
+        Kerbside.Game.Settings.AudioManager.Ensure();
     }
 
     private static void BuildEmpty()
