@@ -20,6 +20,7 @@ public static class Program
         ["traffic"] = TrafficBench.Run,
         ["hud"] = HudBench.Run,
         ["menu"] = MenuBench.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static int Main(string[] args)

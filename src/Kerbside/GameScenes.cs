@@ -11,7 +11,8 @@ public static class GameScenes
 {
     public const string Empty = "Empty";
 
-    public static string FirstScene => Empty;
+    /// <summary>The scene a plain launch opens: the start-up screen, which hands over to "MainMenu".</summary>
+    public static string FirstScene => Kerbside.Game.Startup.StartupScene.SceneName;
 
     public static void RegisterAll()
     {
@@ -19,6 +20,7 @@ public static class GameScenes
         Kerbside.Game.UI.LocalizedSubsystems.Connect();
         Kerbside.Game.UI.MapHud.Connect();
         SceneManager.Register(Empty, BuildEmpty);
+        Kerbside.Game.Startup.StartupScene.Register();
         LevelLoader.RegisterScene();
         TestTrack.Register();
         Kerbside.Game.UI.GarageScene.Register();

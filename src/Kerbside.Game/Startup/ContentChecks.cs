@@ -26,6 +26,7 @@ public static class ContentChecks
             GameData.ResourceName + ".json",
             CityDesignLoader.File,
             LocalizationSettings.ResourceName + ".json",
+            GameProperties.ResourceName + ".json",
             HandlingPaths.Drift + ".json",
             HandlingPaths.FrontDrift + ".json",
             HandlingPaths.RearDrift + ".json",
@@ -43,6 +44,7 @@ public static class ContentChecks
         BikeTuningCheck.Read(root, report);
         SurfaceTable.Read(root, report);
         var gameData = GameData.Read(root, report);
+        GameProperties.Read(root, report);
         CityDesignLoader.Read(root, report);
         // Every traffic vehicle set a mode names, and the City's own when the game data cannot say.
         foreach (var pool in TrafficPools(gameData))
