@@ -77,7 +77,7 @@ public static class AdsBannerDisplayer
                     else banner.AdsManager.HideBanner();
                     banner.IsDisplayed = banner.IsNeedDisplay;
                 }
-                else if (banner.IsNeedDisplay && AdsHooks.Switches.BannerReShowing)
+                else if (banner.IsNeedDisplay && AdvertisingViewer.Options.BannerReShowing)
                 {
                     banner.AdsManager.ShowBanner();
                 }

@@ -6,7 +6,7 @@ namespace Kerbside.Game.Ads;
 /// </summary>
 public static class AdsFrequency
 {
-    public static bool IsDue(int count, int n) => n > 0 && count % n == 0;
+    public static bool IsDue(int count, int n) => Economy.PlayerStat.IsAdvertisementDue(n, count);
 
     /// <summary>
     /// Before a match: while the application has been started at most <paramref name="showAdsAppLogin"/> times the

@@ -3,29 +3,9 @@ using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Ads;
 
-/// <summary>The remote switches of the advertising call places; the remote configuration connects its options here.</summary>
-public interface IAdsSwitches
-{
-    bool BeforeBattle { get; }
-    bool AfterBattle { get; }
-    bool Settings { get; }
-    bool TimerInGame { get; }
-    bool BannerReShowing { get; }
-}
-
-/// <summary>Every call place on and no banner re-showing: the state before a remote configuration has answered.</summary>
-public sealed class DefaultAdsSwitches : IAdsSwitches
-{
-    public bool BeforeBattle => true;
-    public bool AfterBattle => true;
-    public bool Settings => true;
-    public bool TimerInGame => true;
-    public bool BannerReShowing => false;
-}
-
 /// <summary>
-/// What advertising reaches above itself: the on-screen message banner, the analytics events and the remote
-/// switches. The start-up connects them; unconnected, messages go to the log and events nowhere.
+/// What advertising reaches above itself: the on-screen message banner and the analytics events. The start-up
+/// connects them; unconnected, messages go to the log and events nowhere.
 /// </summary>
 public static class AdsHooks
 {
@@ -35,7 +15,6 @@ public static class AdsHooks
         public Action OnOpenInterstitial = static () => { };
         public Action OnOpenRewarded = static () => { };
         public Action<string> OnRewardedClosed = static _ => { };
-        public IAdsSwitches Switches = new DefaultAdsSwitches();
     }
 
     private static readonly Slot<Hooks> _hooks = GameState.Slot(static () => new Hooks());
@@ -45,12 +24,6 @@ public static class AdsHooks
     {
         get => _hooks.Value.ShowMessage;
         set => _hooks.Value.ShowMessage = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    public static IAdsSwitches Switches
-    {
-        get => _hooks.Value.Switches;
-        set => _hooks.Value.Switches = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>An interstitial is handed to a network.</summary>

@@ -21,6 +21,7 @@ public sealed class AdvertisingViewer : Component
     {
         public AdvertisingViewer? Instance;
         public Func<IReadOnlyList<AdsManager>>? Services;
+        public AdsOptions Options = new();
     }
 
     private static readonly Slot<Live> _state = GameState.Slot(static () => new Live());
@@ -106,16 +107,23 @@ public sealed class AdvertisingViewer : Component
         else AdsBannerDisplayer.HideBanner();
     }
 
-    /// <summary>The remote switch of a call place; places without one are always allowed.</summary>
+    /// <summary>The switches in force; start-up hands over the remote configuration's.</summary>
+    public static AdsOptions Options
+    {
+        get => _state.Value.Options;
+        set => _state.Value.Options = value ?? new AdsOptions();
+    }
+
+    /// <summary>The remote configuration's switch of the call place; call places it has no switch for are always on.</summary>
     public static bool IsNeedShow(AdsCallPlace callPlace)
     {
-        var switches = AdsHooks.Switches;
+        var options = Options;
         return callPlace switch
         {
-            AdsCallPlace.BeforeBattle => switches.BeforeBattle,
-            AdsCallPlace.AfterBattle => switches.AfterBattle,
-            AdsCallPlace.Settings => switches.Settings,
-            AdsCallPlace.TimerInGame => switches.TimerInGame,
+            AdsCallPlace.BeforeBattle => options.BeforeBattle,
+            AdsCallPlace.AfterBattle => options.AfterBattle,
+            AdsCallPlace.Settings => options.Settings,
+            AdsCallPlace.TimerInGame => options.TimerInGame,
             _ => true,
         };
     }

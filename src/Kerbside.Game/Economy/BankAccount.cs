@@ -83,6 +83,7 @@ public static class BankAccount
             return;
         }
         c.Add(value);
+        if (value > 0) Log.Info(string.Create(CultureInfo.InvariantCulture, $"reward paid: {currency} {value}"));
         _wallet.Value.OnUpdated(currency, value);
         if (value > 0) _wallet.Value.OnEarned(currency, value);
     }

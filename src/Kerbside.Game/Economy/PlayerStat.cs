@@ -42,16 +42,10 @@ public static class PlayerStat
     }
 
     /// <summary>
-    /// Whether an advertisement with the frequency setting <paramref name="setting"/> is due at count
-    /// <paramref name="count"/>: always for −1, only at 0 for 0, at every multiple otherwise.
+    /// The one frequency rule of every interstitial call place: due when <paramref name="count"/> is a whole multiple
+    /// of <paramref name="setting"/>; 1 means every time, 0 (or less) never.
     /// </summary>
-    public static bool IsAdvertisementDue(int setting, int count) => setting switch
-    {
-        -1 => true,
-        0 => count == 0,
-        > 0 => count % setting == 0,
-        _ => false,
-    };
+    public static bool IsAdvertisementDue(int setting, int count) => setting > 0 && count % setting == 0;
 
     private static string Today => DateTime.Today.ToString(CultureInfo.CurrentCulture);
 

@@ -5,8 +5,7 @@ namespace Kerbside.Game.UI;
 
 /// <summary>
 /// Connects the garage's daily buttons to their windows and the game's events to the daily tasks: money earned
-/// from the wallet, jumps and checkpoints from the drive, races from the race flow. Distance and drift come from
-/// the driving statistics through <see cref="ReportDistance"/> and <see cref="ReportDrift"/>.
+/// from the wallet, distance, drift, jumps and checkpoints from the drive, races from the race flow.
 /// </summary>
 public static class DailyWindows
 {
@@ -19,6 +18,8 @@ public static class DailyWindows
         RaceController.Events.onComplete += OnRaceComplete;
         DriveEvents.OnLongJump += OnLongJump;
         DriveEvents.OnCheckPointDone += OnCheckPoint;
+        DriveEvents.OnDriven += OnDriven;
+        DriveEvents.OnDrifted += OnDrifted;
     }
 
     private static void OpenReward() => RewardWindow.Show();
@@ -38,9 +39,6 @@ public static class DailyWindows
     private static void OnLongJump(float metres) => DailyTasksHandler.Step(DailyTaskType.Jumps, 1);
     private static void OnCheckPoint() => DailyTasksHandler.Step(DailyTaskType.CheckPoints, 1);
 
-    /// <summary>Hook for the driving statistics: whole metres driven since the last report.</summary>
-    public static void ReportDistance(int metres) => DailyTasksHandler.Step(DailyTaskType.DistanceDriven, metres);
-
-    /// <summary>Hook for the drift counter: the length of a finished drift in whole metres.</summary>
-    public static void ReportDrift(int metres) => DailyTasksHandler.Step(DailyTaskType.DriftLength, metres);
+    private static void OnDriven(int metres) => DailyTasksHandler.Step(DailyTaskType.DistanceDriven, metres);
+    private static void OnDrifted(int metres) => DailyTasksHandler.Step(DailyTaskType.DriftLength, metres);
 }

@@ -101,6 +101,7 @@ public static class GarageScene
         RewardWindow.BuildTemplate(),
         DailyTasksWindow.BuildTemplate(),
         ConfirmWindow.BuildTemplate(),
+        WindowTemplates.OptionsTemplate(),
     ];
 
     private static void BuildRoom(Transform root)

@@ -54,13 +54,3 @@ public abstract class AdsTest : GameTest
         for (var t = 0.0; t < seconds - 1e-9; t += step) Frame(step);
     }
 }
-
-/// <summary>Switches the test turns off one by one.</summary>
-public sealed class TestSwitches : IAdsSwitches
-{
-    public bool BeforeBattle { get; set; } = true;
-    public bool AfterBattle { get; set; } = true;
-    public bool Settings { get; set; } = true;
-    public bool TimerInGame { get; set; } = true;
-    public bool BannerReShowing { get; set; }
-}

@@ -94,7 +94,7 @@ public sealed class AdvertisingViewerTests : AdsTest
     {
         var viewer = StartViewer();
         Network.SkippableReady = ready;
-        AdsHooks.Switches = new TestSwitches { BeforeBattle = switchOn, AfterBattle = switchOn, Settings = switchOn, TimerInGame = switchOn };
+        AdvertisingViewer.Options = new AdsOptions { BeforeBattle = switchOn, AfterBattle = switchOn, Settings = switchOn, TimerInGame = switchOn };
         if (!online) Application.InternetReachabilityOverride = NetworkReachability.NotReachable;
         var said = "";
         viewer.ShowSkipping(place, () => said += "success", () => said += "fail", () => said += "+any");

@@ -50,7 +50,7 @@ public sealed class BannerDisplayerTests : AdsTest
     [InlineData(true, 4)]
     public void Re_showing_asks_again_every_second(bool reShowing, int shows)
     {
-        AdsHooks.Switches = new TestSwitches { BannerReShowing = reShowing };
+        AdvertisingViewer.Options = new AdsOptions { BannerReShowing = reShowing };
         AdsBannerDisplayer.ShowBanner();
         AdsBannerDisplayer.Init(Network);
         Run(5.05, 0.05);

@@ -91,7 +91,7 @@ public sealed class InterstitialTimerTests : AdsTest
     public void With_the_switch_off_the_countdown_runs_but_no_advertisement_follows()
     {
         UseSettings(delayFirst: 10f, sceneInterval: 10f);
-        AdsHooks.Switches = new TestSwitches { TimerInGame = false };
+        AdvertisingViewer.Options = new AdsOptions { TimerInGame = false };
         Start();
         Run(30, 0.25);
         Assert.True(_alerts.Count(a => a.seconds == 5) >= 2);

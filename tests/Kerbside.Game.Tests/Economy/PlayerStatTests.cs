@@ -49,9 +49,9 @@ public sealed class PlayerStatTests : GameStateFixture
     }
 
     [Theory]
-    [InlineData(-1, 0, true)]
-    [InlineData(-1, 7, true)]
-    [InlineData(0, 0, true)]
+    [InlineData(-1, 0, false)]
+    [InlineData(-1, 7, false)]
+    [InlineData(0, 0, false)]
     [InlineData(0, 3, false)]
     [InlineData(3, 6, true)]
     [InlineData(3, 7, false)]
