@@ -17,8 +17,9 @@ public sealed class HouseAdsManager : AdsManager
 {
     public const float AdSeconds = 6f;
     public const float SkipAfterSeconds = 3f;
-    public const int TipCount = 6;
-    public const string TipKeyPrefix = "ads.house.tip.";
+    /// <summary>The tips the cards show, in turn.</summary>
+    public static readonly string[] TipKeys =
+        ["ads.house.tip.1", "ads.house.tip.2", "ads.house.tip.3", "ads.house.tip.4", "ads.house.tip.5", "ads.house.tip.6"];
     public const string HeaderKey = "ads.house.header";
     public const string SkipKey = "ads.house.skip";
     public const string CloseKey = "ads.house.close";
@@ -72,7 +73,7 @@ public sealed class HouseAdsManager : AdsManager
 
     private void Open(bool rewarded, Action<bool> closed)
     {
-        var tipKey = TipKeyPrefix + (_tip % TipCount + 1);
+        var tipKey = TipKeys[_tip % TipKeys.Length];
         _tip++;
         _card = HouseAdCard.Build(rewarded, tipKey, closed);
     }
