@@ -150,3 +150,28 @@ public sealed class DailyTasksTests : GameTest
         Assert.Equal(2, money.Progress);
     }
 }
+
+/// <summary>The drive's events counted by the daily tasks once the garage's connections are made.</summary>
+public sealed class DailyTaskSourcesTests : GameTest
+{
+    [Fact]
+    public void Distance_drift_jumps_checkpoints_and_races_count_for_their_tasks()
+    {
+        var data = new DailyTasksData();
+        DailyTaskType[] types = [DailyTaskType.DistanceDriven, DailyTaskType.DriftLength, DailyTaskType.Jumps];
+        foreach (var t in types) data.allTasks.Add(new DailyTaskItem { id = data.allTasks.Count, type = t, maxProgress = 1000, reward = new RewardItem { type = ItemType.Soft, count = 1 } });
+        DailyTasksData.SetInstance(data);
+        Kerbside.Game.UI.DailyWindows.Connect();
+        var tasks = DailyTasksHandler.Instance.GetCurrentTasks().ToDictionary(t => t.type);
+
+        Kerbside.Game.Races.DriveEvents.Driven(120);
+        Kerbside.Game.Races.DriveEvents.Drifted(15);
+        Kerbside.Game.Races.DriveEvents.LongJump(30f);
+        Kerbside.Game.Races.DriveEvents.LongJump(45f);
+        Kerbside.Game.Races.DriveEvents.CheckPointDone();
+
+        Assert.Equal(120, tasks[DailyTaskType.DistanceDriven].Progress);
+        Assert.Equal(15, tasks[DailyTaskType.DriftLength].Progress);
+        Assert.Equal(2, tasks[DailyTaskType.Jumps].Progress);
+    }
+}

@@ -57,17 +57,21 @@ public sealed class SessionStatistics : IBehaviour
     {
         _driveStatistics.Update();
         _driftStatistics.Update();
-        Report(DriveProgressM, ref _reportedDriveM, DriveEvents.Driven);
-        Report(DriftProgressM, ref _reportedDriftM, DriveEvents.Drifted);
+        var driven = Step(DriveProgressM, ref _reportedDriveM);
+        if (driven > 0) DriveEvents.Driven(driven);
+        var drifted = Step(DriftProgressM, ref _reportedDriftM);
+        if (drifted > 0) DriveEvents.Drifted(drifted);
     }
 
-    private static void Report(float progressM, ref int reportedM, Action<int> report)
+    // Whole metres since the last report once they make a step, else 0; a counter that went back starts over.
+    private static int Step(float progressM, ref int reportedM)
     {
         var whole = (int)progressM;
         if (whole < reportedM) reportedM = whole;
-        if (whole - reportedM < ReportStepM) return;
-        report(whole - reportedM);
+        if (whole - reportedM < ReportStepM) return 0;
+        var step = whole - reportedM;
         reportedM = whole;
+        return step;
     }
 
     /// <summary>The player leaves the map: the drift under way is dropped and nothing more is paid.</summary>
