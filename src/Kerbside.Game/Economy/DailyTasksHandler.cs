@@ -22,6 +22,11 @@ public sealed class DailyTasksHandler
 
     private readonly List<DailyTaskItem?> _currentTasks;
     private Action _onChanged = static () => { };
+    private bool _unsaved;
+    private float _nextSave;
+
+    /// <summary>Seconds between two writes of progress made while driving.</summary>
+    public const float SaveEverySeconds = 10f;
 
     /// <summary>Draws for new tasks; tests replace it.</summary>
     public Random Random { get; set; } = new();
@@ -86,12 +91,29 @@ public sealed class DailyTasksHandler
             if (task == null || task.type != type || task.IsFinished) continue;
             var before = task.Progress;
             task.AddProgress(value);
-            // Reports come while driving; only a real change is worth writing down.
+            // Reports come while driving: a change is written down when the goal is reached, else at most every
+            // few seconds (and by SaveIfChanged when the game leaves), so driving does not build a text each time.
             if (task.Progress == before) return;
-            DailyTasksData.Instance.SerializeAll();
+            _unsaved = true;
+            if (task.IsCanEnd || Time.RealtimeSinceStartup >= _nextSave) SaveIfChanged();
             _onChanged();
             return;
         }
+    }
+
+    /// <summary>Writes progress that has not been written yet.</summary>
+    public void SaveIfChanged()
+    {
+        _nextSave = Time.RealtimeSinceStartup + SaveEverySeconds;
+        if (!_unsaved) return;
+        _unsaved = false;
+        DailyTasksData.Instance.SerializeAll();
+    }
+
+    /// <summary>Writes progress when the handler exists; nothing to do otherwise.</summary>
+    public static void SaveIfMade()
+    {
+        if (Exists) Instance.SaveIfChanged();
     }
 
     /// <summary>Collects a reached, not yet collected task; anything else pays nothing.</summary>

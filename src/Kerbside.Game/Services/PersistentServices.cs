@@ -54,6 +54,7 @@ public static class PersistentServices
         _ = AdvertisingViewer.Instance;
         var go = new GameObject(ObjectName);
         SceneManager.DontDestroyOnLoad(go);
+        go.AddComponent<DailyTasksSaver>();
         var notifications = go.AddComponent<NotificationsManager>();
         notifications.Init();
         _state.Value.Notifications = notifications;

@@ -121,6 +121,23 @@ public sealed class DailyTasksTests : GameTest
     }
 
     [Fact]
+    public void Progress_while_driving_is_written_at_most_every_few_seconds_and_when_the_goal_is_reached()
+    {
+        UseTemplates(FourTypes);
+        var handler = DailyTasksHandler.Instance;
+        var task = handler.GetCurrentTasks()[0];
+        handler.OnTaskStep(task.type, 1);
+        var first = Prefs.GetString(DailyTasksData.DAILY_TASKS_KEY);
+        Frame(1);
+        handler.OnTaskStep(task.type, 1);
+        Assert.Equal(first, Prefs.GetString(DailyTasksData.DAILY_TASKS_KEY));
+        handler.SaveIfChanged();
+        Assert.Contains(";2;3;False", Prefs.GetString(DailyTasksData.DAILY_TASKS_KEY));
+        handler.OnTaskStep(task.type, 1);
+        Assert.Contains(";3;3;False", Prefs.GetString(DailyTasksData.DAILY_TASKS_KEY));
+    }
+
+    [Fact]
     public void The_older_day_of_year_key_is_still_read()
     {
         Prefs.SetInt(DailyTasksHandler.TASK_END_DAY_KEY, 152);
