@@ -17,6 +17,7 @@ internal sealed class ContactReports
     private readonly Stack<ContactPair> _pool = new(512);
     private readonly PairTable _triggers;
     private readonly PairTable _collisions;
+    private readonly ContactApproach _approach = new();
 
     public ContactReports(PhysicsModule module)
     {
@@ -36,6 +37,7 @@ internal sealed class ContactReports
     {
         _triggers.Drop(who);
         _collisions.Drop(who);
+        _approach.Drop(who);
     }
 
     // ---- triggers ----
@@ -67,6 +69,7 @@ internal sealed class ContactReports
             if (body.Contacts.Count == 0) continue;
             foreach (var arbiter in body.Contacts) Gather(rb, body, arbiter);
         }
+        _approach.Purge(Step);
     }
 
     private void Gather(Rigidbody rb, RigidBody body, Arbiter arbiter)
@@ -107,6 +110,17 @@ internal sealed class ContactReports
             staticPair.Collision.AddContact(cp);
             staticPair.Collision.Impulse -= ourNormal * ct.Impulse;
         }
+        var otherEntity = EntityOf(other);
+        if (pair == null)
+        {
+            // Near but not touching: remember how fast the two closed, for when they do.
+            var closing = (other._attached?._preStepVelocity ?? Vector3.Zero) - rb._preStepVelocity;
+            _approach.Note((rb, otherEntity), Step, closing);
+            if (other._attached == null) _approach.Note((other, rb), Step, closing);
+            return;
+        }
+        if (!pair.Entered) pair.Collision.RelativeVelocity = _approach.OnEnter((rb, otherEntity), Step, pair.Collision.RelativeVelocity);
+        if (staticPair is { Entered: false }) staticPair.Collision.RelativeVelocity = _approach.OnEnter((other, rb), Step, staticPair.Collision.RelativeVelocity);
     }
 
     private static ref ContactData.Contact GetContact(ref ContactData cd, int k)
