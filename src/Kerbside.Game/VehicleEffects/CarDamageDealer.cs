@@ -11,12 +11,16 @@ public class CarDamageDealer : Component
 
     // Objects seen by the detection volume. The physics reports one overlap per body, so a car's second
     // sensor never hears its own enter once the first one has; the interaction volume is tested by bounds.
-    [NotCopied] private readonly List<DestroyableObject> _near = new(8);
+    [NotCopied] private List<DestroyableObject> _near = null!;
     [NotCopied] private Collider? _interactionCollider;
 
     protected override void OnEnable()
     {
         _car ??= GetComponentInParent<Rigidbody>();
+        _near ??= new List<DestroyableObject>(8);
+        // The physics' layer table is the engine's; make sure the sensors' row is set in this one.
+        var sensors = Layers.NameToLayer(CarSensorLayer.Name);
+        if (sensors >= 0) CarSensorLayer.Ensure();
         if (_detectionTrigger != null)
         {
             _detectionTrigger.Entered += OnDetectionEnter;
@@ -37,12 +41,12 @@ public class CarDamageDealer : Component
             _detectionTrigger.Left -= OnDetectionExit;
         }
         if (_interactionTrigger != null) _interactionTrigger.Entered -= OnInteractionEnter;
-        _near.Clear();
+        _near?.Clear();
     }
 
     protected override void FixedUpdate()
     {
-        if (_near.Count == 0 || _interactionCollider == null) return;
+        if (_near == null || _near.Count == 0 || _interactionCollider == null) return;
         var (min, max) = _interactionCollider.Bounds;
         for (var i = _near.Count - 1; i >= 0; i--)
         {
