@@ -88,13 +88,19 @@ internal sealed class ContactReports
         ContactPair? staticPair = null;
         for (var k = 0; k < 4; k++)
         {
-            if ((cd.UsageMask & (1u << k)) == 0) continue;
+            // The high nibble marks slots the step worked on; a slot it dropped after solving (the bodies were
+            // pushed apart within the step) still holds the impulse it gave.
+            var live = (cd.UsageMask & (1u << k)) != 0;
+            if (!live && (cd.UsageMask & (1u << (k + 4))) == 0) continue;
             ref var ct = ref GetContact(ref cd, k);
+            if (!live && ct.Impulse <= 0f) continue;
             var a = (p1 + ct.RelativePosition1).ToNumerics();
             var b = (p2 + ct.RelativePosition2).ToNumerics();
             var n = ct.Normal.ToNumerics();
             var separation = Vector3.Dot(b - a, n);
-            if (separation > TouchSlop) continue;
+            // A speculative contact the solver pushed on is a touch: a fast body can be stopped short of the
+            // surface and rest there, a hair apart, without any contact ever reading as touching.
+            if (separation > TouchSlop && ct.Impulse <= 0f) continue;
             var ourNormal = ourIsFirst ? -n : n;
             var point = (a + b) * 0.5f;
             pair ??= PairFor(rb, other, ours, point);

@@ -20,6 +20,8 @@ public sealed class WallImpactSpeedTests : DrivingRig
     [InlineData(3, 50f)]
     [InlineData(5, 28f)]
     [InlineData(6, 50f)]
+    [InlineData(6, 27.8f)]
+    [InlineData(2, 27.8f)]
     public void The_first_wall_report_carries_the_real_impact_speed(int id, float speed)
     {
         var (car, _) = Spawn(id, new Vector3(TestTrack.WallFace.X, 0f, TestTrack.WallFace.Z - 8f));
