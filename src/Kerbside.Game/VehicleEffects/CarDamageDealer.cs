@@ -47,7 +47,6 @@ public class CarDamageDealer : Component
     protected override void FixedUpdate()
     {
         if (_near == null || _near.Count == 0 || _interactionCollider == null) return;
-        var (min, max) = _interactionCollider.Bounds;
         for (var i = _near.Count - 1; i >= 0; i--)
         {
             var target = _near[i];
@@ -56,8 +55,7 @@ public class CarDamageDealer : Component
                 _near.RemoveAt(i);
                 continue;
             }
-            var (tMin, tMax) = target._collider.Bounds;
-            if (min.X > tMax.X || max.X < tMin.X || min.Y > tMax.Y || max.Y < tMin.Y || min.Z > tMax.Z || max.Z < tMin.Z) continue;
+            if (!Overlaps(_interactionCollider, target._collider)) continue;
             _near.RemoveAt(i);
             target.Destroy();
         }
@@ -75,10 +73,20 @@ public class CarDamageDealer : Component
         if (!_near.Contains(target)) _near.Add(target);
     }
 
+    private static bool Overlaps(Collider a, Collider b)
+    {
+        var (min, max) = a.Bounds;
+        var (tMin, tMax) = b.Bounds;
+        return !(min.X > tMax.X || max.X < tMin.X || min.Y > tMax.Y || max.Y < tMin.Y || min.Z > tMax.Z || max.Z < tMin.Z);
+    }
+
     private void OnDetectionExit(Collider other)
     {
         var target = Find(other);
         if (target == null) return;
+        // Made a trigger, the object is reported as a volume of its own and the sensor's pair ends: that is no
+        // leaving while it still lies inside the sensor.
+        if (_detectionTrigger?.GetComponent<Collider>() is { } sensor && target._collider != null && !target.IsDestroyed && Overlaps(sensor, target._collider)) return;
         _near.Remove(target);
         if (!target.IsDestroyed) target.DisableTrigger();
     }
