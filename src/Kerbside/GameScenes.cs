@@ -20,6 +20,7 @@ public static class GameScenes
         SceneManager.Register(Empty, BuildEmpty);
         LevelLoader.RegisterScene();
         TestTrack.Register();
+        Kerbside.Game.VehicleEffects.CarFxShowcase.Register();
         SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
     }
