@@ -49,15 +49,15 @@ public sealed class CarFxShowcase : Component
             var lighting = car.GetComponent<CarLighting>();
             show.LightUp(lighting, slot);
         }
-        var drifter = EngineObject.Instantiate(TemplateLoader.LoadCar(Garage.Garage.DefaultCarID)!, origin + new Vector3(0f, 0.05f, -22f), Quaternion.Identity);
+        var drifter = EngineObject.Instantiate(TemplateLoader.LoadCar(Garage.Garage.DefaultCarID)!, new Vector3(TestTrack.WallFace.X - 6f, 0.05f, TestTrack.WallFace.Z - 14f), Quaternion.Identity);
         show.Drifter = drifter.GetComponent<CarController>();
         show.Drifter!.CarControl = show.DrifterControl;
         var crasher = EngineObject.Instantiate(TemplateLoader.LoadCar(CarStorage.Instance.CarList[^1].Id)!, new Vector3(TestTrack.WallFace.X + 6f, 0.05f, TestTrack.WallFace.Z - 20f), Quaternion.Identity);
         show.Crasher = crasher.GetComponent<CarController>();
         show.Crasher!.CarControl = new FixedCarControl();
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = origin + new Vector3(-10f, 6f, -34f);
-        cam.Transform.LookAt(origin + new Vector3(4f, 0f, -10f));
+        cam.Transform.Position = TestTrack.WallFace + new Vector3(-9f, 4f, -26f);
+        cam.Transform.LookAt(TestTrack.WallFace + new Vector3(2f, 0f, -8f));
         var camera = cam.AddComponent<Camera>();
         camera.FarClipPlane = 1500f;
         if (night) camera.ClearColor = new Color(0.02f, 0.03f, 0.06f, 1f);
