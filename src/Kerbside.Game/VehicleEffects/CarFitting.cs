@@ -38,7 +38,8 @@ public sealed class CarFitting : ICarFitter
         var dealer = car.AddComponent<CarDamageDealer>();
         var y = b.GroundClearance + b.Height / 2f;
         dealer._detectionTrigger = Trigger(car, "Detection", new Vector3(0f, y, b.Length / 2f + 3f), new Vector3(b.Width + 1f, b.Height + 0.6f, 6f));
-        dealer._interactionTrigger = Trigger(car, "Interaction", new Vector3(0f, y, b.Length / 2f + 0.3f), new Vector3(b.Width, b.Height, 0.6f));
+        // Inside the nose: a slow car is stopped by the object before this volume can reach it.
+        dealer._interactionTrigger = Trigger(car, "Interaction", new Vector3(0f, y, b.Length / 2f - 0.3f), new Vector3(b.Width, b.Height, 0.5f));
     }
 
     private static TriggerRelay Trigger(GameObject car, string name, Vector3 at, Vector3 size)
