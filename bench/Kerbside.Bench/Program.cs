@@ -18,11 +18,19 @@ public static class Program
         ["audio"] = AudioBench.Run,
         ["city"] = CityBench.Run,
         ["windows"] = WindowsBench.Run,
+        ["traffic"] = TrafficBench.Run,
+        ["hud"] = HudBench.Run,
+        ["menu"] = MenuBench.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static int Main(string[] args)
     {
         var name = args.Length > 0 ? args[0] : "";
+        var telemetry = Array.IndexOf(args, "--telemetry");
+        if (telemetry >= 0 && telemetry + 1 < args.Length) CarBench.TelemetryBase = args[telemetry + 1];
+        var car = Array.IndexOf(args, "--car");
+        if (car >= 0 && car + 1 < args.Length && int.TryParse(args[car + 1], out var id)) HandlingBench.TelemetryCar = id;
         if (name == "all")
         {
             foreach (var run in Benches.Values) run();

@@ -104,7 +104,8 @@ public sealed class FlightController : IBehaviour
             _hasCheckPoint = false;
             if (checkPoint != null && checkPoint.IsAlive) checkPoint.OnLanding(distance);
         }
-        else if (wasShown)
+        // A jump can pass the readout threshold between two samples and land before the next: it still pays.
+        else if (wasShown || distance >= ShowProgressThresholdM)
         {
             var reward = (int)(distance * RewardPerMetre);
             if (reward > 0)

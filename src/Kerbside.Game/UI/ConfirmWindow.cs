@@ -22,6 +22,8 @@ public class ConfirmWindow : BaseWindow
 {
     public const string CLOSE_GAME_HEADER_KEY = "exitGame_header";
     public const string CLOSE_GAME_DESCRIPTION_KEY = "exitGame_description";
+    public const string YesKey = "ui.button.yes";
+    public const string NoKey = "ui.button.no";
 
     public Label? _header;
     public Label? _description;
@@ -59,6 +61,9 @@ public class ConfirmWindow : BaseWindow
         IsPopUp = true;
         _yesButton?.OnClick.AddListener(OnButtonYesClick);
         _noButton?.OnClick.AddListener(OnButtonNoClick);
+        // The answers' own words come from the table; a question may still name its yes button.
+        SetText(_yesButtonText, UILocalization.Get(YesKey));
+        SetText(_noButton?.GetComponentInChildren<Label>(true), UILocalization.Get(NoKey));
     }
 
     public override void OnShow(object? windowData)
@@ -105,14 +110,7 @@ public class ConfirmWindow : BaseWindow
     public static GameObject BuildTemplate<T>(string name) where T : ConfirmWindow, new()
     {
         using var scope = TemplateScope.Begin();
-        var root = new GameObject(name);
-        root.AddComponent<RectTransform>().StretchToFill();
-        var content = UIFactory.Stretch("Content", root.Transform);
-        // The backdrop catches clicks meant for the window underneath.
-        UIFactory.Image("Backdrop", content.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f))
-            .RectTransform.StretchToFill();
-        var panel = UIFactory.Image("Panel", content.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 560f),
-            UIFactory.PanelColor, "ui_round", sliced: true);
+        var (root, content, panel) = DialogTemplate.Frame(name, new Vector2(1000f, 560f), UIFactory.PanelColor);
         var header = UIFactory.Label("Header", panel.Transform, "", 56f, Color.White);
         header.RectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(900f, 90f));
         var description = UIFactory.Label("Description", panel.Transform, "", 38f, Color.White);

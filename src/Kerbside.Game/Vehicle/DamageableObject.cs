@@ -125,7 +125,7 @@ public class MoveableDO : DamageableObject
     /// <summary>Re-reads the resting place (after the part was moved into position by its owner).</summary>
     protected void CaptureInitialPosition() => _initialPosition = Transform.LocalPosition;
 
-    public void MoveObject(System.Numerics.Vector3 damageVelocity) => Transform.LocalPosition += damageVelocity;
+    public virtual void MoveObject(System.Numerics.Vector3 damageVelocity) => Transform.LocalPosition += damageVelocity;
 
     public override void Restore()
     {

@@ -48,7 +48,6 @@ public class CameraController : InitializePlayer
     private Routine? _softMove;
     private readonly Random _shakeRandom = new(17);
     private UserInput? _subscribedInput;
-    private TapButton? _subscribedButton;
     private VehicleEvents? _subscribedEvents;
 
     public int PlayerIndex { get; set; }
@@ -116,12 +115,6 @@ public class CameraController : InitializePlayer
             _subscribedInput = PlayerInput;
             _subscribedInput.OnChangeViewAction += SetNextCamera;
         }
-        var ui = MobileUI.Instance;
-        if (_subscribedButton == null && ui != null && ui.IsAlive && ui.ChangeViewButton != null)
-        {
-            _subscribedButton = ui.ChangeViewButton;
-            _subscribedButton.Clicked += SetNextCamera;
-        }
     }
 
     private void Unsubscribe()
@@ -130,8 +123,6 @@ public class CameraController : InitializePlayer
         _subscribedEvents = null;
         if (_subscribedInput != null) _subscribedInput.OnChangeViewAction -= SetNextCamera;
         _subscribedInput = null;
-        if (_subscribedButton != null) _subscribedButton.Clicked -= SetNextCamera;
-        _subscribedButton = null;
     }
 
     protected override void OnDestroy()
@@ -345,9 +336,24 @@ public class CameraController : InitializePlayer
         _prevBoost = boost;
     }
 
+    /// <summary>Lens angle at rest and from <see cref="FullFieldOfViewKph"/> on; the chase views widen with speed.</summary>
+    public float RestFieldOfView = 62f;
+    public float FullFieldOfView = 75f;
+    public float FullFieldOfViewKph = 200f;
+    private Camera? _lens;
+
+    private void WidenWithSpeed(float speed, float dt)
+    {
+        if (_lens == null && CameraShakeTransform.ChildCount > 0) _lens = CameraShakeTransform.GetChild(0).GetComponent<Camera>();
+        if (_lens == null) return;
+        var target = ActivePreset!.IsFirstPerson ? RestFieldOfView : CameraMath.SpeedFieldOfView(speed * 3.6f, RestFieldOfView, FullFieldOfView, FullFieldOfViewKph);
+        _lens.FieldOfView += (target - _lens.FieldOfView) * CameraMath.Clamp01(dt * 3f);
+    }
+
     private void Effects(float dt)
     {
         var speed = Vehicle != null && Vehicle.IsAlive ? Vehicle.SpeedInMs : 0f;
+        WidenWithSpeed(speed, dt);
         if (SpeedWindSource != null)
         {
             var a = CameraMath.WindAmount(speed, WindSoundStartSpeed, WindSoundMaxSpeed);
