@@ -110,6 +110,12 @@ public sealed class CarLook
         look.SteeringWheel = wheelObj.Transform;
         var eye = CarBuilder.Child(body, "DriverEye", new Vector3(eyeX, top + b.CabinHeight * 0.6f, b.CabinOffset));
         look.DriverEye = eye.Transform;
+
+        // A soft dark patch on the ground under the car, so it sits on the road rather than floating over it.
+        var shadow = new MeshBuilder();
+        shadow.AddBox(new Vector3(b.Width * 1.08f, 0.01f, b.Length * 1.04f), new Vector3(0f, 0.015f, 0f));
+        shadow.AddBox(new Vector3(b.Width * 0.9f, 0.01f, b.Length * 0.9f), new Vector3(0f, 0.02f, 0f));
+        Part(body, "Shadow", shadow.ToMesh("Shadow"), ShadowMaterial);
         return look;
     }
 
@@ -134,6 +140,8 @@ public sealed class CarLook
 
     /// <summary>How far back the bonnet's slope starts from the nose.</summary>
     public static float NoseLength(BodyShape b) => b.Style is BodyStyle.Supercar or BodyStyle.Hypercar ? 0.55f : b.Style == BodyStyle.Muscle ? 0.2f : 0.35f;
+
+    private static readonly Material ShadowMaterial = new("CarShadow", new Color(0f, 0f, 0f, 0.28f), ShaderKind.Transparent);
 
     private static Material Paint() => new(PaintMaterial, new Color(0.8f, 0.8f, 0.82f, 1f));
 

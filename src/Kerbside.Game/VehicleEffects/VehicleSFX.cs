@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Settings;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.VehicleEffects;
@@ -58,8 +59,8 @@ public class VehicleSFX : Component
     public IReadOnlyDictionary<SurfaceConfig, WheelSoundData> WheelSounds => _wheelSounds;
     public IReadOnlyDictionary<AudioClip, FrictionSoundData> FrictionSounds => _frictionSounds;
 
-    /// <summary>The mixer group every source made here plays through.</summary>
-    public static AudioMixerGroup? SoundGroup => AudioModule.Instance.Mixer.FindGroup(AudioMixer.SoundsGroupName);
+    /// <summary>The mixer group every source made here plays through: the audio manager's, else the engine mixer's.</summary>
+    public static AudioMixerGroup? SoundGroup => AudioManager.GetSoundGroup() ?? AudioModule.Instance.Mixer.FindGroup(AudioMixer.SoundsGroupName);
 
     protected override void Awake()
     {
