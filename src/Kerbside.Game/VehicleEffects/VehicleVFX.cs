@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game.Common;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.VehicleEffects;
@@ -31,6 +30,7 @@ public class VehicleVFX : Component
 
     [NotCopied] private Dictionary<Wheel, TrailRenderer?> _activeTrails = null!;
     [NotCopied] private Queue<TrailRenderer> _freeTrails = null!;
+    [NotCopied] private Queue<(TrailRenderer Trail, float ReadyAt)> _fadingTrails = null!;
     [NotCopied] private Dictionary<string, ParticleSystem> _surfaceParticles = null!;
     [NotCopied] private Random _dice = null!;
     [NotCopied] private float _lastCollisionTime = float.NegativeInfinity;
@@ -45,6 +45,7 @@ public class VehicleVFX : Component
         // Run-time tables are the copy's own, never the template's.
         _activeTrails = new Dictionary<Wheel, TrailRenderer?>(4);
         _freeTrails = new Queue<TrailRenderer>(4);
+        _fadingTrails = new Queue<(TrailRenderer, float)>(8);
         _surfaceParticles = new Dictionary<string, ParticleSystem>(4);
         _dice = new Random();
         _lastCollisionTime = float.NegativeInfinity;
@@ -84,6 +85,7 @@ public class VehicleVFX : Component
     protected override void Update()
     {
         if (Vehicle == null) return;
+        RecycleFadedTrails();
         var quality = QualitySettings.Level;
         var particles = EffectsQuality.WheelParticles(quality) && Vehicle.VehicleIsVisible;
         var trails = EffectsQuality.SkidMarks(quality);
@@ -165,13 +167,21 @@ public class VehicleVFX : Component
         if (trail == null) return;
         // The mark stays where it was drawn and fades; then the trail goes back to the pool.
         trail.Transform.SetParent(ParentForEffects!.Transform, true);
-        this.WaitForSeconds(trail.Time, () =>
+        _fadingTrails.Enqueue((trail, Time.TimeSinceStart + trail.Time));
+    }
+
+    /// <summary>Marks that have faded out go back to the pool (all share one fade time, so the queue is in order).</summary>
+    private void RecycleFadedTrails()
+    {
+        var now = Time.TimeSinceStart;
+        while (_fadingTrails.Count > 0 && _fadingTrails.Peek().ReadyAt <= now)
         {
-            if (!trail.IsAlive) return;
+            var trail = _fadingTrails.Dequeue().Trail;
+            if (!trail.IsAlive) continue;
             trail.Clear();
             trail.GameObject.SetActive(false);
             _freeTrails.Enqueue(trail);
-        });
+        }
     }
 
     private void ReleaseAllTrails()
