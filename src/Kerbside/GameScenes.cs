@@ -24,6 +24,7 @@ public static class GameScenes
         Kerbside.Game.Startup.StartupScene.Register();
         LevelLoader.RegisterScene();
         TestTrack.Register();
+        Kerbside.Game.VehicleEffects.CarFxShowcase.Register();
         Kerbside.Game.UI.GarageScene.Register();
         SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));
         if (!VehicleContent.IsRegistered) VehicleContent.Register();

@@ -4,13 +4,15 @@ using Kerbside.Game.Economy;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Services;
 using Kerbside.Game.UI;
+using Kerbside.Game.Vehicle;
+using Kerbside.Game.VehicleEffects;
 
 namespace Kerbside.Game.Startup;
 
 /// <summary>
 /// Creates the game's process-wide state at launch and puts all of it back with one call. The state itself is kept
 /// by <see cref="GameState"/>, one part per subsystem; this is also where lower subsystems are connected to the
-/// higher ones they reach through interfaces of their own (the wallet's car shop).
+/// higher ones they reach through interfaces of their own (the wallet's car shop, the car templates' fitter).
 /// </summary>
 public static class GameSession
 {
@@ -19,6 +21,7 @@ public static class GameSession
     {
         GameState.Reset();
         BankAccount.CarShop = new GarageShop();
+        CarFitters.Current = new CarFitting();
         AdsHooks.ShowMessage = GlobalMessage.ShowMessage;
         FirebaseAnalyticManager.Connect();
     }
