@@ -14,6 +14,10 @@ public sealed record LaunchOptions
     public string? Mode { get; init; }
     /// <summary>The platform to run as (desktop, android, iphone, web); read by the engine.</summary>
     public string? Platform { get; init; }
+    /// <summary>A race to start on the map at once: "bot", "time" or a race's own name.</summary>
+    public string? Race { get; init; }
+    /// <summary>The race driver drives the player's car in races.</summary>
+    public bool Autopilot { get; init; }
 
     /// <summary>The mode named by --mode; none when the flag is absent.</summary>
     public GameModeType? GameMode => Mode != null && TryParseMode(Mode, out var mode) ? mode : null;
@@ -51,6 +55,8 @@ public sealed record LaunchOptions
                 case "--screenshot": o = o with { Screenshot = Value() ?? "" }; break;
                 case "--mode": o = o with { Mode = Value() ?? "" }; break;
                 case "--platform": o = o with { Platform = Value() ?? "" }; break;
+                case "--race": o = o with { Race = Value() ?? "" }; break;
+                case "--autopilot": o = o with { Autopilot = true }; break;
                 default:
                     error = $"unknown option '{args[i]}'";
                     return o;
@@ -59,6 +65,7 @@ public sealed record LaunchOptions
         if (o.Scene == "") error = "--scene needs a scene name";
         if (o.Screenshot == "") error = "--screenshot needs a file name";
         if (o.Platform == "") error = "--platform needs a platform name";
+        if (o.Race == "") error = "--race needs a race name (bot, time or a race's name)";
         if (o.Mode == "") error = "--mode needs a mode name";
         else if (o.Mode != null && !TryParseMode(o.Mode, out _)) error = $"unknown mode '{o.Mode}', expected Free, Traffic or Test";
         // Headless runs without a frame count would never end.
@@ -66,5 +73,5 @@ public sealed record LaunchOptions
         return o;
     }
 
-    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test]";
+    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test] [--race bot|time|NAME] [--autopilot]";
 }

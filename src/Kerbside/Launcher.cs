@@ -39,6 +39,7 @@ public static class Launcher
             // On the desktop with the mobile switch the mouse plays the finger.
             Input.MouseAsTouch = Application.IsMobile && !Application.IsMobilePlatform;
             GameScenes.RegisterAll();
+            if (options.Race != null || options.Autopilot) Kerbside.Game.Races.RaceLaunch.Request(options.Race, options.Autopilot);
             if (options.Scene is { } scene)
             {
                 if (!SceneManager.IsRegistered(scene))

@@ -197,7 +197,8 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         RaceMember = raceMember;
         CarBehaviour = new BotBehaviour();
         var settings = new CustomizeSettings { mainColor = raceMember.Colour };
-        if (_customizer != null && CarStorage.Instance.TryGetCar(raceMember.Id, out var car))
+        // Painted on the record of the car it drives: the member's id is its grid slot, not a catalogue id.
+        if (_customizer != null && CarStorage.Instance.TryGetCar(raceMember.CarId, out var car))
             _customizer.ApplySettings(settings, car);
 
     }

@@ -33,6 +33,7 @@ public static class CityCheckpoints
             }
             if (markers.Length > 0)
                 manager.parents.Add(new CheckPointParent { transform = markers[0].Transform.Parent, startId = startId });
+            CityRaces.Build(root, manager);
         }
         return manager;
     }
@@ -104,7 +105,7 @@ public static class CityCheckpoints
     }
 
     /// <summary>A world canvas floating above the volume.</summary>
-    private static Transform Sign(Transform parent, Vector3 volume)
+    internal static Transform Sign(Transform parent, Vector3 volume)
     {
         var go = new GameObject("Sign", parent);
         go.Transform.LocalPosition = new Vector3(0f, volume.Y * 0.5f + 2f, 0f);
@@ -115,7 +116,7 @@ public static class CityCheckpoints
         return go.Transform;
     }
 
-    private static Label SignLabel(Transform sign, string name, string text, float size, Vector2 position)
+    internal static Label SignLabel(Transform sign, string name, string text, float size, Vector2 position)
     {
         var label = UIFactory.Label(name, sign, text, size, Color.White);
         label.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, new Vector2(400f, 60f));

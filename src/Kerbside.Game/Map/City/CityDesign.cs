@@ -93,6 +93,18 @@ public sealed class RacePlacement
     /// <summary>Gate centres in race order; the racing line runs through them.</summary>
     public List<Vector3> Gates = new();
     public float GateWidth = 16f;
+    /// <summary>Bot races: the four rivals, in grid order.</summary>
+    public List<BotPlacement> Bots = new();
+    /// <summary>Time races: seconds allowed for all laps.</summary>
+    public int Time = 90;
+}
+
+public sealed class BotPlacement
+{
+    /// <summary>Catalogue id of the car the bot drives.</summary>
+    public int CarId;
+    /// <summary>Body colour, "RRGGBB".</summary>
+    public string Colour = "FFFFFF";
 }
 
 public static class CityDesignLoader
@@ -132,7 +144,13 @@ public static class CityDesignLoader
         {
             if (!ids.Add(race.Id)) faults.Add($"{name}: id {race.Id} is used twice");
             if (race.Gates.Count < 2) faults.Add($"{name}.Gates: needs at least two gates");
+            if (race.Laps < 1) faults.Add($"{name}.Laps: {race.Laps} is fewer than 1");
         }
+        if (d.BotRace.Bots.Count != 4) faults.Add($"BotRace.Bots: needs exactly 4 bots, has {d.BotRace.Bots.Count}");
+        foreach (var b in d.BotRace.Bots)
+            if (b.Colour.Length != 6 || !int.TryParse(b.Colour, System.Globalization.NumberStyles.HexNumber, null, out _))
+                faults.Add($"BotRace.Bots[{b.CarId}].Colour: '{b.Colour}' is not RRGGBB");
+        if (d.TimeRace.Time <= 0) faults.Add($"TimeRace.Time: {d.TimeRace.Time} s is not positive");
         if (d.DriftLoop.Count < 3) faults.Add("DriftLoop: needs at least three points");
         return faults;
     }

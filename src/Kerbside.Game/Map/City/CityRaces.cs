@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.AI;
+using Kerbside.Game.Races;
+
+namespace Kerbside.Game.Map;
+
+/// <summary>
+/// Turns the City's race placements into race starts: a start volume with its sign, the gates with their
+/// turns, and the racing line as the bots' (and the autopilot's) path.
+/// </summary>
+public static class CityRaces
+{
+    public const float GateHeight = 7f;
+    public const float GateDepth = 6f;
+    public static readonly Vector3 StartVolume = new(16f, 6f, 12f);
+    /// <summary>Sideways grip the racing-line speeds assume, m/s²; the turn factor of the driver takes care of the rest.</summary>
+    public const float CorneringGrip = 7.5f;
+    public const float StraightSpeedLimit = 60f;
+    public const float OvertakeRoom = 3f;
+
+    private static Material? _postMaterial, _bannerMaterial;
+
+    /// <summary>Bots see each other and the scenery's obstacles.</summary>
+    public static RaceAIConfigAsset Tuning() => new()
+    {
+        AIConfig = new BaseAIConfig { MaxSpeed = StraightSpeedLimit, MinSpeed = 8f, LookAngleSppedFactor = 35f },
+        RaceAIConfig = new RaceAIConfig { Aggressiveness = 0.6f, ObstacleHitMask = (1 << Layers.Obstacle) | (1 << Layers.Player) },
+    };
+
+    public static List<RaceStart> Build(Transform root, CheckPointManager? manager)
+    {
+        RaceSupport.Install();
+        var starts = new List<RaceStart>();
+        foreach (var marker in root.GameObject.GetComponentsInChildren<RaceMarker>(includeInactive: true))
+        {
+            var start = Make(marker);
+            if (start == null) continue;
+            starts.Add(start);
+            manager?.checkPoints.Add(start);
+        }
+        return starts;
+    }
+
+    public static RaceStart? Make(RaceMarker marker)
+    {
+        // The start is a child of the marker, beside the gates: it switches off while its race runs, they do not.
+        var go = marker.GameObject;
+        var placement = marker.Placement;
+        var gates = go.GetComponentsInChildren<GateMarker>(includeInactive: true).OrderBy(g => g.Index).ToList();
+        var line = marker.RacingLine;
+        RaceStart start;
+        using (CreationBatch.Begin())
+        {
+            var startGo = new GameObject(go.Name, go.Transform) { Layer = Layers.IgnoreRaycast };
+            var box = startGo.AddComponent<BoxCollider>();
+            box.Size = StartVolume;
+            box.Center = new Vector3(0f, StartVolume.Y * 0.5f, 0f);
+            box.IsTrigger = true;
+            var trigger = startGo.AddComponent<Trigger>();
+            var points = gates.Select(g => Gate(g, placement.Id)).ToList();
+            SetTurns(points, placement.Start);
+            if (marker.Kind == RaceKind.Bot)
+            {
+                var race = startGo.AddComponent<BotRace>();
+                race._raceData = new BotRaceData { _laps = placement.Laps, _reward = placement.Reward, _points = points };
+                foreach (var b in placement.Bots) race._raceData._botData.Add(new BotData { _id = b.CarId, _colour = Colour(b.Colour) });
+                race._aiPath = Path(go.Transform, "BotRacePath", LoopFrom(line, placement), looped: true);
+                race._startPoint = startGo.Transform;
+                start = race;
+            }
+            else
+            {
+                var race = startGo.AddComponent<TimeRace>();
+                race._raceData = new TimeRaceData { _laps = placement.Laps, _reward = placement.Reward, _points = points, _time = placement.Time };
+                race._aiPath = Path(go.Transform, "TimeRacePath", line, looped: placement.Laps > 1);
+                race.infoDescription = RaceLocale.Get("timeRace.header");
+                start = race;
+            }
+            start._id = placement.Id;
+            start._trigger = trigger;
+            var sign = CityCheckpoints.Sign(startGo.Transform, StartVolume + new Vector3(0f, StartVolume.Y, 0f));
+            start._headerTexts.Add(CityCheckpoints.SignLabel(sign, "Header", RaceLocale.Get("checkpoint.race.header"), 48f, new Vector2(0, 90)));
+            start._descriptionsTexts.Add(CityCheckpoints.SignLabel(sign, "Description", RaceLocale.Get(marker.Kind == RaceKind.Bot ? "botRace.sign" : "timeRace.sign"), 36f, new Vector2(0, 30)));
+            start.rewardTexts.Add(CityCheckpoints.SignLabel(sign, "Reward", "", 36f, new Vector2(0, -40)));
+        }
+        foreach (var p in start.RaceData.Points) p.HideFinal();
+        return start;
+    }
+
+    /// <summary>A gate: its volume across the road, its posts and banner, hidden until a race shows it.</summary>
+    private static RaceWayPoint Gate(GateMarker marker, int raceId)
+    {
+        var go = marker.GameObject;
+        go.Layer = Layers.IgnoreRaycast;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(marker.Width, GateHeight, GateDepth);
+        box.Center = new Vector3(0f, GateHeight * 0.5f, 0f);
+        box.IsTrigger = true;
+        var trigger = go.AddComponent<Trigger>();
+        var gate = go.AddComponent<RaceWayPoint>();
+        gate._trigger = trigger;
+        // Gates are never completed; an id of their own keeps them clear of the checkpoints' keys.
+        gate._id = -(raceId * 1000 + marker.Index + 1);
+        gate._render = Look(go.Transform, marker.Width);
+        return gate;
+    }
+
+    private static GameObject Look(Transform gate, float width)
+    {
+        _postMaterial ??= new Material("Race/GatePost", new Color(1f, 0.55f, 0.1f), ShaderKind.Lit);
+        _bannerMaterial ??= new Material("Race/GateBanner", new Color(1f, 0.92f, 0.3f), ShaderKind.Unlit);
+        var render = new GameObject("Render", gate);
+        foreach (var side in new[] { -1f, 1f })
+            Part(render.Transform, "Post", MeshBuilder.Box(new Vector3(0.6f, GateHeight, 0.6f)), new Vector3(side * width * 0.5f, GateHeight * 0.5f, 0f), _postMaterial);
+        Part(render.Transform, "Banner", MeshBuilder.Box(new Vector3(width, 1.2f, 0.3f)), new Vector3(0f, GateHeight - 0.6f, 0f), _bannerMaterial);
+        return render;
+    }
+
+    private static void Part(Transform parent, string name, Mesh mesh, Vector3 position, Material material)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = position;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    /// <summary>Direction and sharpness of the turn at each gate, from the course's own bends.</summary>
+    private static void SetTurns(List<RaceWayPoint> points, Vector3 start)
+    {
+        for (var i = 0; i < points.Count; i++)
+        {
+            var here = points[i].Transform.Position;
+            var before = i == 0 ? start : points[i - 1].Transform.Position;
+            if (i + 1 >= points.Count) break;
+            var after = points[i + 1].Transform.Position;
+            var a = CityPlan.SignedTurn((here - before) with { Y = 0 }, (after - here) with { Y = 0 });
+            var turn = points[i]._turn;
+            turn._direction = MathF.Abs(a) < 20f ? DirectionType.Forward : a > 0f ? DirectionType.Right : DirectionType.Left;
+            turn._difficulty = MathF.Abs(a) switch
+            {
+                < 45f => DifficultyType.Easy,
+                < 100f => DifficultyType.Medium,
+                < 150f => DifficultyType.Hard,
+                _ => DifficultyType.UTurn,
+            };
+        }
+    }
+
+    /// <summary>The racing line as a closed loop: from the first gate round to the last, the start lying on the closing stretch.</summary>
+    private static List<Vector3> LoopFrom(List<Vector3> line, RacePlacement race)
+    {
+        if (race.Gates.Count == 0 || line.Count < 2) return line;
+        var first = race.Gates[0] with { Y = 0 };
+        var k = 0;
+        for (var i = 0; i < line.Count; i++)
+            if (Vector3.DistanceSquared(line[i], first) < Vector3.DistanceSquared(line[k], first)) k = i;
+        var loop = line.Skip(k).ToList();
+        // The loop closes from the last gate back to the first itself, in steps as even as the rest: the
+        // spline overshoots between points spaced very unevenly.
+        if (loop.Count > 1 && Vector3.DistanceSquared(loop[^1], loop[0]) < 1f) loop.RemoveAt(loop.Count - 1);
+        var from = loop[^1];
+        var gap = Vector3.Distance(from, loop[0]);
+        var steps = (int)MathF.Ceiling(gap / 5f);
+        for (var i = 1; i < steps; i++) loop.Add(Vector3.Lerp(from, loop[0], i / (float)steps));
+        return loop;
+    }
+
+    /// <summary>A path along the line with speed limits from its bends: v = √(grip × radius).</summary>
+    public static AIPath Path(Transform parent, string name, IReadOnlyList<Vector3> line, bool looped)
+    {
+        var path = AIPath.Create(name, line, looped, StraightSpeedLimit, OvertakeRoom, OvertakeRoom, parent);
+        path.AIConfigAsset = Tuning();
+        var n = path.Waypoints.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var wp = path.Waypoints[i];
+            wp.SpeedLimit = MathF.Min(StraightSpeedLimit, SpeedForBend(line, i, looped));
+            path.Waypoints[i] = wp;
+        }
+        // Brake for a bend before reaching it: a limit carries back along the line at a comfortable deceleration.
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = n - 2; i >= 0; i--)
+            {
+                var next = path.Waypoints[i + 1];
+                var wp = path.Waypoints[i];
+                var d = Vector3.Distance(line[i], line[i + 1]);
+                var reachable = MathF.Sqrt(next.SpeedLimit * next.SpeedLimit + 2f * 6f * d);
+                if (reachable < wp.SpeedLimit)
+                {
+                    wp.SpeedLimit = reachable;
+                    path.Waypoints[i] = wp;
+                }
+            }
+        path.Prepare();
+        return path;
+    }
+
+    private static float SpeedForBend(IReadOnlyList<Vector3> line, int i, bool looped)
+    {
+        var n = line.Count;
+        // Over ±3 points (about 15 m each way) the heading change gives the bend's radius.
+        const int span = 3;
+        int a = i - span, b = i + span;
+        if (looped)
+        {
+            a = (a % n + n) % n;
+            b %= n;
+        }
+        else
+        {
+            a = Math.Max(a, 0);
+            b = Math.Min(b, n - 1);
+        }
+        if (a == i || b == i) return StraightSpeedLimit;
+        var inDir = (line[i] - line[a]) with { Y = 0 };
+        var outDir = (line[b] - line[i]) with { Y = 0 };
+        var turn = MathF.Abs(CityPlan.SignedTurn(inDir, outDir)) * Mathf.Deg2Rad;
+        if (turn < 1e-3f) return StraightSpeedLimit;
+        var length = (inDir.Length() + outDir.Length()) * 0.5f;
+        var radius = length / turn;
+        return MathF.Sqrt(CorneringGrip * radius);
+    }
+
+    private static System.Numerics.Vector4 Colour(string hex)
+    {
+        if (!int.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return System.Numerics.Vector4.One;
+        return new System.Numerics.Vector4(((v >> 16) & 255) / 255f, ((v >> 8) & 255) / 255f, (v & 255) / 255f, 1f);
+    }
+}

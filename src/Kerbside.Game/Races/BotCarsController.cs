@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.AI;
+using Kerbside.Game.Common;
+using Kerbside.Game.Garage;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Races;
+
+/// <summary>A bot's race member: its driver, its name plate and its colour.</summary>
+public sealed class BotRaceMember : RaceMember
+{
+    public RaceAIControl? AIControl { get; private set; }
+    public Nickname? NickName { get; private set; }
+    private Vector4 _colour = Vector4.One;
+    private int _carId;
+
+    public override Vector4 Colour => _colour;
+    public override int CarId => _carId;
+    public override string DisplayName => NickName?.NickText ?? $"Bot {Id}";
+
+    public void Initialize(CarController car, RaceAIControl ai, Nickname? nick, Vector4 colour, int id, int carId)
+    {
+        Initialize(car, id);
+        AIControl = ai;
+        NickName = nick;
+        _colour = colour;
+        _carId = carId;
+    }
+}
+
+/// <summary>Spawns the bots of a bot race on the grid behind the start and removes them again.</summary>
+public static class BotCarsController
+{
+    private static readonly Dictionary<int, BotRaceMember> _cars = new(4);
+    private static readonly Dictionary<int, GameObject> _templates = new(30);
+    private static Action _onCarsCreate = static () => { };
+    private static int memberId = 1;
+
+    /// <summary>Grid slots relative to the start point, bot 1 first.</summary>
+    public static readonly Vector3[] offsets =
+    {
+        new(3f, 0f, 0f),
+        new(-3f, 0f, -6f),
+        new(3f, 0f, -12f),
+        new(-3f, 0f, -18f),
+    };
+
+    public static IReadOnlyDictionary<int, BotRaceMember> Cars => _cars;
+
+    public static event Action onCarsCreate
+    {
+        add => AtomicEvent.Add(ref _onCarsCreate, value);
+        remove => AtomicEvent.Remove(ref _onCarsCreate, value);
+    }
+
+    /// <summary>Places one bot per bot record on the grid, blocked until the start; the controller's members gain them.</summary>
+    public static void Create(BotRace raceStart, IDictionary<int, RaceMember> raceMembers)
+    {
+        var start = raceStart.StartPoint;
+        var data = raceStart.BotRaceData;
+        var slots = Math.Min(data.BotData.Count, offsets.Length);
+        for (var i = 0; i < slots; i++)
+        {
+            var bot = data.BotData[i];
+            var template = Template(bot.Id);
+            if (template == null)
+            {
+                Log.Error($"[BotCarsController::Create] race '{raceStart.RaceName}': no car {bot.Id.ToString(CultureInfo.InvariantCulture)} for bot {i + 1}");
+                continue;
+            }
+            var id = memberId++;
+            var position = start.Position + Vector3.Transform(offsets[id - 1], start.Rotation);
+            var go = EngineObject.Instantiate(template, position, start.Rotation);
+            go.Name = $"Bot_{id}";
+            var car = go.GetComponent<CarController>()!;
+            car.EnableABS(true);
+            car.EnableEsp(true);
+            car.SwitchStiffness(true);
+            var member = go.AddComponent<BotRaceMember>();
+            var nick = Nickname.Attach(car);
+            var ai = go.AddComponent<RaceAIControl>();
+            member.Initialize(car, ai, nick, bot.Colour, id, bot.Id);
+            car.InitializeBot(member);
+            car.Resetter = new RacePointResetter(car);
+            ai.Initialize(raceStart.AIPath);
+            _cars[id] = member;
+            raceMembers[id] = member;
+        }
+        if (_cars.Count == BotRaceData.BotCount) _onCarsCreate();
+    }
+
+    private static GameObject? Template(int carId)
+    {
+        if (_templates.TryGetValue(carId, out var cached) && cached != null && cached.IsAlive) return cached;
+        var template = TemplateLoader.LoadCar(carId);
+        if (template != null) _templates[carId] = template;
+        return template;
+    }
+
+    /// <summary>The countdown is over: every bot drives.</summary>
+    public static void OnRaceStart()
+    {
+        foreach (var bot in _cars.Values)
+            if (bot != null && bot.IsAlive) bot.AIControl?.SetBlockedControl(false);
+    }
+
+    /// <summary>A bot that finished stops and leaves the course.</summary>
+    public static void StopOne(int id)
+    {
+        if (!_cars.TryGetValue(id, out var bot) || bot == null || !bot.IsAlive) return;
+        bot.AIControl?.SetBlockedControl(true);
+        bot.GameObject.SetActive(false);
+    }
+
+    /// <summary>Destroys every bot car.</summary>
+    public static void OnRaceFinish()
+    {
+        foreach (var bot in _cars.Values)
+            if (bot != null && bot.IsAlive) EngineObject.Destroy(bot.GameObject);
+        _cars.Clear();
+        memberId = 1;
+    }
+
+    /// <summary>The scene is going away with the bots in it: forget them without destroying.</summary>
+    public static void OnGameExit()
+    {
+        _cars.Clear();
+        memberId = 1;
+    }
+}

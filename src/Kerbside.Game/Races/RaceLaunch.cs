@@ -1,0 +1,93 @@
+using Kerbside.Engine;
+using Kerbside.Game.AI;
+using Kerbside.Game.Map;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Races;
+
+/// <summary>
+/// Races from the command line: start a race of the map as soon as the player's car is there, skipping the
+/// prompt, and optionally let the race driver drive the player's car.
+/// </summary>
+public static class RaceLaunch
+{
+    public const string BotKind = "bot";
+    public const string TimeKind = "time";
+
+    private static string? _race;
+    private static bool _autopilot;
+    private static bool _listening;
+
+    public static string? RequestedRace => _race;
+    public static bool Autopilot => _autopilot;
+
+    /// <summary><paramref name="race"/>: "bot" or "time" for the map's first race of that kind, or a race's own name; null for none.</summary>
+    public static void Request(string? race, bool autopilot)
+    {
+        _race = race;
+        _autopilot = autopilot;
+        RaceController.AutoAnswer = autopilot;
+        if (_listening) return;
+        _listening = true;
+        GameController.onMyCarSpawn += OnMyCarSpawn;
+        RaceController.Events.onStart += OnRaceStart;
+    }
+
+    /// <summary>Back to no request (tests).</summary>
+    public static void Clear()
+    {
+        _race = null;
+        _autopilot = false;
+        RaceController.AutoAnswer = false;
+        if (!_listening) return;
+        _listening = false;
+        GameController.onMyCarSpawn -= OnMyCarSpawn;
+        RaceController.Events.onStart -= OnRaceStart;
+    }
+
+    /// <summary>The race start a name stands for on the loaded map, or null.</summary>
+    public static RaceStart? Find(string name)
+    {
+        var starts = GameObject.FindObjectsOfType<RaceStart>(includeInactive: true);
+        if (string.Equals(name, BotKind, StringComparison.OrdinalIgnoreCase)) return starts.OfType<BotRace>().FirstOrDefault();
+        if (string.Equals(name, TimeKind, StringComparison.OrdinalIgnoreCase)) return starts.OfType<TimeRace>().FirstOrDefault();
+        return starts.FirstOrDefault(s => string.Equals(s.RaceName, name, StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>Starts a race start's race the way its prompt's button does.</summary>
+    public static bool Start(RaceStart start)
+    {
+        if (start.IsCompleted) Log.Info($"race '{start.RaceName}' was won before; racing it again");
+        start.OnYesClick();
+        return RaceController.instance is { IsActive: true };
+    }
+
+    private static void OnMyCarSpawn(CarController car)
+    {
+        if (_race == null) return;
+        var start = Find(_race);
+        if (start == null)
+        {
+            var names = string.Join(", ", GameObject.FindObjectsOfType<RaceStart>(includeInactive: true).Select(s => s.RaceName));
+            Log.Error($"[RaceLaunch::Start] no race '{_race}' on this map; races: {names}");
+            return;
+        }
+        Start(start);
+    }
+
+    // The race driver takes the player's car once it stands on the start line.
+    private static void OnRaceStart(RaceController controller)
+    {
+        if (!_autopilot || controller.myCar == null || !controller.myCar.IsAlive) return;
+        var path = RaceController.StartPoint switch
+        {
+            BotRace bot => bot.AIPath,
+            TimeRace time => time.AIPath,
+            _ => null,
+        };
+        var car = controller.myCar;
+        var ai = car.GetComponent<RaceAIControl>() ?? car.AddComponent<RaceAIControl>();
+        if (!ai.Initialize(path)) return;
+        ai.SetBlockedControl(false);
+    }
+}
