@@ -44,6 +44,7 @@ public abstract class RaceController
     public int lapsLeft;
 
     private CheckPointManager? _checkPoints;
+    private readonly List<RaceStart> _otherStarts = new();
     private IResetter? _myUsualResetter;
     private Routine? _winSequence;
     private bool _subscribed;
@@ -162,6 +163,14 @@ public abstract class RaceController
         for (var i = 0; i < points.Count; i++) points[i].Activate(myCar?.Transform, i, i + 1 == points.Count, raceGUI?.Turn);
         points[0].Show();
         _checkPoints?.HideAll();
+        // The other race starts are no checkpoints of the manager; they step aside too.
+        _otherStarts.Clear();
+        foreach (var other in GameObject.FindObjectsOfType<RaceStart>())
+            if (other != StartPoint)
+            {
+                _otherStarts.Add(other);
+                other.Enable(false);
+            }
         ShowRaceScenery(true);
     }
 
@@ -358,6 +367,9 @@ public abstract class RaceController
     private void RestoreMap(bool reenableStart)
     {
         _checkPoints?.ShowAll();
+        foreach (var other in _otherStarts)
+            if (other != null && other.IsAlive && !other.IsCompleted) other.Enable(true);
+        _otherStarts.Clear();
         MobileUI.Instance?.SetSwitchablePanelActive(true);
         if (reenableStart && StartPoint != null && StartPoint.IsAlive && !StartPoint.IsCompleted) StartPoint.Enable(true);
         raceGUI?.Hide();

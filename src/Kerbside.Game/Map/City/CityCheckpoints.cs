@@ -33,7 +33,7 @@ public static class CityCheckpoints
             }
             if (markers.Length > 0)
                 manager.parents.Add(new CheckPointParent { transform = markers[0].Transform.Parent, startId = startId });
-            CityRaces.Build(root, manager);
+            CityRaces.Build(root);
         }
         return manager;
     }

@@ -29,7 +29,7 @@ public static class CityRaces
         RaceAIConfig = new RaceAIConfig { Aggressiveness = 0.6f, ObstacleHitMask = (1 << Layers.Obstacle) | (1 << Layers.Player) },
     };
 
-    public static List<RaceStart> Build(Transform root, CheckPointManager? manager)
+    public static List<RaceStart> Build(Transform root)
     {
         RaceSupport.Install();
         var starts = new List<RaceStart>();
@@ -38,7 +38,6 @@ public static class CityRaces
             var start = Make(marker);
             if (start == null) continue;
             starts.Add(start);
-            manager?.checkPoints.Add(start);
         }
         return starts;
     }
@@ -85,7 +84,7 @@ public static class CityRaces
             start._descriptionsTexts.Add(CityCheckpoints.SignLabel(sign, "Description", RaceLocale.Get(marker.Kind == RaceKind.Bot ? "botRace.sign" : "timeRace.sign"), 36f, new Vector2(0, 30)));
             start.rewardTexts.Add(CityCheckpoints.SignLabel(sign, "Reward", "", 36f, new Vector2(0, -40)));
         }
-        foreach (var p in start.RaceData.Points) p.HideFinal();
+        foreach (var p in start.RaceData.Points) p.Hide();
         return start;
     }
 
@@ -170,7 +169,7 @@ public static class CityRaces
     /// <summary>A path along the line with speed limits from its bends: v = √(grip × radius).</summary>
     public static AIPath Path(Transform parent, string name, IReadOnlyList<Vector3> line, bool looped)
     {
-        var path = AIPath.Create(name, line, looped, StraightSpeedLimit, OvertakeRoom, OvertakeRoom, parent);
+        var path = AIPath.Create(name, line, looped, StraightSpeedLimit, OvertakeRoom, OvertakeRoom, parent, listed: false);
         path.AIConfigAsset = Tuning();
         var n = path.Waypoints.Count;
         for (var i = 0; i < n; i++)
