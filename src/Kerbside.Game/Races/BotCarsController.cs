@@ -61,13 +61,15 @@ public static class BotCarsController
         var start = raceStart.StartPoint;
         var data = raceStart.BotRaceData;
         var slots = Math.Min(data.BotData.Count, offsets.Length);
+        var carIds = CarIds(data);
         for (var i = 0; i < slots; i++)
         {
             var bot = data.BotData[i];
-            var template = Template(bot.Id);
+            var carId = carIds[i];
+            var template = Template(carId);
             if (template == null)
             {
-                Log.Error($"[BotCarsController::Create] race '{raceStart.RaceName}': no car {bot.Id.ToString(CultureInfo.InvariantCulture)} for bot {i + 1}");
+                Log.Error($"[BotCarsController::Create] race '{raceStart.RaceName}': no car {carId.ToString(CultureInfo.InvariantCulture)} for bot {i + 1}");
                 continue;
             }
             var id = memberId++;
@@ -81,7 +83,7 @@ public static class BotCarsController
             var member = go.AddComponent<BotRaceMember>();
             var nick = Nickname.Attach(car);
             var ai = go.AddComponent<RaceAIControl>();
-            member.Initialize(car, ai, nick, bot.Colour, id, bot.Id);
+            member.Initialize(car, ai, nick, bot.Colour, id, carId);
             car.InitializeBot(member);
             car.Resetter = new RacePointResetter(car);
             ai.Initialize(raceStart.AIPath);
@@ -89,6 +91,27 @@ public static class BotCarsController
             raceMembers[id] = member;
         }
         if (_cars.Count == BotRaceData.BotCount) _onCarsCreate();
+    }
+
+    /// <summary>
+    /// The authored cars, except that a bot never drives the player's own model: it takes the first catalogue
+    /// car nobody else in the race drives.
+    /// </summary>
+    public static int[] CarIds(BotRaceData data)
+    {
+        var mine = CarStorage.CurrentCarData.Id;
+        var ids = data.BotData.Select(b => b.Id).ToArray();
+        for (var i = 0; i < ids.Length; i++)
+        {
+            if (ids[i] != mine) continue;
+            foreach (var car in CarStorage.Instance.CarList)
+                if (car.Id != mine && !ids.Contains(car.Id))
+                {
+                    ids[i] = car.Id;
+                    break;
+                }
+        }
+        return ids;
     }
 
     private static GameObject? Template(int carId)

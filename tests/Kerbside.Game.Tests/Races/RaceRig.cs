@@ -63,15 +63,17 @@ public abstract class RaceRig : MapFlowTest
     protected void RunToGo() => RunUntil(() => Race is { IsRunning: true }, 600);
 
     /// <summary>Puts the player's car just before a gate, facing through it, and drives it through.</summary>
-    protected void DriveThrough(RaceWayPoint gate)
+    protected void DriveThrough(RaceWayPoint gate) => DriveThrough(gate, Car);
+
+    protected void DriveThrough(RaceWayPoint gate, CarController car)
     {
         var forward = gate.Transform.Forward;
         var from = gate.Transform.Position - forward * 8f;
-        Car.ResetToRoad(from, gate.Transform.Rotation);
-        Car.RB.Velocity = forward * 15f;
-        for (var i = 0; i < 60 && Vector3Dot(Car.Transform.Position - gate.Transform.Position, forward) < 6f; i++)
+        car.ResetToRoad(from, gate.Transform.Rotation);
+        car.RB.Velocity = forward * 15f;
+        for (var i = 0; i < 60 && Vector3Dot(car.Transform.Position - gate.Transform.Position, forward) < 6f; i++)
         {
-            Car.RB.Velocity = forward * 15f;
+            car.RB.Velocity = forward * 15f;
             Frame();
         }
     }
