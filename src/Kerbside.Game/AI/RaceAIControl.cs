@@ -17,6 +17,10 @@ public class RaceAIConfig
     public float OffsetForAdditionalHitPoints = 1.2f;
     public float MainHitDellayTime = 0.4f;
     public float AdditionalHitDellayTime = 0.6f;
+    /// <summary>Share of the path's speeds this driver goes for: evens out rivals on faster and slower cars.</summary>
+    public float Pace = 1f;
+
+    public RaceAIConfig Copy() => (RaceAIConfig)MemberwiseClone();
 }
 
 /// <summary>A tuning asset for race drivers.</summary>
@@ -130,7 +134,7 @@ public class RaceAIControl : PositioningAIControl
         TurnAngle = a;
         var s = DesiredSpeed(a, SpeedLimit);
         if (_aheadRB != null) s = MathF.Min(s, FollowSpeed(s, _aheadRB.Velocity.Length(), _distanceToAheadCollider));
-        Vertical = Pedal(MathF.Min(SpeedLimit, s), speed);
+        Vertical = Pedal(MathF.Min(SpeedLimit * (RaceAIConfig.Pace > 0f ? RaceAIConfig.Pace : 1f), s), speed);
 
         var target = ChooseOffset();
         var urgency = _aheadRB != null ? Math.Clamp(1f - _distanceToAheadCollider / ObstacleHitDistance, 0f, 1f) : 0.2f;
@@ -150,7 +154,8 @@ public class RaceAIControl : PositioningAIControl
     {
         var look = LookAngleSppedFactor;
         var k = look > 0f ? MathF.Min(MathF.Abs(1f - MathF.Abs(angle) / look), 1f) : 1f;
-        return Math.Clamp(MinSpeed + k * (speedLimit - MinSpeed), MinSpeed, MaxSpeed);
+        var pace = RaceAIConfig.Pace > 0f ? RaceAIConfig.Pace : 1f;
+        return Math.Clamp(MinSpeed + k * (speedLimit * pace - MinSpeed), MinSpeed, MaxSpeed * pace);
     }
 
     /// <summary>The speed a car ahead allows: its own speed when touching, blended towards ours by aggressiveness and distance.</summary>

@@ -87,6 +87,8 @@ public static class BotCarsController
             car.InitializeBot(member);
             car.Resetter = new RacePointResetter(car);
             ai.Initialize(raceStart.AIPath);
+            ai.RaceAIConfig = ai.RaceAIConfig.Copy();
+            ai.RaceAIConfig.Pace = bot.Pace;
             _cars[id] = member;
             raceMembers[id] = member;
         }

@@ -35,9 +35,12 @@ public sealed class BotData
 {
     public Vector4 _colour = Vector4.One;
     public int _id;
+    /// <summary>Share of the racing line's speeds the bot drives at, so rivals on different cars run close.</summary>
+    public float _pace = 1f;
 
     public Vector4 Colour => _colour;
     public int Id => _id;
+    public float Pace => _pace;
 }
 
 /// <summary>A race against exactly four bots.</summary>

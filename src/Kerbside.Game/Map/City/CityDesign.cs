@@ -105,6 +105,8 @@ public sealed class BotPlacement
     public int CarId;
     /// <summary>Body colour, "RRGGBB".</summary>
     public string Colour = "FFFFFF";
+    /// <summary>Share of the racing line's speeds the bot drives at (measured per car against the default car).</summary>
+    public float Pace = 1f;
 }
 
 public static class CityDesignLoader
@@ -148,8 +150,11 @@ public static class CityDesignLoader
         }
         if (d.BotRace.Bots.Count != 4) faults.Add($"BotRace.Bots: needs exactly 4 bots, has {d.BotRace.Bots.Count}");
         foreach (var b in d.BotRace.Bots)
+        {
+            if (b.Pace <= 0f || b.Pace > 1.5f) faults.Add($"BotRace.Bots[{b.CarId}].Pace: {b.Pace} is not in (0, 1.5]");
             if (b.Colour.Length != 6 || !int.TryParse(b.Colour, System.Globalization.NumberStyles.HexNumber, null, out _))
                 faults.Add($"BotRace.Bots[{b.CarId}].Colour: '{b.Colour}' is not RRGGBB");
+        }
         if (d.TimeRace.Time <= 0) faults.Add($"TimeRace.Time: {d.TimeRace.Time} s is not positive");
         if (d.DriftLoop.Count < 3) faults.Add("DriftLoop: needs at least three points");
         return faults;

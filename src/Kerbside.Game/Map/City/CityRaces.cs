@@ -19,6 +19,9 @@ public static class CityRaces
     public const float CorneringGrip = 7.5f;
     public const float StraightSpeedLimit = 60f;
     public const float OvertakeRoom = 3f;
+    /// <summary>Radius of the time race's line round a street corner, metres.</summary>
+    public const float CornerRadius = 15f;
+    public const float LineSpacing = 4f;
 
     private static Material? _postMaterial, _bannerMaterial;
 
@@ -64,7 +67,7 @@ public static class CityRaces
             {
                 var race = startGo.AddComponent<BotRace>();
                 race._raceData = new BotRaceData { _laps = placement.Laps, _reward = placement.Reward, _points = points };
-                foreach (var b in placement.Bots) race._raceData._botData.Add(new BotData { _id = b.CarId, _colour = Colour(b.Colour) });
+                foreach (var b in placement.Bots) race._raceData._botData.Add(new BotData { _id = b.CarId, _colour = Colour(b.Colour), _pace = b.Pace });
                 race._aiPath = Path(go.Transform, "BotRacePath", LoopFrom(line, placement), looped: true);
                 race._startPoint = startGo.Transform;
                 start = race;
@@ -73,7 +76,8 @@ public static class CityRaces
             {
                 var race = startGo.AddComponent<TimeRace>();
                 race._raceData = new TimeRaceData { _laps = placement.Laps, _reward = placement.Reward, _points = points, _time = placement.Time };
-                race._aiPath = Path(go.Transform, "TimeRacePath", line, looped: placement.Laps > 1);
+                // Street corners: straight lines with tight arcs, which the spline through far-apart gates is not.
+                race._aiPath = Path(go.Transform, "TimeRacePath", Fillet(placement, CornerRadius), looped: placement.Laps > 1);
                 race.infoDescription = RaceLocale.Get("timeRace.header");
                 start = race;
             }
@@ -164,6 +168,56 @@ public static class CityRaces
         var steps = (int)MathF.Ceiling(gap / 5f);
         for (var i = 1; i < steps; i++) loop.Add(Vector3.Lerp(from, loop[0], i / (float)steps));
         return loop;
+    }
+
+    /// <summary>
+    /// Start, gates, then a short run-out past the finish, joined by straights with an arc of
+    /// <paramref name="radius"/> at every bend; a point about every <see cref="LineSpacing"/> metres.
+    /// </summary>
+    public static List<Vector3> Fillet(RacePlacement race, float radius)
+    {
+        var pts = new List<Vector3> { race.Start with { Y = 0 } };
+        pts.AddRange(race.Gates.Select(g => g with { Y = 0 }));
+        if (pts.Count >= 2) pts.Add(pts[^1] + Vector3.Normalize(pts[^1] - pts[^2]) * 30f);
+        var line = new List<Vector3> { pts[0] };
+        for (var i = 1; i < pts.Count; i++)
+        {
+            var corner = pts[i];
+            if (i + 1 >= pts.Count)
+            {
+                Straight(line, corner);
+                break;
+            }
+            var inDir = Vector3.Normalize(corner - pts[i - 1]);
+            var outDir = Vector3.Normalize(pts[i + 1] - corner);
+            var turn = MathF.Acos(Math.Clamp(Vector3.Dot(inDir, outDir), -1f, 1f));
+            if (turn < 0.05f)
+            {
+                Straight(line, corner);
+                continue;
+            }
+            // Tangent points a set-back away from the corner, no further than half of either leg.
+            var r = MathF.Min(radius, 0.5f * MathF.Min(Vector3.Distance(pts[i - 1], corner), Vector3.Distance(corner, pts[i + 1])) / MathF.Tan(turn / 2f));
+            var setBack = r * MathF.Tan(turn / 2f);
+            var a = corner - inDir * setBack;
+            var b = corner + outDir * setBack;
+            Straight(line, a);
+            var steps = Math.Max(2, (int)MathF.Ceiling(r * turn / LineSpacing));
+            for (var k = 1; k <= steps; k++)
+            {
+                // A quadratic through the corner stands in for the arc closely enough at these radii.
+                var t = k / (float)steps;
+                line.Add((1 - t) * (1 - t) * a + 2 * (1 - t) * t * corner + t * t * b);
+            }
+        }
+        return line;
+    }
+
+    private static void Straight(List<Vector3> line, Vector3 to)
+    {
+        var from = line[^1];
+        var steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, to) / LineSpacing));
+        for (var k = 1; k <= steps; k++) line.Add(Vector3.Lerp(from, to, k / (float)steps));
     }
 
     /// <summary>A path along the line with speed limits from its bends: v = √(grip × radius).</summary>
