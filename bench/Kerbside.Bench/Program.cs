@@ -17,6 +17,7 @@ public static class Program
         ["audio"] = AudioBench.Run,
         ["city"] = CityBench.Run,
         ["windows"] = WindowsBench.Run,
+        ["race"] = RaceBench.Run,
     };
 
     public static int Main(string[] args)
