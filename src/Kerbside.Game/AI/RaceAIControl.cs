@@ -82,6 +82,12 @@ public class RaceAIControl : PositioningAIControl
         }
         if (!SetUpDriver()) return false;
         RaceAIConfig = AIConfigAsset is RaceAIConfigAsset race ? race.RaceAIConfig : new RaceAIConfig();
+        if (!_listensToRoof && Car != null)
+        {
+            // A car resting on its roof cannot drive out of it: straight back onto the road.
+            Car.VehicleEvents.onRoofLanding += OnRoofLanding;
+            _listensToRoof = true;
+        }
         ComputeRayOrigins();
         SetBlockedControl(true);
         return true;
@@ -241,6 +247,22 @@ public class RaceAIControl : PositioningAIControl
         CurrentHorizontalOffset = 0f;
         // The reset may have moved the car back along the course: pick the progress up where it now stands.
         SetUpDriver();
+    }
+
+    private bool _listensToRoof;
+
+    private void OnRoofLanding(float distance)
+    {
+        if (!Enabled || Car == null || Car.BlockControl) return;
+        ReleaseControls();
+        ResetStuckCar();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_listensToRoof && Car != null) Car.VehicleEvents.onRoofLanding -= OnRoofLanding;
+        _listensToRoof = false;
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;

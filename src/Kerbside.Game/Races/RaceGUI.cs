@@ -246,9 +246,10 @@ public sealed class RaceGUI : Component
             UIFactory.PanelColor, "ui_round", sliced: true).RectTransform;
         tab = rect.GameObject;
         var caption = UIFactory.Label("Caption", rect.Transform, RaceLocale.Get(captionKey), 30f, new Color(0.75f, 0.78f, 0.85f), TextAnchor.MiddleLeft);
-        caption.RectTransform.Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(160f, 70f));
-        var value = UIFactory.Label("Value", rect.Transform, "", 56f, Color.White, TextAnchor.MiddleRight);
-        value.RectTransform.Set(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-95f, 0f), new Vector2(180f, 70f));
+        caption.RectTransform.Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(110f, 70f));
+        var value = UIFactory.Label("Value", rect.Transform, "", 48f, Color.White, TextAnchor.MiddleRight);
+        value.RectTransform.Set(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(205f, 70f));
+        value.WordWrap = false;
         return value;
     }
 }
