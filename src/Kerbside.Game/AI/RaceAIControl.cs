@@ -110,19 +110,9 @@ public class RaceAIControl : PositioningAIControl
 
     protected override void DriveStep(float dt)
     {
-        if (ReachedOpenEnd)
-        {
-            HandBrake = true;
-            ReleaseControls();
-            return;
-        }
+        if (!BeginDriveStep(dt)) return;
+        // A looped path never ends, so the handbrake of an open end never stays on.
         HandBrake = false;
-        UpdateProgress(dt);
-        if (Reverse)
-        {
-            ReverseStep(dt);
-            return;
-        }
         ForwardStep(dt);
         FrontRays();
         SideRays();
@@ -158,8 +148,7 @@ public class RaceAIControl : PositioningAIControl
     /// <summary>Target speed for a predicted turn: the limit on a straight, the minimum at the look angle, the limit again from twice it.</summary>
     public float DesiredSpeed(float angle, float speedLimit)
     {
-        var look = LookAngleSppedFactor;
-        var k = look > 0f ? MathF.Min(MathF.Abs(1f - MathF.Abs(angle) / look), 1f) : 1f;
+        var k = TurnFactor(angle);
         var pace = RaceAIConfig.Pace > 0f ? RaceAIConfig.Pace : 1f;
         return Math.Clamp(MinSpeed + k * (speedLimit * pace - MinSpeed), MinSpeed, MaxSpeed * pace);
     }
