@@ -18,6 +18,10 @@ public sealed record LaunchOptions
     public string? Race { get; init; }
     /// <summary>The race driver drives the player's car in races.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>Run every content check, list the faults and exit (--check-content).</summary>
+    public bool CheckContent { get; init; }
+    /// <summary>Content folder to check and play instead of the shipped one (--content DIR).</summary>
+    public string? ContentDir { get; init; }
 
     /// <summary>The mode named by --mode; none when the flag is absent.</summary>
     public GameModeType? GameMode => Mode != null && TryParseMode(Mode, out var mode) ? mode : null;
@@ -57,6 +61,8 @@ public sealed record LaunchOptions
                 case "--platform": o = o with { Platform = Value() ?? "" }; break;
                 case "--race": o = o with { Race = Value() ?? "" }; break;
                 case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--check-content": o = o with { CheckContent = true }; break;
+                case "--content": o = o with { ContentDir = Value() ?? "" }; break;
                 default:
                     error = $"unknown option '{args[i]}'";
                     return o;
@@ -66,6 +72,8 @@ public sealed record LaunchOptions
         if (o.Screenshot == "") error = "--screenshot needs a file name";
         if (o.Platform == "") error = "--platform needs a platform name";
         if (o.Race == "") error = "--race needs a race name (bot, time or a race's name)";
+        if (o.ContentDir == "") error = "--content needs a folder";
+        else if (o.ContentDir != null && !Directory.Exists(o.ContentDir)) error = $"--content: no folder '{o.ContentDir}'";
         if (o.Mode == "") error = "--mode needs a mode name";
         else if (o.Mode != null && !TryParseMode(o.Mode, out _)) error = $"unknown mode '{o.Mode}', expected Free, Traffic or Test";
         // Headless runs without a frame count would never end.
@@ -73,5 +81,5 @@ public sealed record LaunchOptions
         return o;
     }
 
-    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test] [--race bot|time|NAME] [--autopilot]";
+    public const string Usage = "usage: Kerbside [--headless] [--frames N] [--scene NAME] [--screenshot FILE] [--mobile] [--platform NAME] [--mode Free|Traffic|Test] [--check-content] [--content DIR] [--race bot|time|NAME] [--autopilot]";
 }

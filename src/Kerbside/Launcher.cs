@@ -18,6 +18,14 @@ public static class Launcher
             Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
         }
+        if (options.ContentDir != null) Resources.ContentRoot = Path.GetFullPath(options.ContentDir);
+        if (options.CheckContent) return ContentCommand.Run(Resources.ContentRoot, Console.Out);
+        // The game cannot start without its catalogue, its starter car and its City: one line, not a stack trace.
+        if (ContentCommand.FatalFault(Resources.ContentRoot) is { } fatal)
+        {
+            Console.Error.WriteLine(fatal);
+            return ContentCommand.FaultExitCode;
+        }
         Application.IsMobile = options.Mobile;
         Application.ParseCommandLine(args);
         Log.OpenDefault();

@@ -153,15 +153,66 @@ public static partial class Resources
         return null;
     }
 
+    /// <summary>Largest content file read; anything bigger is a slip (or /dev/zero), not data.</summary>
+    public const long MaxContentFileBytes = 8 * 1024 * 1024;
+
     private static string? ReadFile(string file)
     {
+        var text = ReadContentFile(file, out var fault);
+        if (fault != null) Log.Error($"[Resources::Load] {ContentError.Format(file, "read", fault)}");
+        return text;
+    }
+
+    /// <summary>
+    /// The text of a content file, or null with <paramref name="fault"/> saying why: absent, a folder, larger
+    /// than <see cref="MaxContentFileBytes"/>, or unreadable. A file of length 0 reads as "" unopened.
+    /// </summary>
+    public static string? ReadContentFile(string file, out string? fault)
+    {
+        fault = null;
         try
         {
-            return File.ReadAllText(file);
+            if (Directory.Exists(file))
+            {
+                fault = "is a folder, not a file";
+                return null;
+            }
+            var info = new FileInfo(file);
+            if (!info.Exists)
+            {
+                fault = "the file is missing";
+                return null;
+            }
+            var length = info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target
+                ? (target.Exists ? target.Length : 0)
+                : info.Length;
+            // Pipes and devices show a length of 0 too; never opening such a file keeps the read from hanging.
+            if (length == 0) return "";
+            if (length > MaxContentFileBytes)
+            {
+                fault = $"is {length} bytes, more than the {MaxContentFileBytes} a content file may have";
+                return null;
+            }
+            // Read no more than the cap even if the file grows meanwhile.
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var reader = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            var text = new System.Text.StringBuilder((int)length);
+            var chunk = new char[64 * 1024];
+            int read;
+            while ((read = reader.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                text.Append(chunk, 0, read);
+                if (text.Length > MaxContentFileBytes)
+                {
+                    fault = $"is more than the {MaxContentFileBytes} bytes a content file may have";
+                    return null;
+                }
+            }
+            return text.ToString();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[Resources::Load] {ContentError.Format(file, "read", e.Message)}");
+            fault = e.Message;
             return null;
         }
     }
@@ -172,20 +223,40 @@ public static partial class Resources
         if (!File.Exists(file)) return null;
         var text = ReadFile(file);
         if (text == null) return null;
+        var result = ParseJson<T>(text, out var entry, out var fault);
+        if (fault != null) Log.Error($"[Resources::Load] {ContentError.Format(file, entry!, fault)}");
+        return result;
+    }
+
+    /// <summary>
+    /// Reads <paramref name="text"/> as T with <see cref="JsonOptions"/>; on a fault, null with the place
+    /// ("line 3, position 7 (Cars[1].Id)") and the fault. An empty document is a fault too.
+    /// </summary>
+    public static T? ParseJson<T>(string text, out string? entry, out string? fault) where T : class
+    {
+        entry = null;
+        fault = null;
         try
         {
-            return JsonSerializer.Deserialize<T>(text, JsonOptions);
+            var result = JsonSerializer.Deserialize<T>(text, JsonOptions);
+            if (result == null)
+            {
+                entry = "document";
+                fault = "the document is null";
+            }
+            return result;
         }
         catch (JsonException e)
         {
-            var where = e.LineNumber is { } line
+            entry = e.LineNumber is { } line
                 ? $"line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1}" + (string.IsNullOrEmpty(e.Path) ? "" : $" ({e.Path})")
                 : e.Path ?? "document";
-            Log.Error($"[Resources::Load] {ContentError.Format(file, where, JsonFault(e))}");
+            fault = JsonFault(e);
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            Log.Error($"[Resources::Load] {ContentError.Format(file, "document", $"cannot be read as {typeof(T).Name}: {e.Message}")}");
+            entry = "document";
+            fault = $"cannot be read as {typeof(T).Name}: {e.Message}";
         }
         return null;
     }

@@ -65,10 +65,62 @@ public sealed class SurfaceTable
         }
     }
 
+    /// <summary>The table from its data file with its faults logged; null (plain grip everywhere) when it cannot be used.</summary>
     public static SurfaceTable? Load()
     {
-        var table = Resources.Load<SurfaceTable>(ResourcePath);
+        var report = new ContentReport();
+        var table = Read(Resources.ContentRoot, report);
+        report.Log("SurfaceTable::Load");
         table?.ResolveLayers();
+        return table;
+    }
+
+    /// <summary>
+    /// Reads and checks the table: a record with a fault is left out, an unknown default falls back to the
+    /// first record, and a table with no usable record is refused (null).
+    /// </summary>
+    public static SurfaceTable? Read(string root, ContentReport report)
+    {
+        var check = report.For(ResourcePath + ".json");
+        var table = ContentFile.ReadJson<SurfaceTable>(root, ResourcePath, check);
+        if (table == null)
+        {
+            check.Fault("document", "no surface table; every ground has plain grip");
+            return null;
+        }
+        var kept = new List<SurfaceConfig>();
+        var captions = new HashSet<string>(StringComparer.Ordinal);
+        var records = table.Surfaces ?? [];
+        for (var i = 0; i < records.Length; i++)
+        {
+            var s = records[i];
+            var entry = $"Surfaces[{FileCheck.I(i)}]";
+            var own = new ContentReport();
+            var c = own.For(check.File);
+            if (s == null) c.Fault(entry, "missing");
+            else
+            {
+                entry += $" '{s.Caption}'";
+                if (string.IsNullOrWhiteSpace(s.Caption)) c.Fault(entry + ".Caption", "empty");
+                else if (!captions.Add(s.Caption)) c.Fault(entry + ".Caption", "is used by an earlier surface");
+                if (string.IsNullOrWhiteSpace(s.LayerName)) c.Fault(entry + ".LayerName", "empty");
+                c.Range(entry + ".Layer", s.Layer, 0, 31);
+                c.Range(entry + ".Stiffness", s.Stiffness, 0.05f, 3f);
+            }
+            if (own.IsClean) kept.Add(s!);
+            else report.AddAll(own, "; the surface is left out");
+        }
+        if (kept.Count == 0)
+        {
+            check.Fault("Surfaces", "no usable surface; every ground has plain grip");
+            return null;
+        }
+        table.Surfaces = kept.ToArray();
+        if (!captions.Contains(table.Default) || kept.All(s => s.Caption != table.Default))
+        {
+            check.Fault("Default", $"'{table.Default}' names no surface; '{kept[0].Caption}' is used");
+            table.Default = kept[0].Caption;
+        }
         return table;
     }
 }

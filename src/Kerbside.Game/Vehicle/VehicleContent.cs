@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 using Kerbside.Game.Garage;
 using Kerbside.Game.VehicleEffects;
 
@@ -16,11 +17,24 @@ public static class VehicleContent
 
     public static void Register()
     {
-        foreach (var car in CarStorage.Instance.CarList)
+        var storage = CarStorage.Instance;
+        foreach (var car in storage.CarList.ToArray())
         {
             var id = car.Id;
+            if (!TuningPlayable(id))
+            {
+                storage.LeaveOut(id);
+                continue;
+            }
             Resources.RegisterTemplate(TemplateLoader.CarPath(id), () => BuildCar(id));
         }
+        // The shared handling sets as checked: a set with a fault is logged and the cars drive without it.
+        var report = new ContentReport();
+        var sets = CarTuningCheck.ReadHandlingSets(Resources.ContentRoot, report);
+        report.Log("VehicleContent::Register");
+        Resources.RegisterAsset(HandlingPaths.Drift, () => sets.Drift!);
+        Resources.RegisterAsset(HandlingPaths.FrontDrift, () => sets.FrontDrift!);
+        Resources.RegisterAsset(HandlingPaths.RearDrift, () => sets.RearDrift!);
         for (var n = 1; n <= WheelModelCount; n++)
         {
             var model = n;
@@ -30,6 +44,20 @@ public static class VehicleContent
     }
 
     public static bool IsRegistered => _registered;
+
+    /// <summary>
+    /// False for a car whose tuning file is there but refused (logged): such a car is left out of the garage.
+    /// A car without a tuning file drives on the default tuning.
+    /// </summary>
+    private static bool TuningPlayable(int id)
+    {
+        if (!File.Exists(Path.Combine(Resources.ContentRoot, CarTuning.PathOf(id) + ".json"))) return true;
+        var report = new ContentReport();
+        if (CarTuningCheck.Read(Resources.ContentRoot, id, report) != null) return true;
+        foreach (var f in report.Faults)
+            ContentError.Report("VehicleContent::Register", f.File, f.Entry, f.Problem + $"; car {id.ToString(CultureInfo.InvariantCulture)} is left out");
+        return false;
+    }
 
     /// <summary>The template of a catalogue car from its tuning file (a default hatchback when the file is missing).</summary>
     public static GameObject BuildCar(int id)

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Garage;
+using Kerbside.Game.Tests.Common;
 
 namespace Kerbside.Game.Tests.Garage;
 
@@ -48,7 +49,7 @@ public sealed class CarStorageTests : GameStateFixture
     [Fact]
     public void EqualSequenceNumbersKeepTheirFileOrder()
     {
-        var path = WriteContent(File([Good(20, 5), Good(10, 5), Good(30, 1)]));
+        var path = WriteContent(CatalogueJson.File([CatalogueJson.Car(20, 5), CatalogueJson.Car(10, 5), CatalogueJson.Car(30, 1)]));
 
         CarStorage.Reload(path);
 
@@ -71,9 +72,9 @@ public sealed class CarStorageTests : GameStateFixture
     [InlineData("DefaultColors.Body", "[1, 0]", "DefaultColors.Body")]
     public void BadCarIsReportedWithFileIdAndFieldAndLeftOut(string field, string value, string reported)
     {
-        var bad = Good(11, 2);
-        Set(bad, field, JsonNode.Parse(value));
-        var path = WriteContent(File([Good(10, 1), bad, Good(12, 3)]));
+        var bad = CatalogueJson.Car(11, 2);
+        ContentFolder.Set(bad, field, value);
+        var path = WriteContent(CatalogueJson.File([CatalogueJson.Car(10, 1), bad, CatalogueJson.Car(12, 3)]));
 
         CarStorage.Reload(path);
 
@@ -88,9 +89,9 @@ public sealed class CarStorageTests : GameStateFixture
     [Fact]
     public void FourUpgradeEntriesAreReported()
     {
-        var bad = Good(11, 2);
+        var bad = CatalogueJson.Car(11, 2);
         ((JsonArray)bad["UpgradeLevels"]!).RemoveAt(4);
-        var path = WriteContent(File([bad, Good(12, 3)]));
+        var path = WriteContent(CatalogueJson.File([bad, CatalogueJson.Car(12, 3)]));
 
         CarStorage.Reload(path);
 
@@ -101,9 +102,9 @@ public sealed class CarStorageTests : GameStateFixture
     [Fact]
     public void RepeatedIdKeepsTheFirstCar()
     {
-        var first = Good(10, 2);
-        var second = Good(10, 1);
-        var path = WriteContent(File([first, second]));
+        var first = CatalogueJson.Car(10, 2);
+        var second = CatalogueJson.Car(10, 1);
+        var path = WriteContent(CatalogueJson.File([first, second]));
 
         CarStorage.Reload(path);
 
@@ -126,60 +127,5 @@ public sealed class CarStorageTests : GameStateFixture
     {
         var camera = new CarCamera(1.5f, -4f);
         Assert.Equal(new System.Numerics.Vector3(0f, 1.5f, -4f), camera.StartPosition);
-    }
-
-    private static string File(JsonObject[] cars) => new JsonObject { ["Cars"] = new JsonArray(cars) }.ToJsonString();
-
-    private static JsonObject Good(int id, int sequence)
-    {
-        var levels = new JsonArray();
-        for (var i = 0; i < 5; i++)
-        {
-            levels.Add(new JsonObject
-            {
-                ["General"] = new JsonObject { ["PriceType"] = "Soft", ["Level"] = i, ["Price"] = i * 100 },
-                ["Engine"] = 1 + i * 0.05, ["Transmission"] = 1, ["Suspension"] = 1, ["Tires"] = 1,
-            });
-        }
-        return new JsonObject
-        {
-            ["Id"] = id,
-            ["General"] = new JsonObject
-            {
-                ["Rate"] = new JsonObject { ["Acceleration"] = 1, ["Speed"] = 2, ["Handling"] = 3 },
-                ["PriceType"] = "Soft", ["SequenceNumber"] = sequence, ["Price"] = 100, ["IsEnabled"] = true, ["IsOffer"] = false,
-            },
-            ["Camera"] = new JsonObject { ["StartPosition"] = new JsonObject { ["X"] = 0, ["Y"] = 1.5, ["Z"] = -4 } },
-            ["Wheels"] = new JsonObject { ["WheelSize"] = 1, ["MinClearance"] = -0.05, ["MaxClearance"] = 0.05 },
-            ["DefaultColors"] = new JsonObject
-            {
-                ["Body"] = new JsonArray(1, 0, 0, 1), ["Windows"] = new JsonArray(0, 0, 0, 1), ["Wheels"] = new JsonArray(1, 1, 1, 1),
-            },
-            ["UpgradeLevels"] = levels,
-        };
-    }
-
-    /// <summary>Sets a member given as "A.B[2].C".</summary>
-    private static void Set(JsonObject root, string path, JsonNode? value)
-    {
-        JsonNode node = root;
-        var steps = path.Split('.');
-        for (var s = 0; s < steps.Length; s++)
-        {
-            var step = steps[s];
-            var bracket = step.IndexOf('[');
-            var name = bracket < 0 ? step : step[..bracket];
-            var last = s == steps.Length - 1;
-            if (bracket < 0)
-            {
-                if (last) { node[name] = value; return; }
-                node = node[name]!;
-                continue;
-            }
-            var index = int.Parse(step[(bracket + 1)..^1]);
-            var array = node[name]!.AsArray();
-            if (last) { array[index] = value; return; }
-            node = array[index]!;
-        }
     }
 }

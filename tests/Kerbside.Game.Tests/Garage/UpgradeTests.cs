@@ -140,18 +140,20 @@ public sealed class UpgradeTests : GameStateFixture
     }
 
     [Fact]
-    public void ShortHardBalanceNamesTheHardTab()
+    public void ShortBalanceForTheLastLevelKeepsTheLevel()
     {
-        // The muscle car's last engine level is priced in hard currency.
+        // Every upgrade level is priced in soft currency, the only one the upgrade panel shows.
         var next = Car(1).UpgradeLevels[4].General;
-        Assert.Equal(CurrencyType.Hard, next.PriceType);
-        BankAccount.BankCard[CurrencyType.Hard].Balance = next.Price - 1;
+        Assert.Equal(CurrencyType.Soft, next.PriceType);
+        BankAccount.BankCard[CurrencyType.Soft].Balance = next.Price - 1;
+        BankAccount.BankCard[CurrencyType.Hard].Balance = next.Price * 10;
         UpgradeController.Buy(UpgradeType.Engine, 1, 3);
         var info = UpgradePanels.InitPanel(Car(1), UpgradeType.Engine);
 
         Assert.Equal(UpgradeOutcome.NotEnoughCurrency, UpgradePanels.Upgrade(info));
-        Assert.Equal(CurrencyType.Hard, info.NextLevelData!.PriceType);
+        Assert.Equal(CurrencyType.Soft, info.NextLevelData!.PriceType);
         Assert.Equal(3, UpgradeController.GetLevel(UpgradeType.Engine, 1));
+        Assert.Equal(next.Price - 1, BankAccount.GetBalance(CurrencyType.Soft));
     }
 
     [Fact]

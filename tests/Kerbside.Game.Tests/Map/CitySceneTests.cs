@@ -25,6 +25,18 @@ public class CitySceneTests : GameTest
     }
 
     [Fact]
+    public void GroundsTakeTheirGripFromTheSurfaceTable()
+    {
+        var park = _map.Plan.Blocks.First(b => b.Surface == GroundSurface.Grass).Center;
+        var grass = Down(park.X + 30f, park.Z + 30f);
+
+        Assert.Equal("Asphalt", Kerbside.Game.Vehicle.SurfaceDetector.CurrentDefault.Caption);
+        var config = Kerbside.Game.Vehicle.SurfaceDetector.ConfigFor(grass.Collider!.GameObject.Layer);
+        Assert.Equal(("Grass", 0.6f), (config.Caption, config.Stiffness));
+        Assert.Equal("Asphalt", Kerbside.Game.Vehicle.SurfaceDetector.ConfigFor(Layers.Road).Caption);
+    }
+
+    [Fact]
     public void SceneHasItsRootSpawnPointAndPlacements()
     {
         Assert.Equal(CityScene.SceneName, SceneManager.ActiveScene.Name);

@@ -63,6 +63,8 @@ public static class CityScene
     {
         var geometry = new CityGeometry(plan);
         var root = new GameObject("City");
+        // Grip, sounds and effects of the City's grounds come from the surface table.
+        Vehicle.SurfaceDetector.CreateFromTable().Transform.SetParent(root.Transform);
         var map = root.AddComponent<CityMap>();
         map.Plan = plan;
         map.Geometry = geometry;
@@ -189,13 +191,11 @@ public static class CityScene
         marker.Kind = kind;
         marker.Placement = race;
         marker.RacingLine = RacingLines.Build(race);
+        var yaws = RacingLines.GateYaws(race);
         for (var i = 0; i < race.Gates.Count; i++)
         {
-            var from = i == 0 ? race.Start : race.Gates[i - 1];
-            var dir = race.Gates[i] - from;
-            var yaw = MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
             var gate = new GameObject($"Gate_{i}", go.Transform);
-            gate.Transform.SetPositionAndRotation(race.Gates[i], Quat.Euler(0, yaw, 0));
+            gate.Transform.SetPositionAndRotation(race.Gates[i], Quat.Euler(0, yaws[i], 0));
             var g = gate.AddComponent<GateMarker>();
             g.Index = i;
             g.Width = race.GateWidth;

@@ -9,11 +9,14 @@ public sealed partial class GameData
 {
     /// <summary>The mode records as written in the asset.</summary>
     [JsonPropertyName("Modes")]
-    public List<GameModeData> _modeData { get; init; } = new();
+    public List<GameModeData> _modeData { get => _modes; init => _modes = value; }
+    private List<GameModeData> _modes = new();
 
     /// <summary>The mode records by mode, filled by <see cref="Init"/>.</summary>
     [JsonIgnore]
     public Dictionary<GameModeType, GameModeData> ModeData { get; } = new();
+
+    partial void CheckModes(Common.FileCheck check) => _modes = GameModeDataCheck.Check(check, _modes);
 
     partial void OnInit()
     {
