@@ -138,10 +138,14 @@ public static class CityDesignCheck
             for (var i = 0; i < race.Gates.Count; i++) r.Point($"{name}.Gates[{I(i)}]", race.Gates[i], half, MinY, MaxY);
     }
 
-    /// <summary>The grid has four slots and the positions need all four.</summary>
+    /// <summary>
+    /// The grid has four slots and the positions need all four. A design without bots still builds; its bot
+    /// race then refuses to start, naming itself.
+    /// </summary>
     private static void Bots(FileCheck r, RacePlacement race)
     {
-        if (race.Bots == null || race.Bots.Count != 4)
+        if (race.Bots == null || race.Bots.Count == 0) return;
+        if (race.Bots.Count != 4)
         {
             r.Fault("BotRace.Bots", $"needs exactly 4 bots, has {I(race.Bots?.Count ?? 0)}");
             return;
