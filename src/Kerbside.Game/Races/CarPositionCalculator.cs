@@ -9,11 +9,14 @@ public sealed class CarPositionCalculator : IComparer<RaceMember>
 {
     private readonly List<RaceMember> _members;
     private readonly RaceData _raceData;
+    // Made once: sorting through the interface would wrap it in a new delegate every second.
+    private readonly Comparison<RaceMember> _comparison;
 
     public CarPositionCalculator(IEnumerable<RaceMember> members, RaceData raceData)
     {
         _members = members.ToList();
         _raceData = raceData;
+        _comparison = Compare;
     }
 
     /// <summary>The members in race order after the last <see cref="Update"/>.</summary>
@@ -39,7 +42,7 @@ public sealed class CarPositionCalculator : IComparer<RaceMember>
             var next = Math.Min(m.lastPoint + 1, points.Count - 1);
             m.sqrDistanceToNextPoint = (m.Transform.Position - points[next].Transform.Position).LengthSquared();
         }
-        _members.Sort(this);
+        _members.Sort(_comparison);
     }
 
     public int Compare(RaceMember? a, RaceMember? b)

@@ -115,6 +115,7 @@ public sealed class RaceGUI : Component
         _lapsTab?.SetActive(data.Laps > 1);
         SetCounter(_lapsInfo, 0, _maxLapsCount, LapsColour);
         if (!timeRace && _positionInfo != null) _positionInfo.Text = "";
+        _shownPlace = _shownField = -1;
         SetGhostDelta(null);
         _panel?.SetActive(true);
     }
@@ -139,8 +140,16 @@ public sealed class RaceGUI : Component
         _timeInfo.SetText(_timeText.AsSpan(0, n));
     }
 
-    /// <summary>The player's place out of the field.</summary>
-    public void UpdatePosition(int place, int count) => SetCounter(_positionInfo, place, count, PlaceColour);
+    /// <summary>The player's place out of the field; written only when it changes.</summary>
+    public void UpdatePosition(int place, int count)
+    {
+        if (place == _shownPlace && count == _shownField) return;
+        _shownPlace = place;
+        _shownField = count;
+        SetCounter(_positionInfo, place, count, PlaceColour);
+    }
+
+    private int _shownPlace = -1, _shownField = -1;
 
     /// <summary>Seconds behind (positive, red) or ahead of (negative, green) the best run; null hides it.</summary>
     public void SetGhostDelta(float? delta)

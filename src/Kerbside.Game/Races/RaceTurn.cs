@@ -83,6 +83,7 @@ public sealed class RaceTurn : Component
     private float _alpha, _scale;
     private int _shownDistance = -1;
     private string _unit = "";
+    private string? _unitKey;
 
     public Image? CurrentIcon => _currentIcon;
     public bool HidingNow => _hidingNow;
@@ -102,6 +103,8 @@ public sealed class RaceTurn : Component
             _lookRecorded = true;
         }
         _follower.Initialize(Camera.Main);
+        // The unit's text is looked up again each race, so a language change shows.
+        _unitKey = null;
         ChangeDirection(turn);
         Enable(true);
     }
@@ -151,7 +154,11 @@ public sealed class RaceTurn : Component
         if (_distance != null && whole != _shownDistance)
         {
             _shownDistance = whole;
-            _unit = RaceLocale.Get(unitKey);
+            if (!ReferenceEquals(unitKey, _unitKey))
+            {
+                _unitKey = unitKey;
+                _unit = RaceLocale.Get(unitKey);
+            }
             whole.TryFormat(_distanceText, out var n, provider: CultureInfo.InvariantCulture);
             _distanceText[n++] = ' ';
             var u = Math.Min(_unit.Length, _distanceText.Length - n);

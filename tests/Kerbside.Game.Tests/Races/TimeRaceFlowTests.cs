@@ -218,4 +218,23 @@ public sealed class TimeRaceFlowTests : RaceRig
         var toNext = System.Numerics.Vector3.Normalize((Gates[2].Transform.Position - gate) with { Y = 0 });
         Assert.True(System.Numerics.Vector3.Dot(Car.Transform.Forward, toNext) > 0.99f);
     }
+
+    [Fact]
+    public void EverySecondWinTakenWithoutTheVideo_ShowsAnInterstitial_AndTakingTheVideoResetsTheCount()
+    {
+        Assert.Equal(2, GameData.Instance.advertisingSettings.ShowAdsWinRace);
+        var ads = new Kerbside.Game.Tests.MapFlow.ScriptedAds { Ready = true };
+        Kerbside.Game.Advertising.AdvertisingViewer.Instance.AddService(ads);
+        AdWatched = true;
+        foreach (var (yes, expectedShown) in new[] { (false, 0), (true, 0), (false, 0), (false, 1), (false, 1), (false, 2) })
+        {
+            Accept();
+            RunToGo();
+            DriveAllGates();
+            Frames(60);
+            if (yes) _start.guiController.DoubleReward.OnYesClick();
+            else _start.guiController.DoubleReward.OnNoClick();
+            Assert.Equal(expectedShown, ads.Shown);
+        }
+    }
 }
