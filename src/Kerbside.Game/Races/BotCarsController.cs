@@ -85,6 +85,7 @@ public static class BotCarsController
             var ai = go.AddComponent<RaceAIControl>();
             member.Initialize(car, ai, nick, bot.Colour, id, carId);
             car.InitializeBot(member);
+            car.Resetter.Dispose();
             car.Resetter = new RacePointResetter(car);
             ai.Initialize(raceStart.AIPath);
             ai.RaceAIConfig = ai.RaceAIConfig.Copy();

@@ -17,6 +17,7 @@ public static class RaceLaunch
     private static string? _race;
     private static bool _autopilot;
     private static bool _listening;
+    private static ICarControl? _handedOver;
 
     public static string? RequestedRace => _race;
     public static bool Autopilot => _autopilot;
@@ -31,6 +32,8 @@ public static class RaceLaunch
         _listening = true;
         GameController.onMyCarSpawn += OnMyCarSpawn;
         RaceController.Events.onStart += OnRaceStart;
+        RaceController.Events.onComplete += OnRaceOver;
+        RaceController.Events.onLeave += OnRaceLeft;
     }
 
     /// <summary>Back to no request (tests).</summary>
@@ -43,6 +46,8 @@ public static class RaceLaunch
         _listening = false;
         GameController.onMyCarSpawn -= OnMyCarSpawn;
         RaceController.Events.onStart -= OnRaceStart;
+        RaceController.Events.onComplete -= OnRaceOver;
+        RaceController.Events.onLeave -= OnRaceLeft;
     }
 
     /// <summary>The race start a name stands for on the loaded map, or null.</summary>
@@ -86,8 +91,29 @@ public static class RaceLaunch
             _ => null,
         };
         var car = controller.myCar;
-        var ai = car.GetComponent<RaceAIControl>() ?? car.AddComponent<RaceAIControl>();
+        var ai = car.GetComponent<RaceAIControl>();
+        if (ai == null)
+        {
+            _handedOver = car.CarControl;
+            ai = car.AddComponent<RaceAIControl>();
+        }
         if (!ai.Initialize(path)) return;
         ai.SetBlockedControl(false);
+    }
+
+    private static void OnRaceOver(RaceController controller, bool victory) => HandBack(controller);
+
+    private static void OnRaceLeft(RaceController controller) => HandBack(controller);
+
+    // After the race the player drives again.
+    private static void HandBack(RaceController controller)
+    {
+        var car = controller.myCar;
+        if (car == null || !car.IsAlive) return;
+        var ai = car.GetComponent<RaceAIControl>();
+        if (ai == null) return;
+        EngineObject.Destroy(ai);
+        car.CarControl = _handedOver;
+        _handedOver = null;
     }
 }
