@@ -34,7 +34,6 @@ public sealed class BotRaceMember : RaceMember
 public static class BotCarsController
 {
     private static readonly Dictionary<int, BotRaceMember> _cars = new(4);
-    private static readonly Dictionary<int, GameObject> _templates = new(30);
     private static Action _onCarsCreate = static () => { };
     private static int memberId = 1;
 
@@ -117,13 +116,8 @@ public static class BotCarsController
         return ids;
     }
 
-    private static GameObject? Template(int carId)
-    {
-        if (_templates.TryGetValue(carId, out var cached) && cached != null && cached.IsAlive) return cached;
-        var template = TemplateLoader.LoadCar(carId);
-        if (template != null) _templates[carId] = template;
-        return template;
-    }
+    // The resource store keeps loaded templates, and forgets them with the engine that made them.
+    private static GameObject? Template(int carId) => TemplateLoader.LoadCar(carId);
 
     /// <summary>The countdown is over: every bot drives.</summary>
     public static void OnRaceStart()

@@ -156,5 +156,12 @@ public sealed class BotRaceController : RaceController
     }
 
     /// <summary>Forgets the process-wide controller (tests).</summary>
-    internal static void ResetForTests() => _instance = null;
+    internal static void ResetForTests()
+    {
+        if (_instance != null) Map.GameController.onGameExit -= _instance.OnGameExit;
+        _instance?.Drop();
+        _instance = null;
+        BotCarsController.OnGameExit();
+        ResetShared();
+    }
 }

@@ -419,6 +419,16 @@ public abstract class RaceController
         myCar = null;
     }
 
+    /// <summary>Forgets the race of an engine that is gone (tests, benches): nothing of it may be touched again.</summary>
+    internal static void ResetShared()
+    {
+        instance = null;
+        StartPoint = null;
+        victoryWithoutAdNumber = 0;
+        AutoAnswer = false;
+        RaceWayPoint.ResetForTests();
+    }
+
     private void OnPause(bool paused)
     {
         foreach (var member in _raceMembers.Values)

@@ -109,5 +109,12 @@ public sealed class TimeRaceController : RaceController
         raceGUI?.SetGhostDelta(null);
     }
 
-    internal static void ResetForTests() => _instance = null;
+    internal static void ResetForTests()
+    {
+        if (_instance != null) Map.GameController.onGameExit -= _instance.OnGameExit;
+        _instance?.EndGhost();
+        _instance?.Drop();
+        _instance = null;
+        ResetShared();
+    }
 }

@@ -24,6 +24,8 @@ public sealed class RaceCommandLineTests : IDisposable
     {
         Log.EndCapture();
         RaceLaunch.Clear();
+        BotRaceController.ResetForTests();
+        TimeRaceController.ResetForTests();
         BattleData.Reset();
         GameData.SetInstance(null);
         Prefs.DeleteAll();

@@ -43,6 +43,8 @@ public abstract class RaceRig : MapFlowTest
     public override void Dispose()
     {
         RaceLaunch.Clear();
+        BotRaceController.ResetForTests();
+        TimeRaceController.ResetForTests();
         BankAccount.Reset();
         GameController.ResetForTests();
         base.Dispose();
