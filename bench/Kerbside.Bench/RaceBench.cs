@@ -107,10 +107,11 @@ public static class RaceBench
             var hits = 0;
             target.VehicleEvents.onCollisionEnter += (_, c) => { if (c.Rigidbody == null && c.RelativeVelocity.Length() > 5f) hits++; };
             var member = target.RaceMember!;
+            // Taken now: the autopilot leaves the player's car when its race is over.
+            var ai = target.GetComponent<RaceAIControl>()!;
             for (var i = 0; i < MaxSteps && !member.IsFinished && race.IsRunning; i++) EngineLoop.Step(Step);
             var time = member.IsFinished ? member.finishTime : float.NaN;
             if (who == 0) reference = time;
-            var ai = target.GetComponent<RaceAIControl>()!;
             var pace = ai.RaceAIConfig.Pace;
             Console.WriteLine($"race lap alone: {(who == 0 ? "player's car" : $"bot {who}")} (car {member.CarId}, pace {pace:F2}): {time:F2} s, " +
                               $"{(time / reference - 1) * 100:+0.0;-0.0} % against the default car, resets {ai.Resets}, wall hits over 5 m/s {hits}");
