@@ -9,11 +9,14 @@ namespace Kerbside.Bench;
 /// <summary>
 /// Physics steps per second of the test track with 1, 5 and 40 catalogue cars under bot behaviour, each
 /// driving in circles with constant inputs; bytes allocated per step and the ratio to real time.
-/// Also prints each catalogue car's 0–100 km/h time, top speed and 100–0 braking distance.
+/// Then every catalogue car's handling figures (<see cref="HandlingBench"/>).
 /// </summary>
 public static class CarBench
 {
     private const float Dt = 0.02f;
+
+    /// <summary>With <c>--telemetry FILE</c>: where the default car's brake, drift and weave runs are written.</summary>
+    public static string? TelemetryBase;
     private const int WarmSteps = 250;
     private const int MeasuredSteps = 1000;
 
@@ -28,7 +31,7 @@ public static class CarBench
             var (ms, bytes) = Measure(n, WarmSteps, MeasuredSteps);
             Console.WriteLine($"{n,4} | {ms,7:F3} | {1000.0 / ms,7:F0} | {Dt * 1000.0 / ms,11:F1} | {bytes,10:F1} | {Moving} upright and moving, mean {MeanKph:F0} km/h");
         }
-        Figures();
+        HandlingBench.Run(TelemetryBase);
     }
 
     private static void Start()
@@ -80,44 +83,6 @@ public static class CarBench
         car.EnableEsp(true);
         car.SwitchStiffness(true);
         return car;
-    }
-
-    /// <summary>0–100 km/h, top speed and 100–0 km/h of every catalogue car on the straight.</summary>
-    private static void Figures()
-    {
-        Console.WriteLine("car | 0-100 km/h s | top km/h | 100-0 m");
-        Start();
-        foreach (var data in CarStorage.Instance.CarList)
-        {
-            var car = Spawn(data.Id, TestTrack.StraightStart + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
-            var driver = (FixedCarControl)car.CarControl!;
-            Run(1.5f, () => false);
-            driver.Acceleration = 1f;
-            var t100 = Run(20f, () => car.SpeedInKph >= 100f);
-            float best = 0f, lastBest = 0f, since = 0f;
-            Run(150f, () =>
-            {
-                best = MathF.Max(best, car.SpeedInKph);
-                since += Dt;
-                if (best > lastBest + 0.5f) { lastBest = best; since = 0f; }
-                return since > 6f;
-            });
-            EngineObject.DestroyImmediate(car.GameObject);
-            car = Spawn(data.Id, TestTrack.StraightStart + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
-            driver = (FixedCarControl)car.CarControl!;
-            Run(1.5f, () => false);
-            driver.Acceleration = 1f;
-            Run(20f, () => car.SpeedInKph >= 104f);
-            driver.Acceleration = 0f;
-            Run(5f, () => car.SpeedInKph <= 100f);
-            driver.BrakeReverse = 1f;
-            var from = car.Transform.Position;
-            Run(10f, () => car.SpeedInMs < 0.3f);
-            var stop = Vector3.Distance(from, car.Transform.Position);
-            EngineObject.DestroyImmediate(car.GameObject);
-            Console.WriteLine($"{data.Id,3} | {t100,12:F2} | {best,8:F1} | {stop,7:F1}");
-        }
-        EngineLoop.Shutdown();
     }
 
     private static float Run(float maxSeconds, Func<bool> done)

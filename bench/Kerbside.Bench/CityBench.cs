@@ -51,7 +51,7 @@ public static class CityBench
 
     private static (CarController car, ScriptedDriver driver) StartLap()
     {
-        Kerbside.Game.Common.Singleton<GameController>.ResetForTests();
+        Kerbside.Game.Startup.GameSession.Reset();
         CityScene.Register();
         SceneManager.LoadScene(CityScene.SceneName);
         EngineLoop.Step(1f / 60f);

@@ -18,11 +18,16 @@ public static class Program
         ["city"] = CityBench.Run,
         ["windows"] = WindowsBench.Run,
         ["race"] = RaceBench.Run,
+        ["menu"] = MenuBench.Run,
     };
 
     public static int Main(string[] args)
     {
         var name = args.Length > 0 ? args[0] : "";
+        var telemetry = Array.IndexOf(args, "--telemetry");
+        if (telemetry >= 0 && telemetry + 1 < args.Length) CarBench.TelemetryBase = args[telemetry + 1];
+        var car = Array.IndexOf(args, "--car");
+        if (car >= 0 && car + 1 < args.Length && int.TryParse(args[car + 1], out var id)) HandlingBench.TelemetryCar = id;
         if (name == "all")
         {
             foreach (var run in Benches.Values) run();

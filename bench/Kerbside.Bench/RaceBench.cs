@@ -29,8 +29,7 @@ public static class RaceBench
 
     private static BotRaceController StartRace()
     {
-        Kerbside.Game.Common.Singleton<GameController>.ResetForTests();
-        BotRaceController.ResetForTests();
+        Kerbside.Game.Startup.GameSession.Reset();
         CityScene.Register();
         SceneManager.LoadScene(CityScene.SceneName);
         EngineLoop.Step(Step);

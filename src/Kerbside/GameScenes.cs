@@ -15,10 +15,13 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
-        Kerbside.Game.Localization.LocalizedSubsystems.Connect();
+        Kerbside.Game.Startup.GameSession.Start();
+        Kerbside.Game.UI.LocalizedSubsystems.Connect();
+        Kerbside.Game.UI.RaceWindows.Connect();
         SceneManager.Register(Empty, BuildEmpty);
         LevelLoader.RegisterScene();
         TestTrack.Register();
+        Kerbside.Game.UI.GarageScene.Register();
         SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
     }

@@ -1,1 +1,2 @@
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel, except the ones in the engine collection (see EngineCollection).
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false)]

@@ -1,8 +1,10 @@
 using Kerbside.Engine;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests;
 
-/// <summary>Fresh engine on a manual clock, empty preferences and captured log for each test.</summary>
+/// <summary>Fresh engine on a manual clock, empty preferences, fresh game state and captured log for each test.</summary>
+[Collection(EngineCollection.Name)]
 public abstract class GameTest : IDisposable
 {
     protected readonly ManualClock Clock = new();
@@ -13,15 +15,15 @@ public abstract class GameTest : IDisposable
         Log.ToConsole = false;
         EngineLoop.Initialize(new EngineOptions { Clock = Clock });
         Prefs.DeleteAll();
-        // Text look-ups are process-wide; start every test from keys-as-text whatever ran before.
-        Kerbside.Game.Races.RaceLocale.Reset();
-        Kerbside.Game.UI.UILocalization.SetLookup(null);
+        // The game's process-wide state (wallet, garage, options, text look-ups, singletons) starts fresh.
+        GameSession.Reset();
         Logged = Log.BeginCapture();
     }
 
     public virtual void Dispose()
     {
         EngineLoop.Shutdown();
+        GameSession.Reset();
         Prefs.DeleteAll();
         Log.EndCapture();
     }

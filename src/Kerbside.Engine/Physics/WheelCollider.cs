@@ -83,11 +83,18 @@ public struct WheelHit
 public sealed class WheelCollider : Collider
 {
     private const float MinSlipSpeed = 1f;
+    // Floor of the slip ratio's speed: a wheel spinning up from a standstill reads a slip that grows with the spin,
+    // not one blown up by dividing by almost nothing, so traction control can hold it.
+    private const float MinRatioSpeed = 4f;
     private const float RestSpeed = 0.3f;
 
-    private float _radius = 0.5f;
-    private float _mass = 20f;
-    private float _suspensionDistance = 0.3f;
+    /// <summary>Defaults of a new wheel; handling data that leaves a value out falls back to these.</summary>
+    public const float DefaultRadius = 0.5f, DefaultMass = 20f, DefaultDampingRate = 0.25f, DefaultSuspensionDistance = 0.3f;
+    public static JointSpring DefaultSpring => new(35000f, 4500f, 0.5f);
+
+    private float _radius = DefaultRadius;
+    private float _mass = DefaultMass;
+    private float _suspensionDistance = DefaultSuspensionDistance;
     private float _motorTorque;
     private float _brakeTorque;
     private float _steerAngle;
@@ -96,6 +103,8 @@ public sealed class WheelCollider : Collider
     private float _omega;
     private float _spinAngle;
     private float _extension;
+    // Travel past full compression this step (a kerb taller than the travel left), metres.
+    private float _bumpDepth;
     private bool _grounded;
     private WheelHit _hit;
     private Vector3 _probeVelocity;
@@ -106,14 +115,24 @@ public sealed class WheelCollider : Collider
     /// <summary>Wheel mass in kg (spin inertia = ½·m·r²).</summary>
     public float Mass { get => _mass; set => _mass = MathF.Max(0.01f, value); }
     /// <summary>Spin damping torque per rad/s.</summary>
-    public float WheelDampingRate { get; set; } = 0.25f;
+    public float WheelDampingRate { get; set; } = DefaultDampingRate;
     /// <summary>Suspension travel, metres.</summary>
     public float SuspensionDistance { get => _suspensionDistance; set => _suspensionDistance = MathF.Max(0f, value); }
     /// <summary>Where wheel forces act: metres up from the bottom of the wheel along the suspension.</summary>
     public float ForceAppPointDistance { get; set; }
-    public JointSpring SuspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
+    public JointSpring SuspensionSpring { get; set; } = DefaultSpring;
     public WheelFrictionCurve ForwardFriction { get; set; } = WheelFrictionCurve.DefaultForward;
     public WheelFrictionCurve SidewaysFriction { get; set; } = WheelFrictionCurve.DefaultSideways;
+
+    /// <summary>
+    /// Extra spin inertia the drive train adds while it is coupled to this wheel, kg·m² (the engine's inertia through
+    /// the gear ratio). It makes a driven wheel spin up and down as slowly as it does through the gearbox.
+    /// </summary>
+    public float DriveInertia { get => _driveInertia; set => _driveInertia = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
+    private float _driveInertia;
+    /// <summary>Rolling resistance: a torque of this share of the wheel's load times its radius resists the spin (soft ground is high).</summary>
+    public float RollingResistance { get => _rollingResistance; set => _rollingResistance = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
+    private float _rollingResistance;
 
     /// <summary>Drive torque, N·m (negative drives backwards). A non-zero torque keeps the body awake.</summary>
     public float MotorTorque { get => _motorTorque; set => _motorTorque = float.IsFinite(value) ? value : 0f; }
@@ -269,6 +288,7 @@ public sealed class WheelCollider : Collider
         if (!module.Queries.WheelCast(origin, -up, d + 2f * r, mask, rb._body!, out var col, out var normal, out var dist)) return;
         var ext = dist - 2f * r;
         _extension = Math.Clamp(ext, 0f, d);
+        _bumpDepth = MathF.Max(0f, -ext);
         _grounded = true;
         var n = normal.LengthSquared() > 0.5f ? normal : up;
         var point = origin - up * dist;
@@ -295,7 +315,10 @@ public sealed class WheelCollider : Collider
         return _brakeTorque > 0f && _brakeTorque >= MathF.Abs(_motorTorque) && MathF.Abs(vLong) < RestSpeed && MathF.Abs(_omega * _radius) < RestSpeed;
     }
 
-    private float Inertia => MathF.Max(0.5f * _mass * _radius * _radius, 1e-3f);
+    private float Inertia => MathF.Max(0.5f * _mass * _radius * _radius, 1e-3f) + _driveInertia;
+
+    /// <summary>Stiffness of the bump stop met past the end of the travel, per spring stiffness.</summary>
+    private const float BumpStopFactor = 2f;
 
     private void SpinFree(float dt)
     {
@@ -327,10 +350,15 @@ public sealed class WheelCollider : Collider
         var d = _suspensionDistance;
         var x = d - _extension;
         var v = _probeVelocity;
-        var compressionSpeed = -Vector3.Dot(v, up);
+        var bodySpeed = -Vector3.Dot(v, up);
+        var compressionSpeed = bodySpeed;
         var preload = SprungMass * g * MathF.Max(0f, -Vector3.Dot(up, gDir));
         var load = preload + spring.Spring * (x - d * spring.TargetPosition) + spring.Damper * compressionSpeed;
         if (d <= 0f) load = preload + spring.Damper * compressionSpeed;
+        // Past the end of the travel the bump stop takes the rest: stiffer, and damped twice as hard, so it does not
+        // bounce the body back.
+        if (_bumpDepth > 0f)
+            load += spring.Spring * BumpStopFactor * _bumpDepth + spring.Damper * MathF.Max(0f, bodySpeed);
         load = MathF.Max(0f, load);
 
         var f = _hit.ForwardDir;
@@ -366,17 +394,18 @@ public sealed class WheelCollider : Collider
             var exY = MathF.Max(sideCurve.ExtremumSlip, 1e-4f);
             var sigmaY = alpha / exY;
             var slope = 2f * MathF.Max(fwdCurve.ExtremumValue * fwdCurve.Stiffness, 0f) / exX;
+            var rolling = _rollingResistance * load * r;
             slipX = 0f;
             for (var k = 0; k < n; k++)
             {
-                var den = MathF.Max(MathF.Abs(vl), MinSlipSpeed);
+                var den = MathF.Max(MathF.Abs(vl), MinRatioSpeed);
                 slipX = (_omega * r - vl) / den;
                 var force = LongitudinalForce(slipX, sigmaY, exX, load, fwdCurve);
                 // Linearised implicit spin update keeps a stiff tyre stable at any sub-step count.
                 var kTyre = load * slope * r / den;
                 var torque = _motorTorque - force * r - WheelDampingRate * _omega;
                 var w = _omega + h * torque / inertia / (1f + h * (r * kTyre + WheelDampingRate) / inertia);
-                _omega = ApplyBrake(w, _brakeTorque * h / inertia);
+                _omega = ApplyBrake(w, (_brakeTorque + rolling) * h / inertia);
                 vl += force * h / share;
                 impulse += force * h;
             }

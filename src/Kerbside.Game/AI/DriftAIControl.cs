@@ -27,6 +27,10 @@ public class DriftAIControl : PositioningAIControl
 {
     public const float MaxEntrySlideAngle = 15f;
 
+    /// <summary>A turn sharper than the look angle, while the car is not already sliding right past the entry angle, is taken on the handbrake.</summary>
+    public static bool EntersDrift(float targetAngle, float lookAngle, float slideAngle) =>
+        MathF.Abs(targetAngle) > lookAngle && slideAngle < MaxEntrySlideAngle;
+
     public DriftAIConfig DriftAIConfig = new();
 
     public RoutePoint TargetPoint { get; private set; }
@@ -78,7 +82,7 @@ public class DriftAIControl : PositioningAIControl
         var r = speed > 1e-4f ? target / speed - 1f : (target > 0f ? 1f : 0f);
 
         float pedal;
-        if (MathF.Abs(a) > LookAngleSppedFactor && car.VelocityAngle < MaxEntrySlideAngle)
+        if (EntersDrift(a, LookAngleSppedFactor, car.VelocityAngle))
         {
             HandBrake = r < -0.1f;
             pedal = Math.Clamp(r, 0f, 1f);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kerbside.Engine;
 
 namespace Kerbside.Game.Common;
@@ -25,19 +26,24 @@ public sealed class AssetAttribute : Attribute
     }
 }
 
-/// <summary>A plain object made on first use.</summary>
+/// <summary>A plain object made on first use, part of the game state (a reset makes a new one).</summary>
 public abstract class SingletonLazy<T> where T : class, new()
 {
-    private static T? _instance;
-    public static T Instance => _instance ??= new T();
+    private static readonly Slot<T> _instance = GameState.Slot(static () => new T());
+    public static T Instance => _instance.Value;
 }
 
 /// <summary>A scene component found, or created from its template, on first use. Once destroyed it is never re-created.</summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
-    private static T? _instance;
-    private static bool _created;
-    private static bool _destroyed;
+    private sealed class State
+    {
+        public T? Instance;
+        public bool Created;
+        public bool Destroyed;
+    }
+
+    private static readonly Slot<State> _state = GameState.Slot(static () => new State());
 
     /// <summary>Survives scene loads.</summary>
     public bool _persistent;
@@ -46,14 +52,15 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     {
         get
         {
-            if (!_created) Create();
-            return _instance!;
+            if (!_state.Value.Created) Create();
+            return _state.Value.Instance!;
         }
     }
 
     private static void Create()
     {
-        if (_destroyed) return;
+        var state = _state.Value;
+        if (state.Destroyed) return;
         var found = GameObject.FindObjectsOfType<T>(includeInactive: true);
         if (found.Count > 1)
         {
@@ -62,8 +69,8 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
         }
         if (found.Count > 0)
         {
-            _instance = found[0];
-            _instance.GameObject.SetActive(true);
+            state.Instance = found[0];
+            state.Instance.GameObject.SetActive(true);
         }
         else
         {
@@ -84,18 +91,19 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
             {
                 go = new GameObject(typeof(T).Name);
             }
-            _instance = go.GetComponent<T>() ?? (T)go.AddComponent(typeof(T));
+            state.Instance = go.GetComponent<T>() ?? (T)go.AddComponent(typeof(T));
         }
-        _created = true;
-        _destroyed = false;
+        state.Created = true;
+        state.Destroyed = false;
     }
 
     protected override void Awake()
     {
-        if (_instance != null && _instance.IsAlive)
+        var instance = _state.Value.Instance;
+        if (instance != null && instance.IsAlive)
         {
             if (_persistent) SceneManager.DontDestroyOnLoad(GameObject);
-            if (!ReferenceEquals(_instance, this)) Destroy(GameObject);
+            if (!ReferenceEquals(instance, this)) Destroy(GameObject);
             return;
         }
         if (_persistent)
@@ -108,34 +116,28 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     protected override void OnDestroy()
     {
         // Only the instance's end marks the type as gone; a duplicate removing itself must not.
-        if (_instance != null && !ReferenceEquals(_instance, this) && _instance.IsAlive) return;
-        _created = false;
-        _destroyed = true;
-    }
-
-    /// <summary>Forgets the instance and flags; tests only.</summary>
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        _created = false;
-        _destroyed = false;
+        var state = _state.Value;
+        if (state.Instance != null && !ReferenceEquals(state.Instance, this) && state.Instance.IsAlive) return;
+        state.Created = false;
+        state.Destroyed = true;
     }
 }
 
 /// <summary>A component on its own surviving object, made whenever the last one is gone.</summary>
 public abstract class SingletonSceneObject<T> : Component where T : SingletonSceneObject<T>, new()
 {
-    private static T? _instance;
+    private static readonly Slot<StrongBox<T>> _instance = GameState.Slot(static () => new StrongBox<T>());
 
     public static T Instance
     {
         get
         {
-            if (_instance != null && _instance.IsAlive) return _instance;
+            var box = _instance.Value;
+            if (box.Value != null && box.Value.IsAlive) return box.Value;
             var go = new GameObject(typeof(T).Name);
             SceneManager.DontDestroyOnLoad(go);
-            _instance = go.AddComponent<T>();
-            return _instance;
+            box.Value = go.AddComponent<T>();
+            return box.Value;
         }
     }
 }
@@ -143,17 +145,9 @@ public abstract class SingletonSceneObject<T> : Component where T : SingletonSce
 /// <summary>A configuration asset loaded by name from the resources, or an empty one when missing.</summary>
 public abstract class SingletonAsset<T> where T : class, new()
 {
-    private static T? _instance;
+    private static readonly Slot<T> _instance = GameState.Slot(static () => LoadAsset()!);
 
-    public static T Instance
-    {
-        get
-        {
-            if (_instance != null) return _instance;
-            _instance = LoadAsset();
-            return _instance!;
-        }
-    }
+    public static T Instance => _instance.Value;
 
     private static T? LoadAsset()
     {
@@ -181,32 +175,31 @@ public abstract class SingletonAsset<T> where T : class, new()
     }
 
     /// <summary>Replaces the asset (tests, or a reload after the content changed).</summary>
-    public static void SetInstance(T? value) => _instance = value;
+    public static void SetInstance(T? value) => _instance.Set(value);
 }
 
 /// <summary>A scene component that registers itself when created; duplicates remove themselves.</summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    private static T? _instance;
+    private static readonly Slot<StrongBox<T>> _instance = GameState.Slot(static () => new StrongBox<T>());
 
     public bool dontDestroyOnLoad;
 
     /// <summary>The registered component; still the old one after its scene ended, until a new one registers.</summary>
-    public static T? Instance => _instance;
+    public static T? Instance => _instance.Value.Value;
 
     protected override void Awake()
     {
-        if (_instance != null && _instance.IsAlive && !ReferenceEquals(_instance, this))
+        var box = _instance.Value;
+        if (box.Value != null && box.Value.IsAlive && !ReferenceEquals(box.Value, this))
         {
             Destroy(this);
             return;
         }
-        _instance = (T)this;
+        box.Value = (T)this;
         if (dontDestroyOnLoad) SceneManager.DontDestroyOnLoad(GameObject);
         AwakeSingleton();
     }
 
     protected virtual void AwakeSingleton() { }
-
-    internal static void ResetForTests() => _instance = null;
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Game.Common;
-using Kerbside.Game.Garage;
 
 namespace Kerbside.Game.Economy;
 
@@ -17,21 +16,34 @@ public static class BankAccount
     public const string SoftPrefsKey = "Soft";
     public const string HardPrefsKey = "Hard";
 
-    private static Dictionary<CurrencyType, Currency>? _bankCard;
-    private static Action<CurrencyType, int> _onUpdated = static (_, _) => { };
+    private sealed class Wallet
+    {
+        public Dictionary<CurrencyType, Currency>? BankCard;
+        public Action<CurrencyType, int> OnUpdated = static (_, _) => { };
+        public RewardedAdShower ShowRewardedAd = NoAdvertising;
+    }
+
+    private static readonly Slot<Wallet> _wallet = GameState.Slot(static () => new Wallet());
 
     /// <summary>Raised with the currency and the amount added or paid (always as given, paid amounts positive).</summary>
     public static event Action<CurrencyType, int> OnUpdated
     {
-        add => AtomicEvent.Add(ref _onUpdated, value);
-        remove => AtomicEvent.Remove(ref _onUpdated, value);
+        add => AtomicEvent.Add(ref _wallet.Value.OnUpdated, value);
+        remove => AtomicEvent.Remove(ref _wallet.Value.OnUpdated, value);
     }
 
     /// <summary>
     /// How rewarded videos are shown. The advertising viewer installs itself here; until then every request
     /// fails and nothing is credited.
     /// </summary>
-    public static RewardedAdShower ShowRewardedAd { get; set; } = NoAdvertising;
+    public static RewardedAdShower ShowRewardedAd
+    {
+        get => _wallet.Value.ShowRewardedAd;
+        set => _wallet.Value.ShowRewardedAd = value;
+    }
+
+    /// <summary>The catalogue and garage that car purchases are priced by; the game state connects the garage here.</summary>
+    public static ICarShop? CarShop { get; set; }
 
     public static IReadOnlyDictionary<CurrencyType, Currency> BankCard => Card;
 
@@ -39,14 +51,15 @@ public static class BankAccount
     {
         get
         {
-            if (_bankCard != null) return _bankCard;
+            var wallet = _wallet.Value;
+            if (wallet.BankCard != null) return wallet.BankCard;
             var data = GameData.Instance;
-            _bankCard = new Dictionary<CurrencyType, Currency>(2)
+            wallet.BankCard = new Dictionary<CurrencyType, Currency>(2)
             {
                 [CurrencyType.Soft] = new Currency(SoftPrefsKey, data.StartSoftValue),
                 [CurrencyType.Hard] = new Currency(HardPrefsKey, data.StartHardValue),
             };
-            return _bankCard;
+            return wallet.BankCard;
         }
     }
 
@@ -62,7 +75,8 @@ public static class BankAccount
             return;
         }
         c.Add(value);
-        _onUpdated(currency, value);
+        if (value > 0) Log.Info(string.Create(CultureInfo.InvariantCulture, $"reward paid: {currency} {value}"));
+        _wallet.Value.OnUpdated(currency, value);
     }
 
     /// <summary>Pays <paramref name="value"/> when the balance covers it; otherwise changes nothing and returns false.</summary>
@@ -79,29 +93,36 @@ public static class BankAccount
             return false;
         }
         if (!c.Remove(value)) return false;
-        _onUpdated(priceType, value);
+        _wallet.Value.OnUpdated(priceType, value);
         return true;
     }
 
     /// <summary>
     /// Pays the catalogue price of a car. A car already owned costs nothing and succeeds at once; the caller
-    /// adds the car to the garage (<see cref="Garage.Garage.AddCar"/> ignores cars already owned).
+    /// adds the car to the garage (the garage ignores cars already owned).
     /// </summary>
     public static bool TryBuyCar(int carId)
     {
-        if (Garage.Garage.IsHaveCar(carId)) return true;
-        if (!CarStorage.Instance.CarDictionary.TryGetValue(carId, out var car))
+        var shop = CarShop;
+        if (shop == null)
+        {
+            Log.Error("[BankAccount::TryBuyCar] no car catalogue is connected");
+            return false;
+        }
+        if (shop.IsOwned(carId)) return true;
+        var price = shop.PriceOf(carId);
+        if (price == null)
         {
             Log.Error($"[BankAccount::TryBuyCar] no car {carId.ToString(CultureInfo.InvariantCulture)} in the catalogue");
             return false;
         }
-        return TryBuy(car.General.PriceType, car.General.Price);
+        return TryBuy(price.PriceType, price.Price);
     }
 
     /// <summary>Pays the next level of an upgrade panel; false at the top level or when the balance is short.</summary>
-    public static bool TryUpgradeLevel(PanelInfo info)
+    public static bool TryUpgradeLevel(IUpgradeOffer info)
     {
-        var next = info.NextLevelData;
+        var next = info.NextLevelPrice;
         if (next == null) return false;
         return TryBuy(next.PriceType, next.Price);
     }
@@ -152,14 +173,6 @@ public static class BankAccount
 
     /// <summary>A balance as the balance bar writes it: a decimal integer.</summary>
     public static string GetBalanceText(CurrencyType currency) => GetBalance(currency).ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Drops the loaded balances and every subscriber; the next use reads the store again (tests).</summary>
-    internal static void Reset()
-    {
-        _bankCard = null;
-        _onUpdated = static (_, _) => { };
-        ShowRewardedAd = NoAdvertising;
-    }
 
     private static void NoAdvertising(Action onSuccess, Action onFail)
     {

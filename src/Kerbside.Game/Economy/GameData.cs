@@ -43,27 +43,20 @@ public sealed partial class GameData
     public int StartHardValue { get => _startHardValue; init => _startHardValue = value; }
     private int _startHardValue;
 
-    private static GameData? _instance;
+    private static readonly Slot<GameData> _instance = GameState.Slot(Load);
     private bool _initialized;
 
     /// <summary>The loaded asset; loaded once on first access. A missing asset is logged and the defaults are used.</summary>
-    public static GameData Instance
+    public static GameData Instance => _instance.Value;
+
+    private static GameData Load()
     {
-        get
-        {
-            var instance = _instance;
-            if (instance != null) return instance;
-            var report = new ContentReport();
-            instance = Read(Resources.ContentRoot, report);
-            report.Log("GameData::Instance");
-            if (instance == null)
-            {
-                Log.Error($"[GameData::Instance] no asset \"{ResourceName}\", using defaults");
-                instance = new GameData();
-            }
-            _instance = instance;
-            return instance;
-        }
+        var report = new ContentReport();
+        var instance = Read(Resources.ContentRoot, report);
+        report.Log("GameData::Instance");
+        if (instance != null) return instance;
+        Log.Error($"[GameData::Instance] no asset \"{ResourceName}\", using defaults");
+        return new GameData();
     }
 
     /// <summary>The most any amount of currency in the game data may be.</summary>
@@ -116,8 +109,8 @@ public sealed partial class GameData
 
     partial void CheckModes(FileCheck check);
 
-    /// <summary>Replaces the shared asset (tests); null loads it again on the next access.</summary>
-    internal static void SetInstance(GameData? data) => _instance = data;
+    /// <summary>Uses game data made elsewhere (an edited copy, a test's own numbers); null loads the asset again on the next access.</summary>
+    internal static void SetInstance(GameData? data) => _instance.Set(data);
 
     /// <summary>Start-up set-up; runs once, later calls do nothing.</summary>
     public void Init()

@@ -20,7 +20,7 @@ public sealed class CarData
 }
 
 /// <summary>Shop data and ratings of a car.</summary>
-public sealed class CarGeneral
+public sealed class CarGeneral : IPrice
 {
     public CarRate Rate { get; init; } = new();
     public CurrencyType PriceType { get; init; }

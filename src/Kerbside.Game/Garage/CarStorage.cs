@@ -16,7 +16,7 @@ public sealed class CarStorage
     /// <summary>The number of upgrade levels every car describes (levels 0 to 4).</summary>
     public const int UpgradeLevelCount = 5;
 
-    private static CarStorage? _instance;
+    private static readonly Slot<CarStorage> _instance = GameState.Slot(static () => Load(ResourceName));
 
     private readonly List<CarData> _cars;
     private readonly Dictionary<int, CarData> _carDictionary;
@@ -29,7 +29,7 @@ public sealed class CarStorage
     }
 
     /// <summary>The loaded catalogue; loads it on first access.</summary>
-    public static CarStorage Instance => _instance ??= Load(ResourceName);
+    public static CarStorage Instance => _instance.Value;
 
     /// <summary>The cars ordered by <see cref="CarGeneral.SequenceNumber"/> (equal numbers keep their file order).</summary>
     public IReadOnlyList<CarData> CarList => _cars;
@@ -54,10 +54,7 @@ public sealed class CarStorage
         _carDictionary.TryGetValue(id, out car);
 
     /// <summary>Loads the catalogue again from <paramref name="path"/> (tests, or after a content change).</summary>
-    internal static void Reload(string path = ResourceName) => _instance = Load(path);
-
-    /// <summary>Forgets the loaded catalogue; the next access loads "CarStorage" again.</summary>
-    internal static void Unload() => _instance = null;
+    internal static void Reload(string path = ResourceName) => _instance.Set(Load(path));
 
     private static CarStorage Load(string path)
     {

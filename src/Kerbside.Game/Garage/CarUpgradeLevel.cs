@@ -3,7 +3,7 @@ using Kerbside.Game.Economy;
 namespace Kerbside.Game.Garage;
 
 /// <summary>Price of reaching an upgrade level and the level stored when it is bought.</summary>
-public sealed class CarUpgradeGeneral
+public sealed class CarUpgradeGeneral : IPrice
 {
     public CurrencyType PriceType { get; init; }
     public int Level { get; init; }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Garage;
 
@@ -21,9 +22,9 @@ public static class Garage
     /// <summary>The car every new player owns and drives.</summary>
     public const int DefaultCarID = 3;
 
-    private static State? _state;
+    private static readonly Slot<State> _state = GameState.Slot(Load);
 
-    private static State S => _state ??= Load();
+    private static State S => _state.Value;
 
     /// <summary>The current car id; always an owned car.</summary>
     public static int CurrentCarId => S.CurrentCarId;
@@ -109,8 +110,8 @@ public static class Garage
         Save(s);
     }
 
-    /// <summary>Forgets the loaded garage; the next use reads the store again (tests).</summary>
-    internal static void Reload() => _state = null;
+    /// <summary>Forgets the loaded garage; the next use reads the store again, as a new launch would.</summary>
+    internal static void Reload() => _state.Set(null);
 
     private static Car? FindCar(State s, int id)
     {

@@ -4,7 +4,10 @@ using Kerbside.Game.Economy;
 namespace Kerbside.Game.Garage;
 
 /// <summary>What one upgrade panel shows: the next level (null at the top), the category, the car and the levels.</summary>
-public sealed record PanelInfo(CarUpgradeGeneral? NextLevelData, UpgradeType Type, int CarId, int CurrentLevel, int MaxLevel);
+public sealed record PanelInfo(CarUpgradeGeneral? NextLevelData, UpgradeType Type, int CarId, int CurrentLevel, int MaxLevel) : IUpgradeOffer
+{
+    IPrice? IUpgradeOffer.NextLevelPrice => NextLevelData;
+}
 
 /// <summary>The filled-in state of an upgrade panel, ready for the widgets.</summary>
 /// <param name="Progress">Slider value, current ÷ max.</param>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Game.Settings;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Localization;
 
@@ -19,21 +20,26 @@ public static class LocalizationController
         ["Belarusian"] = "Russian",
     };
 
-    private static ReactiveParameter<string>? _language;
-    private static Dictionary<string, Dictionary<string, string>>? _keysValues;
-    private static IReadOnlyList<string>? _knownLanguages;
+    private sealed class Table
+    {
+        public ReactiveParameter<string>? Language;
+        public Dictionary<string, Dictionary<string, string>>? KeysValues;
+        public IReadOnlyList<string>? KnownLanguages;
+    }
+
+    private static readonly Slot<Table> _state = GameState.Slot(static () => new Table());
 
     /// <summary>The current language name; starts at, and defaults to, the settings' default language.</summary>
     public static ReactiveParameter<string> Language =>
-        _language ??= new ReactiveParameter<string>(LocalizationSettings.Instance.DefaultLanguage);
+        _state.Value.Language ??= new ReactiveParameter<string>(LocalizationSettings.Instance.DefaultLanguage);
 
     /// <summary>key → (language → text); the table is read on first use.</summary>
     public static Dictionary<string, Dictionary<string, string>> KeysValues
     {
         get
         {
-            if (_keysValues == null) Update();
-            return _keysValues!;
+            if (_state.Value.KeysValues == null) Update();
+            return _state.Value.KeysValues!;
         }
     }
 
@@ -42,8 +48,8 @@ public static class LocalizationController
     {
         get
         {
-            if (_knownLanguages == null) Update();
-            return _knownLanguages!;
+            if (_state.Value.KnownLanguages == null) Update();
+            return _state.Value.KnownLanguages!;
         }
     }
 
@@ -66,8 +72,8 @@ public static class LocalizationController
 
     private static void Apply(LocalizationTable table)
     {
-        _keysValues = table.KeysValues;
-        _knownLanguages = table.KnownLanguages;
+        _state.Value.KeysValues = table.KeysValues;
+        _state.Value.KnownLanguages = table.KnownLanguages;
     }
 
     /// <summary>The text of <paramref name="key"/> in the current language, else the default one, else the key.</summary>
@@ -138,12 +144,4 @@ public static class LocalizationController
 
     /// <summary>The table's language for this device (<see cref="Application.SystemLanguage"/>).</summary>
     public static string SystemLanguage => LanguageForSystem(Application.SystemLanguage);
-
-    /// <summary>Forgets the table and the language, so the next use starts over from the settings; tests only.</summary>
-    internal static void ResetForTests()
-    {
-        _language = null;
-        _keysValues = null;
-        _knownLanguages = null;
-    }
 }

@@ -16,11 +16,6 @@ public sealed class LocalizationSettings : SingletonAsset<LocalizationSettings>
     /// <summary>Resource path of the translation table.</summary>
     public string AssetPath { get; set; } = "Localization/Localization";
 
-    // Read only by the tooling that refreshes the table from its spreadsheet.
-    public string _tableId = "";
-    public string _sheetId = "";
-    public string _assetFolder = "";
-
     /// <summary>The translation table's text asset; null when the file is missing.</summary>
     [JsonIgnore]
     public TextAsset? Asset => string.IsNullOrEmpty(AssetPath) ? null : Resources.Load<TextAsset>(AssetPath);

@@ -18,9 +18,14 @@ public sealed class GameController : Singleton<GameController>
     public const float MinTimeScale = 0.1f;
     public const float MaxTimeScale = 2f;
 
-    private static Action<CarController> _onMyCarSpawn = static _ => { };
-    private static Action<bool> _onPause = static _ => { };
-    private static Action _onGameExit = static () => { };
+    private sealed class Hub
+    {
+        public Action<CarController> OnMyCarSpawn = static _ => { };
+        public Action<bool> OnPause = static _ => { };
+        public Action OnGameExit = static () => { };
+    }
+
+    private static readonly Slot<Hub> _state = GameState.Slot(static () => new Hub());
 
     /// <summary>Optional caption shown while the time scale is not 1.</summary>
     public Label? timeScaleText;
@@ -34,21 +39,21 @@ public sealed class GameController : Singleton<GameController>
     /// <summary>Raised once, when the player's car has been spawned and initialised.</summary>
     public static event Action<CarController> onMyCarSpawn
     {
-        add => AtomicEvent.Add(ref _onMyCarSpawn, value);
-        remove => AtomicEvent.Remove(ref _onMyCarSpawn, value);
+        add => AtomicEvent.Add(ref _state.Value.OnMyCarSpawn, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnMyCarSpawn, value);
     }
 
     /// <summary>Raised by every <see cref="PauseGame"/>.</summary>
     public static event Action<bool> onPause
     {
-        add => AtomicEvent.Add(ref _onPause, value);
-        remove => AtomicEvent.Remove(ref _onPause, value);
+        add => AtomicEvent.Add(ref _state.Value.OnPause, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnPause, value);
     }
 
     public static event Action onGameExit
     {
-        add => AtomicEvent.Add(ref _onGameExit, value);
-        remove => AtomicEvent.Remove(ref _onGameExit, value);
+        add => AtomicEvent.Add(ref _state.Value.OnGameExit, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnGameExit, value);
     }
 
     public static bool IsMobilePlatform => Application.IsMobilePlatform || Application.IsMobile;
@@ -59,6 +64,17 @@ public sealed class GameController : Singleton<GameController>
 
     protected override void Start()
     {
+        // The races reach the screen fade through this hand-over; they sit below the map.
+        RaceMap.SetFader(static (duration, onFaded, onEnd) =>
+        {
+            var fader = FaderController.Instance;
+            if (fader != null && fader.IsAlive) fader.Fade(duration, onFaded, onEnd);
+            else
+            {
+                onFaded?.Invoke();
+                onEnd?.Invoke();
+            }
+        }, static () => FaderController.Instance?.RemoveCallbacks());
         timeScaleText?.GameObject.SetActive(false);
         TimeScaleCaption = null;
         BindMobileButtons(true);
@@ -95,7 +111,7 @@ public sealed class GameController : Singleton<GameController>
     private void SpawnPlayerCar()
     {
         var id = CarStorage.CurrentCarData.Id;
-        var template = TemplateLoader.LoadCar<CarController>(id);
+        var template = PlayerVehicle.LoadTemplate(id);
         if (template == null)
         {
             Log.Error($"[GameController::Start] no template for car {id.ToString(CultureInfo.InvariantCulture)}");
@@ -108,7 +124,8 @@ public sealed class GameController : Singleton<GameController>
         PlayerCar1.InitializeMe(spawnPoint, raceMember);
         Player1 = UpdateSelectedCar(Player1, PlayerCar1);
         Screen.SleepTimeout = Screen.NeverSleep;
-        _onMyCarSpawn(PlayerCar1);
+        _state.Value.OnMyCarSpawn(PlayerCar1);
+        RaceMap.PlayerCarSpawned(PlayerCar1);
     }
 
     /// <summary>Puts a player controller on <paramref name="car"/>: the existing one when it already drives it, else a fresh one.</summary>
@@ -162,13 +179,15 @@ public sealed class GameController : Singleton<GameController>
         var instance = Instance;
         if (instance != null && instance.IsAlive && instance.PlayerCar1 != null && instance.PlayerCar1.IsAlive)
             instance.PlayerCar1.EnableSounds(!state);
-        _onPause(state);
+        _state.Value.OnPause(state);
+        RaceMap.Paused(state);
     }
 
     public static void ExitGame()
     {
         PauseGame(false);
-        _onGameExit();
+        _state.Value.OnGameExit();
+        RaceMap.GameExited();
     }
 
     public void ChangeTimeScale(float delta)

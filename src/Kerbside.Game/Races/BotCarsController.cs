@@ -33,9 +33,16 @@ public sealed class BotRaceMember : RaceMember
 /// <summary>Spawns the bots of a bot race on the grid behind the start and removes them again.</summary>
 public static class BotCarsController
 {
-    private static readonly Dictionary<int, BotRaceMember> _cars = new(4);
-    private static Action _onCarsCreate = static () => { };
-    private static int memberId = 1;
+    /// <summary>The bots of the race being run and the next id to hand out, kept with the game state.</summary>
+    private sealed class Grid
+    {
+        public readonly Dictionary<int, BotRaceMember> Cars = new(4);
+        public Action OnCarsCreate = static () => { };
+        public int MemberId = 1;
+    }
+
+    private static readonly Slot<Grid> _grid = GameState.Slot(static () => new Grid());
+    private static Dictionary<int, BotRaceMember> _cars => _grid.Value.Cars;
 
     /// <summary>Grid slots relative to the start point, bot 1 first.</summary>
     public static readonly Vector3[] offsets =
@@ -50,8 +57,8 @@ public static class BotCarsController
 
     public static event Action onCarsCreate
     {
-        add => AtomicEvent.Add(ref _onCarsCreate, value);
-        remove => AtomicEvent.Remove(ref _onCarsCreate, value);
+        add => AtomicEvent.Add(ref _grid.Value.OnCarsCreate, value);
+        remove => AtomicEvent.Remove(ref _grid.Value.OnCarsCreate, value);
     }
 
     /// <summary>Places one bot per bot record on the grid, blocked until the start; the controller's members gain them.</summary>
@@ -71,7 +78,7 @@ public static class BotCarsController
                 Log.Error($"[BotCarsController::Create] race '{raceStart.RaceName}': no car {carId.ToString(CultureInfo.InvariantCulture)} for bot {i + 1}");
                 continue;
             }
-            var id = memberId++;
+            var id = _grid.Value.MemberId++;
             var position = start.Position + Vector3.Transform(offsets[id - 1], start.Rotation);
             var go = EngineObject.Instantiate(template, position, start.Rotation);
             go.Name = $"Bot_{id}";
@@ -92,7 +99,7 @@ public static class BotCarsController
             _cars[id] = member;
             raceMembers[id] = member;
         }
-        if (_cars.Count == BotRaceData.BotCount) _onCarsCreate();
+        if (_cars.Count == BotRaceData.BotCount) _grid.Value.OnCarsCreate();
     }
 
     /// <summary>
@@ -140,13 +147,13 @@ public static class BotCarsController
         foreach (var bot in _cars.Values)
             if (bot != null && bot.IsAlive) EngineObject.Destroy(bot.GameObject);
         _cars.Clear();
-        memberId = 1;
+        _grid.Value.MemberId = 1;
     }
 
     /// <summary>The scene is going away with the bots in it: forget them without destroying.</summary>
     public static void OnGameExit()
     {
         _cars.Clear();
-        memberId = 1;
+        _grid.Value.MemberId = 1;
     }
 }

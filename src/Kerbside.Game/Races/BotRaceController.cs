@@ -1,3 +1,5 @@
+using Kerbside.Game.Vehicle;
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Kerbside.Engine;
 
@@ -11,14 +13,15 @@ public sealed class BotRaceController : RaceController
 {
     public const float PositionInterval = 1f;
 
-    private static BotRaceController? _instance;
+    private static readonly Common.Slot<StrongBox<BotRaceController?>> _instance = Common.GameState.Slot(static () => new StrongBox<BotRaceController?>());
 
     public CarPositionCalculator? positionCalculator;
     public BotRace? startPoint;
     private float _positionTimer;
     private int _finishedCount;
 
-    public static BotRaceController Instance => _instance ??= new BotRaceController();
+    /// <summary>Made on first use; lives as long as the game state.</summary>
+    public static BotRaceController Instance => _instance.Value.Value ??= new BotRaceController();
 
     protected override Vector3 MyOffset => new(3f, -1f, -24f);
 
@@ -153,15 +156,5 @@ public sealed class BotRaceController : RaceController
         base.OnGameExit();
         positionCalculator = null;
         BotCarsController.OnGameExit();
-    }
-
-    /// <summary>Forgets the process-wide controller (tests).</summary>
-    internal static void ResetForTests()
-    {
-        if (_instance != null) Map.GameController.onGameExit -= _instance.OnGameExit;
-        _instance?.Drop();
-        _instance = null;
-        BotCarsController.OnGameExit();
-        ResetShared();
     }
 }

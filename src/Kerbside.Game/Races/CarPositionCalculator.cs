@@ -1,3 +1,4 @@
+using Kerbside.Game.Vehicle;
 namespace Kerbside.Game.Races;
 
 /// <summary>

@@ -2,8 +2,8 @@ using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Economy;
-using Kerbside.Game.Map;
 using Kerbside.Game.Vehicle;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Races;
 
@@ -33,13 +33,13 @@ public abstract class CheckPoint : Component
     public event Action<CheckPoint> onComplete = static _ => { };
 
     /// <summary>The preference key of this checkpoint on the current map in the current mode.</summary>
-    public string PrefsKey => _prefsKey ??= MakePrefsKey(_id, CurrentMapName, BattleData.CurrentModeData.ModeType);
+    public string PrefsKey => _prefsKey ??= MakePrefsKey(_id, CurrentMapName, CheckPointVenue.Mode);
 
     public static string MakePrefsKey(int id, string map, GameModeType mode) =>
         string.Format(CultureInfo.InvariantCulture, PrefsKeyFormat, id, map, mode.ToString());
 
     // A scene opened without the mode flow (editor, tests) still keys its checkpoints by its own name.
-    private static string CurrentMapName => BattleData.CurrentMapName ?? SceneManager.ActiveScene.Name;
+    private static string CurrentMapName => CheckPointVenue.MapName ?? SceneManager.ActiveScene.Name;
 
     protected override void Awake()
     {
@@ -126,13 +126,6 @@ public abstract class CheckPoint : Component
             .ReSize(4).Colorize(ThresholdColour);
 
     public const string ThresholdColour = "1F89C3";
-}
-
-/// <summary>Authoring aid: a group of checkpoints numbered from <see cref="startId"/>. Nothing reads it at run time.</summary>
-public sealed class CheckPointParent
-{
-    public Transform? transform;
-    public int startId;
 }
 
 /// <summary>What the race start prompt shows.</summary>

@@ -1,13 +1,19 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Races;
 
 /// <summary>The map's checkpoint HUD: reward and failure notices, offers, the race prompt, jump length and progress.</summary>
 public sealed class CheckPointGUIController : Component
 {
-    private static CheckPointGUIController? _current;
+    private sealed class Live
+    {
+        public CheckPointGUIController? Current;
+    }
+
+    private static readonly Slot<Live> _state = GameState.Slot(static () => new Live());
 
     public SpeedFailPanel _speedFail = null!;
     public DistanceProgressPanel _distanceProgress = null!;
@@ -34,20 +40,20 @@ public sealed class CheckPointGUIController : Component
     {
         get
         {
-            if (_current != null && _current.IsAlive) return _current;
-            _current = GameObject.FindObjectsOfType<CheckPointGUIController>(includeInactive: true).FirstOrDefault() ?? Build();
-            return _current;
+            if (_state.Value.Current != null && _state.Value.Current.IsAlive) return _state.Value.Current;
+            _state.Value.Current = GameObject.FindObjectsOfType<CheckPointGUIController>(includeInactive: true).FirstOrDefault() ?? Build();
+            return _state.Value.Current;
         }
     }
 
     protected override void Awake()
     {
-        if (_current == null || !_current.IsAlive) _current = this;
+        if (_state.Value.Current == null || !_state.Value.Current.IsAlive) _state.Value.Current = this;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(_state.Value.Current, this)) _state.Value.Current = null;
     }
 
     /// <summary>The default HUD: a screen canvas with every panel hidden.</summary>

@@ -7,7 +7,6 @@ public sealed class CheckPointManager : Component
 {
     public CheckPointGUIController? guiController;
     public List<CheckPoint> checkPoints = new();
-    public List<CheckPointParent> parents = new();
     public int completedPoints;
 
     private bool _subscribed;

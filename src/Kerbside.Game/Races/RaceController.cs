@@ -1,11 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game.Advertising;
+using Kerbside.Game.Ads;
 using Kerbside.Game.Common;
 using Kerbside.Game.Economy;
-using Kerbside.Game.Map;
-using Kerbside.Game.UI;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Races;
@@ -23,20 +21,48 @@ public abstract class RaceController
     public const float PrepareFadeDuration = 2f;
     public const float FinishWindowSeconds = 1f;
 
-    /// <summary>The race flow's hub, made when this type is first used.</summary>
-    public static RaceEvents Events { get; } = new();
+    /// <summary>The process-wide part of the races: the hub, the race being run and the win count.</summary>
+    private sealed class Shared
+    {
+        public readonly RaceEvents Events = new();
+        public RaceStart? StartPoint;
+        public RaceController? Instance;
+        public int VictoryWithoutAdNumber;
+        public bool AutoAnswer;
+    }
+
+    private static readonly Slot<Shared> _shared = GameState.Slot(static () => new Shared());
+
+    /// <summary>The race flow's hub; a reset of the game state makes a new one without listeners.</summary>
+    public static RaceEvents Events => _shared.Value.Events;
 
     /// <summary>The race start being raced, or null before the first race.</summary>
-    public static RaceStart? StartPoint { get; protected set; }
+    public static RaceStart? StartPoint
+    {
+        get => _shared.Value.StartPoint;
+        protected set => _shared.Value.StartPoint = value;
+    }
 
     /// <summary>The race last started; the pause window restarts and leaves it.</summary>
-    public static RaceController? instance { get; protected set; }
+    public static RaceController? instance
+    {
+        get => _shared.Value.Instance;
+        protected set => _shared.Value.Instance = value;
+    }
 
     /// <summary>Wins whose reward was not doubled, counted for the interstitial rule; memory only.</summary>
-    public static int victoryWithoutAdNumber;
+    public static int victoryWithoutAdNumber
+    {
+        get => _shared.Value.VictoryWithoutAdNumber;
+        set => _shared.Value.VictoryWithoutAdNumber = value;
+    }
 
     /// <summary>When set, the win takes the plain reward at once (command-line runs with nobody to answer).</summary>
-    public static bool AutoAnswer { get; set; }
+    public static bool AutoAnswer
+    {
+        get => _shared.Value.AutoAnswer;
+        set => _shared.Value.AutoAnswer = value;
+    }
 
     protected readonly Dictionary<int, RaceMember> _raceMembers = new(5);
     public RaceGUI? raceGUI;
@@ -50,7 +76,7 @@ public abstract class RaceController
     private bool _subscribed;
     private float _lapStart;
 
-    protected RaceController() => GameController.onGameExit += OnGameExit;
+    protected RaceController() => RaceMap.onGameExit += OnGameExit;
 
     public IReadOnlyDictionary<int, RaceMember> RaceMembers => _raceMembers;
     public RaceState State { get; protected set; }
@@ -92,9 +118,8 @@ public abstract class RaceController
             foreach (var fault in faults) Log.Error($"[RaceController::StartRace] race '{raceStart.RaceName}': {fault}");
             return false;
         }
-        var game = GameController.Instance;
-        var car = game != null && game.IsAlive ? game.PlayerCar1 : null;
-        if (car == null || !car.IsAlive || car.RaceMember == null)
+        var car = RaceMap.PlayerCar;
+        if (car == null || car.RaceMember == null)
         {
             Log.Error($"[RaceController::StartRace] race '{raceStart.RaceName}': no player car on the map");
             return false;
@@ -111,7 +136,7 @@ public abstract class RaceController
         _raceMembers.Clear();
         _raceMembers[RaceMember.MY_ID] = car.RaceMember;
         _checkPoints = GameObject.FindObjectsOfType<CheckPointManager>(includeInactive: true).FirstOrDefault();
-        GameController.onPause += OnPause;
+        RaceMap.onPause += OnPause;
         _subscribed = true;
         Prepare(OnHalfTime);
         return true;
@@ -257,9 +282,9 @@ public abstract class RaceController
         var reward = Data.Reward;
         var panels = start.guiController;
         OnComplete(true);
-        RaceWindows.ShowFinish();
+        RaceMap.Windows?.ShowFinish();
         yield return Yielders.WaitForSeconds(FinishWindowSeconds);
-        RaceWindows.HideFinish();
+        RaceMap.Windows?.HideFinish();
         var settings = new WatchAdSettings(CurrencyType.Soft, reward, () => victoryWithoutAdNumber = 0, AdAfterUndoubledWin, null);
         if (AutoAnswer)
         {
@@ -288,10 +313,9 @@ public abstract class RaceController
         Paid(start, reward);
     }
 
-    // Paid first, marked complete after: a failed video never loses the win.
+    // Paid first (the wallet logs "reward paid"), marked complete after: a failed video never loses the win.
     private static void Paid(RaceStart start, int amount)
     {
-        Log.Info($"reward paid: Soft {amount}");
         if (start.IsAlive)
         {
             start.guiController.Reward.Show(CurrencyType.Soft, amount);
@@ -313,7 +337,12 @@ public abstract class RaceController
         if (m == 0) AdvertisingViewer.Instance.ShowSkipping(AdsCallPlace.RaceWin, null, null, null);
     }
 
-    private void LoseSequence() => RaceWindows.ShowRestartQuestion(OnRetry, () => OnComplete(false));
+    private void LoseSequence()
+    {
+        // Without a window layer there is nobody to ask: the loss is final.
+        if (RaceMap.Windows is { } windows) windows.ShowRestartQuestion(OnRetry, () => OnComplete(false));
+        else OnComplete(false);
+    }
 
     /// <summary>Retry after losing.</summary>
     protected virtual void OnRetry()
@@ -353,9 +382,9 @@ public abstract class RaceController
     public virtual void OnLeave()
     {
         if (State == RaceState.Idle) return;
-        if (raceGUI != null && raceGUI.BeforeCounterStart) FaderController.Instance?.RemoveCallbacks();
+        if (raceGUI != null && raceGUI.BeforeCounterStart) RaceMap.CancelFade();
         StopWinSequence();
-        RaceWindows.HideAll();
+        RaceMap.Windows?.HideAll();
         raceGUI?.Turn?.Hide();
         raceGUI?.StopCounter();
         foreach (var p in Data.Points) p.HideFinal();
@@ -395,7 +424,7 @@ public abstract class RaceController
         if (!_subscribed) return;
         _subscribed = false;
         RaceWayPoint.Entered -= OnGateEntered;
-        GameController.onPause -= OnPause;
+        RaceMap.onPause -= OnPause;
     }
 
     /// <summary>The player quits the map: drop the race without touching the scene being unloaded.</summary>
@@ -417,16 +446,6 @@ public abstract class RaceController
         State = RaceState.Idle;
         raceGUI = null;
         myCar = null;
-    }
-
-    /// <summary>Forgets the race of an engine that is gone (tests, benches): nothing of it may be touched again.</summary>
-    internal static void ResetShared()
-    {
-        instance = null;
-        StartPoint = null;
-        victoryWithoutAdNumber = 0;
-        AutoAnswer = false;
-        RaceWayPoint.ResetForTests();
     }
 
     private void OnPause(bool paused)

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
-using Kerbside.Game.UI;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Races;
 
@@ -19,7 +19,8 @@ public sealed class RaceGUI : Component
     public const string AheadColour = "3CD25A";
     public const string BehindColour = "E6463C";
 
-    private static RaceGUI? _current;
+    private static readonly Common.Slot<System.Runtime.CompilerServices.StrongBox<RaceGUI?>> _live =
+        Common.GameState.Slot(static () => new System.Runtime.CompilerServices.StrongBox<RaceGUI?>());
 
     public GameObject? _panel;
     public GameObject? _lapsTab;
@@ -57,20 +58,21 @@ public sealed class RaceGUI : Component
     {
         get
         {
-            if (_current != null && _current.IsAlive) return _current;
-            _current = GameObject.FindObjectsOfType<RaceGUI>(includeInactive: true).FirstOrDefault() ?? Build();
-            return _current;
+            var live = _live.Value;
+            if (live.Value != null && live.Value.IsAlive) return live.Value;
+            live.Value = GameObject.FindObjectsOfType<RaceGUI>(includeInactive: true).FirstOrDefault() ?? Build();
+            return live.Value;
         }
     }
 
     protected override void Awake()
     {
-        if (_current == null || !_current.IsAlive) _current = this;
+        if (_live.Value.Value == null || !_live.Value.Value.IsAlive) _live.Value.Value = this;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(_live.Value.Value, this)) _live.Value.Value = null;
         var controller = _controller;
         _controller = null;
         controller?.OnSceneGone();
@@ -183,15 +185,7 @@ public sealed class RaceGUI : Component
     public void ShowPrepareTimer(float duration, Action onHalfTime, Action? onFadeEnd, Action go)
     {
         BeforeCounterStart = true;
-        var fader = FaderController.Instance;
-        if (fader == null || !fader.IsAlive)
-        {
-            onHalfTime();
-            onFadeEnd?.Invoke();
-            StartCounter(go);
-            return;
-        }
-        fader.Fade(duration, onHalfTime, () =>
+        RaceMap.Fade(duration, onHalfTime, () =>
         {
             onFadeEnd?.Invoke();
             StartCounter(go);

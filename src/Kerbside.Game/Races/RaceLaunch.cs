@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.AI;
-using Kerbside.Game.Map;
+using Kerbside.Game.Common;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Races;
@@ -14,23 +14,30 @@ public static class RaceLaunch
     public const string BotKind = "bot";
     public const string TimeKind = "time";
 
-    private static string? _race;
-    private static bool _autopilot;
-    private static bool _listening;
-    private static ICarControl? _handedOver;
+    /// <summary>The command line's request, kept with the game state.</summary>
+    private sealed class Request_
+    {
+        public string? Race;
+        public bool Autopilot;
+        public bool Listening;
+        public ICarControl? HandedOver;
+    }
 
-    public static string? RequestedRace => _race;
-    public static bool Autopilot => _autopilot;
+    private static readonly Slot<Request_> _state = GameState.Slot(static () => new Request_());
+
+    public static string? RequestedRace => _state.Value.Race;
+    public static bool Autopilot => _state.Value.Autopilot;
 
     /// <summary><paramref name="race"/>: "bot" or "time" for the map's first race of that kind, or a race's own name; null for none.</summary>
     public static void Request(string? race, bool autopilot)
     {
-        _race = race;
-        _autopilot = autopilot;
+        var state = _state.Value;
+        state.Race = race;
+        state.Autopilot = autopilot;
         RaceController.AutoAnswer = autopilot;
-        if (_listening) return;
-        _listening = true;
-        GameController.onMyCarSpawn += OnMyCarSpawn;
+        if (state.Listening) return;
+        state.Listening = true;
+        RaceMap.onPlayerCar += OnMyCarSpawn;
         RaceController.Events.onStart += OnRaceStart;
         RaceController.Events.onComplete += OnRaceOver;
         RaceController.Events.onLeave += OnRaceLeft;
@@ -39,12 +46,13 @@ public static class RaceLaunch
     /// <summary>Back to no request (tests).</summary>
     public static void Clear()
     {
-        _race = null;
-        _autopilot = false;
+        var state = _state.Value;
+        state.Race = null;
+        state.Autopilot = false;
         RaceController.AutoAnswer = false;
-        if (!_listening) return;
-        _listening = false;
-        GameController.onMyCarSpawn -= OnMyCarSpawn;
+        if (!state.Listening) return;
+        state.Listening = false;
+        RaceMap.onPlayerCar -= OnMyCarSpawn;
         RaceController.Events.onStart -= OnRaceStart;
         RaceController.Events.onComplete -= OnRaceOver;
         RaceController.Events.onLeave -= OnRaceLeft;
@@ -69,12 +77,13 @@ public static class RaceLaunch
 
     private static void OnMyCarSpawn(CarController car)
     {
-        if (_race == null) return;
-        var start = Find(_race);
+        var race = _state.Value.Race;
+        if (race == null) return;
+        var start = Find(race);
         if (start == null)
         {
             var names = string.Join(", ", GameObject.FindObjectsOfType<RaceStart>(includeInactive: true).Select(s => s.RaceName));
-            Log.Error($"[RaceLaunch::Start] no race '{_race}' on this map; races: {names}");
+            Log.Error($"[RaceLaunch::Start] no race '{race}' on this map; races: {names}");
             return;
         }
         Start(start);
@@ -83,7 +92,7 @@ public static class RaceLaunch
     // The race driver takes the player's car once it stands on the start line.
     private static void OnRaceStart(RaceController controller)
     {
-        if (!_autopilot || controller.myCar == null || !controller.myCar.IsAlive) return;
+        if (!_state.Value.Autopilot || controller.myCar == null || !controller.myCar.IsAlive) return;
         var path = RaceController.StartPoint switch
         {
             BotRace bot => bot.AIPath,
@@ -94,7 +103,7 @@ public static class RaceLaunch
         var ai = car.GetComponent<RaceAIControl>();
         if (ai == null)
         {
-            _handedOver = car.CarControl;
+            _state.Value.HandedOver = car.CarControl;
             ai = car.AddComponent<RaceAIControl>();
         }
         if (!ai.Initialize(path)) return;
@@ -113,7 +122,7 @@ public static class RaceLaunch
         var ai = car.GetComponent<RaceAIControl>();
         if (ai == null) return;
         EngineObject.Destroy(ai);
-        car.CarControl = _handedOver;
-        _handedOver = null;
+        car.CarControl = _state.Value.HandedOver;
+        _state.Value.HandedOver = null;
     }
 }

@@ -4,46 +4,48 @@ using Kerbside.Game.Economy;
 namespace Kerbside.Game.Races;
 
 /// <summary>
-/// Where checkpoint texts get their translations and the player's unit system. Until the translation table
-/// and the options exist, a key stands for its own text and the system stays international; those parts plug
-/// in by replacing <see cref="Get"/> and calling <see cref="ChangeLanguage"/> / <see cref="ChangeMeasurementSystem"/>.
+/// Where checkpoint texts get their translations and the player's unit system. The interface connects the
+/// translation table by replacing <see cref="Get"/> and calling <see cref="ChangeLanguage"/>; a unit change comes in
+/// through <see cref="ChangeMeasurementSystem"/>. Unconnected, a key stands for its own text in international units.
 /// </summary>
 public static class RaceLocale
 {
-    private static Action<string> _onLanguageChanged = static _ => { };
-    private static Action<MeasurementSystem> _onMeasurementSystemChanged = static _ => { };
+    private sealed class Texts
+    {
+        public Action<string> OnLanguageChanged = static _ => { };
+        public Action<MeasurementSystem> OnMeasurementSystemChanged = static _ => { };
+        public Func<string, string> Get = static key => key;
+        public MeasurementSystem MeasurementSystem = MeasurementSystem.International;
+    }
+
+    private static readonly Slot<Texts> _state = GameState.Slot(static () => new Texts());
 
     /// <summary>The text of a localisation key in the current language.</summary>
-    public static Func<string, string> Get { get; set; } = static key => key;
+    public static Func<string, string> Get
+    {
+        get => _state.Value.Get;
+        set => _state.Value.Get = value;
+    }
 
-    public static MeasurementSystem MeasurementSystem { get; private set; } = MeasurementSystem.International;
+    public static MeasurementSystem MeasurementSystem => _state.Value.MeasurementSystem;
 
     public static event Action<string> onLanguageChanged
     {
-        add => AtomicEvent.Add(ref _onLanguageChanged, value);
-        remove => AtomicEvent.Remove(ref _onLanguageChanged, value);
+        add => AtomicEvent.Add(ref _state.Value.OnLanguageChanged, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnLanguageChanged, value);
     }
 
     public static event Action<MeasurementSystem> onMeasurementSystemChanged
     {
-        add => AtomicEvent.Add(ref _onMeasurementSystemChanged, value);
-        remove => AtomicEvent.Remove(ref _onMeasurementSystemChanged, value);
+        add => AtomicEvent.Add(ref _state.Value.OnMeasurementSystemChanged, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnMeasurementSystemChanged, value);
     }
 
-    public static void ChangeLanguage(string language) => _onLanguageChanged(language);
+    public static void ChangeLanguage(string language) => _state.Value.OnLanguageChanged(language);
 
     public static void ChangeMeasurementSystem(MeasurementSystem system)
     {
-        MeasurementSystem = system;
-        _onMeasurementSystemChanged(system);
-    }
-
-    /// <summary>Back to keys, international units and no listeners (tests).</summary>
-    internal static void Reset()
-    {
-        Get = static key => key;
-        MeasurementSystem = MeasurementSystem.International;
-        _onLanguageChanged = static _ => { };
-        _onMeasurementSystemChanged = static _ => { };
+        _state.Value.MeasurementSystem = system;
+        _state.Value.OnMeasurementSystemChanged(system);
     }
 }

@@ -1,3 +1,4 @@
+using Kerbside.Game.Vehicle;
 using Kerbside.Engine;
 
 namespace Kerbside.Game.Races;
@@ -56,7 +57,8 @@ public sealed class Turn
 /// </summary>
 public sealed class RaceWayPoint : CheckPoint
 {
-    private static Action<RaceWayPoint, int, int> _entered = static (_, _, _) => { };
+    private static readonly Common.Slot<System.Runtime.CompilerServices.StrongBox<Action<RaceWayPoint, int, int>>> _entered =
+        Common.GameState.Slot(static () => new System.Runtime.CompilerServices.StrongBox<Action<RaceWayPoint, int, int>>(static (_, _, _) => { }));
 
     public Turn _turn = new();
     public GameObject? _render;
@@ -74,8 +76,8 @@ public sealed class RaceWayPoint : CheckPoint
     /// <summary>A member drove through a gate: the gate, its index and the member's id.</summary>
     public static event Action<RaceWayPoint, int, int> Entered
     {
-        add => Common.AtomicEvent.Add(ref _entered, value);
-        remove => Common.AtomicEvent.Remove(ref _entered, value);
+        add => Common.AtomicEvent.Add(ref _entered.Value.Value!, value);
+        remove => Common.AtomicEvent.Remove(ref _entered.Value.Value!, value);
     }
 
     public void Activate(Transform? car, int index, bool isFinish, RaceTurn? turnGUI)
@@ -123,7 +125,7 @@ public sealed class RaceWayPoint : CheckPoint
     {
         var member = MemberOf(other);
         if (member == null || !member.IsAlive) return;
-        if (member.Id != RaceMember.MY_ID || _isCanCollect) _entered(this, _index, member.Id);
+        if (member.Id != RaceMember.MY_ID || _isCanCollect) _entered.Value.Value!(this, _index, member.Id);
     }
 
     private static RaceMember? MemberOf(Collider other)
@@ -131,6 +133,4 @@ public sealed class RaceWayPoint : CheckPoint
         var body = other.AttachedRigidbody;
         return body != null ? body.GetComponent<RaceMember>() : other.GetComponentInParent<RaceMember>();
     }
-
-    internal static void ResetForTests() => _entered = static (_, _, _) => { };
 }

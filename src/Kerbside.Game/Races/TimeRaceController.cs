@@ -1,3 +1,5 @@
+using Kerbside.Game.Vehicle;
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Kerbside.Game.Races;
@@ -5,12 +7,13 @@ namespace Kerbside.Game.Races;
 /// <summary>The race against the clock: every gate, lap after lap, before the time runs out.</summary>
 public sealed class TimeRaceController : RaceController
 {
-    private static TimeRaceController? _instance;
+    private static readonly Common.Slot<StrongBox<TimeRaceController?>> _instance = Common.GameState.Slot(static () => new StrongBox<TimeRaceController?>());
 
     public TimeRace? startPoint;
     private TimeRaceGhost? _ghost;
 
-    public static TimeRaceController Instance => _instance ??= new TimeRaceController();
+    /// <summary>Made on first use; lives as long as the game state.</summary>
+    public static TimeRaceController Instance => _instance.Value.Value ??= new TimeRaceController();
 
     protected override Vector3 MyOffset => new(3f, -1f, 0f);
 
@@ -107,14 +110,5 @@ public sealed class TimeRaceController : RaceController
         _ghost?.Dispose();
         _ghost = null;
         raceGUI?.SetGhostDelta(null);
-    }
-
-    internal static void ResetForTests()
-    {
-        if (_instance != null) Map.GameController.onGameExit -= _instance.OnGameExit;
-        _instance?.EndGhost();
-        _instance?.Drop();
-        _instance = null;
-        ResetShared();
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Server;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Server;
 
@@ -49,95 +50,110 @@ public sealed class ConsoleLogger : ILogger
 /// <summary>Process-wide settings of the backend client. Values that were never set throw when read.</summary>
 public static class Settings
 {
-    private static string? _webHost;
-    private static string? _sessionServerHost;
-    private static string? _deviceId;
-    private static string? _accountId;
-    private static long? _myUserId;
-    private static Store? _myStore;
-    private static Language? _myLanguage;
-    private static GameType? _myGameType;
-    private static Platform? _myPlatform;
-    private static string? _version;
+    private sealed class ClientState
+    {
+        public string? WebHost;
+        public string? SessionServerHost;
+        public string? DeviceId;
+        public string? AccountId;
+        public long? MyUserId;
+        public Store? MyStore;
+        public Language? MyLanguage;
+        public GameType? MyGameType;
+        public Platform? MyPlatform;
+        public string? Version;
+        public ILogger Logger = new ConsoleLogger();
+        public bool IsDebug;
+        public bool UseCustomTransport;
+        public bool IsBan;
+        public short VersionId = 1;
+        public Guid SessionID;
+        public string[]? InnerSign;
+        public string? MyToken;
+    }
 
-    public static ILogger Logger { get; private set; } = new ConsoleLogger();
+    private static readonly Slot<ClientState> _state = GameState.Slot(static () => new ClientState());
 
-    public static void SetCustomLogger(ILogger logger) => Logger = logger ?? throw new ArgumentNullException(nameof(logger));
+    private static ClientState S => _state.Value;
 
-    public static bool IsDebug { get; set; }
-    public static bool UseCustomTransport { get; set; }
-    public static bool IsBan { get; set; }
-    public static short VersionId { get; set; } = 1;
-    public static Guid SessionID { get; set; }
-    public static string[]? InnerSign { get; set; }
+    public static ILogger Logger => S.Logger;
+
+    public static void SetCustomLogger(ILogger logger) => S.Logger = logger ?? throw new ArgumentNullException(nameof(logger));
+
+    public static bool IsDebug { get => S.IsDebug; set => S.IsDebug = value; }
+    public static bool UseCustomTransport { get => S.UseCustomTransport; set => S.UseCustomTransport = value; }
+    public static bool IsBan { get => S.IsBan; set => S.IsBan = value; }
+    public static short VersionId { get => S.VersionId; set => S.VersionId = value; }
+    public static Guid SessionID { get => S.SessionID; set => S.SessionID = value; }
+    public static string[]? InnerSign { get => S.InnerSign; set => S.InnerSign = value; }
 
     /// <summary>Session token; sent in the form body only, never logged.</summary>
-    public static string? MyToken { get; set; }
+    public static string? MyToken { get => S.MyToken; set => S.MyToken = value; }
 
     /// <summary>Root address of the game server, ending in "/". Only absolute http and https addresses are taken.</summary>
     public static string WebHost
     {
-        get => ReadHost(_webHost, "WebHost in DAL is NULL or Empty");
-        set => _webHost = WriteHost(value, "Value (from set) WebHost DAL is NULL or Empty", "WebHost in DAL changed on ");
+        get => ReadHost(S.WebHost, "WebHost in DAL is NULL or Empty");
+        set => S.WebHost = WriteHost(value, "Value (from set) WebHost DAL is NULL or Empty", "WebHost in DAL changed on ");
     }
 
     public static string SessionServerHost
     {
-        get => ReadHost(_sessionServerHost, "sessionServerHost in DAL is NULL or Empty");
-        set => _sessionServerHost = WriteHost(value, "Value (from set) _sessionServerHost DAL is NULL or Empty", "_sessionServerHost in DAL changed on ");
+        get => ReadHost(S.SessionServerHost, "sessionServerHost in DAL is NULL or Empty");
+        set => S.SessionServerHost = WriteHost(value, "Value (from set) S.SessionServerHost DAL is NULL or Empty", "S.SessionServerHost in DAL changed on ");
     }
 
     public static string DeviceId
     {
-        get => ReadText(_deviceId, "No DeviceId in DAL");
-        set => _deviceId = WriteText(value, "Not correct value for DeviceId");
+        get => ReadText(S.DeviceId, "No DeviceId in DAL");
+        set => S.DeviceId = WriteText(value, "Not correct value for DeviceId");
     }
 
     public static string AccountId
     {
-        get => ReadText(_accountId, "No AccountId in DAL");
-        set => _accountId = WriteText(value, "Not correct value for AccountId");
+        get => ReadText(S.AccountId, "No AccountId in DAL");
+        set => S.AccountId = WriteText(value, "Not correct value for AccountId");
     }
 
     public static long? MyUserId
     {
-        get => _myUserId ?? throw new InvalidOperationException("No user in DAL (Possible not yet authorized)");
+        get => S.MyUserId ?? throw new InvalidOperationException("No user in DAL (Possible not yet authorized)");
         set
         {
             if (value is not > 0)
                 throw new ArgumentException(string.Format(CultureInfo.InvariantCulture, "Not correct user:'{0}' in DAL (Possible not yet authorized)", value));
-            _myUserId = value;
+            S.MyUserId = value;
         }
     }
 
     public static Store? MyStore
     {
-        get => _myStore ?? throw new InvalidOperationException("No store in DAL (Possible not yet init)");
-        set => _myStore = value;
+        get => S.MyStore ?? throw new InvalidOperationException("No store in DAL (Possible not yet init)");
+        set => S.MyStore = value;
     }
 
     public static Language? MyLanguage
     {
-        get => _myLanguage ?? throw new InvalidOperationException("No language in DAL (Possible not yet init)");
-        set => _myLanguage = value;
+        get => S.MyLanguage ?? throw new InvalidOperationException("No language in DAL (Possible not yet init)");
+        set => S.MyLanguage = value;
     }
 
     public static GameType? MyGameType
     {
-        get => _myGameType ?? throw new InvalidOperationException("No game in DAL (Possible not yet init)");
-        set => _myGameType = value;
+        get => S.MyGameType ?? throw new InvalidOperationException("No game in DAL (Possible not yet init)");
+        set => S.MyGameType = value;
     }
 
     public static Platform? MyPlatform
     {
-        get => _myPlatform ?? throw new InvalidOperationException("No platform in DAL");
-        set => _myPlatform = value;
+        get => S.MyPlatform ?? throw new InvalidOperationException("No platform in DAL");
+        set => S.MyPlatform = value;
     }
 
     public static string Version
     {
-        get => IsBlank(_version) ? "N/A" : _version!;
-        set => _version = value;
+        get => IsBlank(S.Version) ? "N/A" : S.Version!;
+        set => S.Version = value;
     }
 
     internal static bool IsBlank(string? value) => string.IsNullOrWhiteSpace(value);
@@ -179,22 +195,5 @@ public static class Settings
         if (!IsBlank(value)) return value;
         Logger.Error(wrong);
         throw new ArgumentException(wrong);
-    }
-
-    /// <summary>Back to the state of a fresh process; tests only.</summary>
-    internal static void ResetForTests()
-    {
-        _webHost = _sessionServerHost = _deviceId = _accountId = _version = null;
-        _myUserId = null;
-        _myStore = null;
-        _myLanguage = null;
-        _myGameType = null;
-        _myPlatform = null;
-        Logger = new ConsoleLogger();
-        IsDebug = UseCustomTransport = IsBan = false;
-        VersionId = 1;
-        SessionID = Guid.Empty;
-        InnerSign = null;
-        MyToken = null;
     }
 }

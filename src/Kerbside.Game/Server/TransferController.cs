@@ -16,26 +16,31 @@ public static class TransferController
     public const float DefaultTimeout = 5.0f;
     public const string TimeoutError = "Request timeout";
 
-    private static float _retryPause = DefaultTimeout;
-    private static int _requesterThread = -1;
-    private static TimeSpan _requestTimeout = TimeSpan.FromSeconds(100);
+    private sealed class Timing
+    {
+        public float RetryPause = DefaultTimeout;
+        public int RequesterThread = -1;
+        public TimeSpan RequestTimeout = TimeSpan.FromSeconds(100);
+    }
+
+    private static readonly Slot<Timing> _state = GameState.Slot(static () => new Timing());
 
     /// <summary>Pause between two attempts, in seconds of scaled time; 0 retries on the next step.</summary>
     public static float RetryPause
     {
-        get => _retryPause;
-        set => _retryPause = float.IsFinite(value) && value > 0f ? value : 0f;
+        get => _state.Value.RetryPause;
+        set => _state.Value.RetryPause = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
     /// <summary>Longest one attempt may take before it counts as a connection error.</summary>
     public static TimeSpan RequestTimeout
     {
-        get => _requestTimeout;
-        set => _requestTimeout = value > TimeSpan.Zero ? value : TimeSpan.FromSeconds(100);
+        get => _state.Value.RequestTimeout;
+        set => _state.Value.RequestTimeout = value > TimeSpan.Zero ? value : TimeSpan.FromSeconds(100);
     }
 
     /// <summary>Is this the thread the requester's routines run on (the engine's main thread)?</summary>
-    public static bool IsRequesterThread => Volatile.Read(ref _requesterThread) == Environment.CurrentManagedThreadId;
+    public static bool IsRequesterThread => Volatile.Read(ref _state.Value.RequesterThread) == Environment.CurrentManagedThreadId;
 
     /// <summary>The game's <see cref="CustomRequesterToServer"/>: posts on the persistent routine host and returns at once.</summary>
     public static void RequestToServer(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback)
@@ -54,7 +59,7 @@ public static class TransferController
 
     private static IEnumerator Run(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts, bool post)
     {
-        Volatile.Write(ref _requesterThread, Environment.CurrentManagedThreadId);
+        Volatile.Write(ref _state.Value.RequesterThread, Environment.CurrentManagedThreadId);
         var prefix = post ? "[POST]" : "[GET]";
         var shownAddress = SecretRedactor.Address(task.Address);
         string? error = null;
@@ -68,7 +73,7 @@ public static class TransferController
         }
         for (var i = 0; i < attempts; i++)
         {
-            var request = Send(uri, post ? task.Parameters : null);
+            var request = Send(uri, post ? task.Parameters : null, task.MaxAnswerBytes ?? AnswerLimits.For(post));
             yield return new TaskWait(request);
             var attempt = request.Result;
             switch (attempt.Kind)
@@ -89,48 +94,34 @@ public static class TransferController
                     Log.Error(string.Format("{0} No support result: {1}", prefix, attempt.Kind));
                     break;
             }
-            if (i < attempts - 1 && _retryPause > 0f) yield return Yielders.WaitForSeconds(_retryPause);
+            if (i < attempts - 1 && _state.Value.RetryPause > 0f) yield return Yielders.WaitForSeconds(_state.Value.RetryPause);
         }
         Log.Error(prefix + " Fail to async connect: " + shownAddress + ". All attempts.");
         failCallback?.Invoke(error ?? prefix + " Unknown Error");
     }
 
-    /// <summary>One attempt; never throws, the outcome says what happened. The response is released before it completes.</summary>
-    private static async Task<Attempt> Send(Uri uri, IReadOnlyDictionary<string, string>? form)
+    /// <summary>One attempt; never throws, the outcome says what happened. The time-out covers the body too.</summary>
+    private static async Task<Attempt> Send(Uri uri, IReadOnlyDictionary<string, string>? form, int maxBytes)
     {
-        using var cts = new CancellationTokenSource(_requestTimeout);
-        HttpResponseMessage response;
+        using var cts = new CancellationTokenSource(_state.Value.RequestTimeout);
         try
         {
-            using var message = new HttpRequestMessage(form != null ? HttpMethod.Post : HttpMethod.Get, uri);
-            if (form != null) message.Content = ServerHttp.Form(form);
-            response = await ServerHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var answer = await ServerRequest.SendAsync(uri, form, maxBytes, cts.Token).ConfigureAwait(false);
+            if (answer.IsError) return new Attempt(AttemptKind.ProtocolError, string.Empty, answer.StatusLine);
+            return new Attempt(AttemptKind.Success, Encoding.UTF8.GetString(answer.Body), null);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
             return new Attempt(AttemptKind.ConnectionError, string.Empty, TimeoutError);
         }
+        catch (ServerAnswerException e)
+        {
+            // The answer came but cannot be used: a refused redirect, or a body too large, broken off or not decompressing.
+            return new Attempt(e.InBody ? AttemptKind.DataProcessingError : AttemptKind.ProtocolError, string.Empty, e.Message);
+        }
         catch (Exception e)
         {
             return new Attempt(AttemptKind.ConnectionError, string.Empty, e.Message);
-        }
-        using (response)
-        {
-            try
-            {
-                if ((int)response.StatusCode >= 400) return new Attempt(AttemptKind.ProtocolError, string.Empty, ServerHttp.StatusError(response));
-                var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-                return new Attempt(AttemptKind.Success, Encoding.UTF8.GetString(bytes), null);
-            }
-            catch (OperationCanceledException) when (cts.IsCancellationRequested)
-            {
-                return new Attempt(AttemptKind.ConnectionError, string.Empty, TimeoutError);
-            }
-            catch (Exception e)
-            {
-                // A body that breaks off or does not decompress.
-                return new Attempt(AttemptKind.DataProcessingError, string.Empty, e.Message);
-            }
         }
     }
 
@@ -140,12 +131,5 @@ public static class TransferController
         private readonly Task _task;
         public TaskWait(Task task) => _task = task;
         public override bool KeepWaiting => !_task.IsCompleted;
-    }
-
-    /// <summary>Default pause and time-out again; tests only.</summary>
-    internal static void ResetForTests()
-    {
-        _retryPause = DefaultTimeout;
-        _requestTimeout = TimeSpan.FromSeconds(100);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Game.Server;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Settings;
 

@@ -29,6 +29,7 @@ public static class ContentChecks
             HandlingPaths.Drift + ".json",
             HandlingPaths.FrontDrift + ".json",
             HandlingPaths.RearDrift + ".json",
+            BikeTuning.Path + ".json",
         };
         // Every car of the catalogue needs its tuning; a tuning file of a car that was left out is checked too.
         var tuned = new SortedSet<int>(cars.Select(c => c.Id));
@@ -39,6 +40,7 @@ public static class ContentChecks
             read.Add(CarTuning.PathOf(id) + ".json");
         }
         CarTuningCheck.ReadHandlingSets(root, report);
+        BikeTuningCheck.Read(root, report);
         SurfaceTable.Read(root, report);
         GameData.Read(root, report);
         CityDesignLoader.Read(root, report);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
-using Kerbside.Game.Advertising;
+using Kerbside.Game.Ads;
 
 namespace Kerbside.Game.UI;
 

@@ -22,6 +22,8 @@ public class ConfirmWindow : BaseWindow
 {
     public const string CLOSE_GAME_HEADER_KEY = "exitGame_header";
     public const string CLOSE_GAME_DESCRIPTION_KEY = "exitGame_description";
+    public const string YesKey = "ui.button.yes";
+    public const string NoKey = "ui.button.no";
 
     public Label? _header;
     public Label? _description;
@@ -59,6 +61,9 @@ public class ConfirmWindow : BaseWindow
         IsPopUp = true;
         _yesButton?.OnClick.AddListener(OnButtonYesClick);
         _noButton?.OnClick.AddListener(OnButtonNoClick);
+        // The answers' own words come from the table; a question may still name its yes button.
+        SetText(_yesButtonText, UILocalization.Get(YesKey));
+        SetText(_noButton?.GetComponentInChildren<Label>(true), UILocalization.Get(NoKey));
     }
 
     public override void OnShow(object? windowData)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.UI;
 
@@ -15,14 +16,19 @@ public sealed class GlobalMessage : Component
     public static readonly Vector3 END_POS = new(0f, 8f, 0f);
     public const float HideTime = 0.3f;
 
-    private static GlobalMessage? _instance;
+    private sealed class Live
+    {
+        public GlobalMessage? Instance;
+    }
+
+    private static readonly Slot<Live> _state = GameState.Slot(static () => new Live());
 
     public RectTransform? _messageObject;
     public Label? _message;
 
     private Routine? _slide;
 
-    public static GlobalMessage? Instance => _instance != null && _instance.IsAlive ? _instance : null;
+    public static GlobalMessage? Instance => _state.Value.Instance != null && _state.Value.Instance.IsAlive ? _state.Value.Instance : null;
 
     /// <summary>Shows <paramref name="text"/> for <paramref name="timeOnScreen"/> seconds on the scene's toast.</summary>
     public static void ShowMessage(string text, float timeOnScreen)
@@ -38,17 +44,17 @@ public sealed class GlobalMessage : Component
 
     protected override void Awake()
     {
-        if (_instance != null && _instance.IsAlive && !ReferenceEquals(_instance, this))
+        if (_state.Value.Instance != null && _state.Value.Instance.IsAlive && !ReferenceEquals(_state.Value.Instance, this))
         {
             Destroy(GameObject);
             return;
         }
-        _instance = this;
+        _state.Value.Instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(_state.Value.Instance, this)) _state.Value.Instance = null;
     }
 
     public void Show(string text, float timeOnScreen)
@@ -113,6 +119,4 @@ public sealed class GlobalMessage : Component
         panel.GameObject.SetActive(false);
         return message;
     }
-
-    internal static void ResetForTests() => _instance = null;
 }

@@ -3,19 +3,24 @@ using Kerbside.Game.Common;
 namespace Kerbside.Game.UI;
 
 /// <summary>
-/// Where windows get their texts and hear of language changes. Until a translation table is plugged in with
-/// <see cref="SetLookup"/>, a key reads as itself.
+/// Where windows get their texts and hear of language changes. The translation table is plugged in with
+/// <see cref="SetLookup"/>; without one a key reads as itself.
 /// </summary>
 public static class UILocalization
 {
-    private static Func<string, string> _lookup = static key => key;
-    private static Action<string> _onLanguageChanged = static _ => { };
+    private sealed class Texts
+    {
+        public Func<string, string> Lookup = static key => key;
+        public Action<string> OnLanguageChanged = static _ => { };
+    }
+
+    private static readonly Slot<Texts> _state = GameState.Slot(static () => new Texts());
 
     /// <summary>Raised with the new language after the lookup changed.</summary>
     public static event Action<string> onLanguageChanged
     {
-        add => AtomicEvent.Add(ref _onLanguageChanged, value);
-        remove => AtomicEvent.Remove(ref _onLanguageChanged, value);
+        add => AtomicEvent.Add(ref _state.Value.OnLanguageChanged, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnLanguageChanged, value);
     }
 
     /// <summary>The text of <paramref name="key"/> in the current language.</summary>
@@ -23,7 +28,7 @@ public static class UILocalization
     {
         try
         {
-            return _lookup(key) ?? key;
+            return _state.Value.Lookup(key) ?? key;
         }
         catch (Exception e)
         {
@@ -32,14 +37,8 @@ public static class UILocalization
         }
     }
 
-    public static void SetLookup(Func<string, string>? lookup) => _lookup = lookup ?? (static key => key);
+    public static void SetLookup(Func<string, string>? lookup) => _state.Value.Lookup = lookup ?? (static key => key);
 
     /// <summary>Tells every window that the language is now <paramref name="language"/>.</summary>
-    public static void LanguageChanged(string language) => _onLanguageChanged(language);
-
-    internal static void ResetForTests()
-    {
-        _lookup = static key => key;
-        _onLanguageChanged = static _ => { };
-    }
+    public static void LanguageChanged(string language) => _state.Value.OnLanguageChanged(language);
 }

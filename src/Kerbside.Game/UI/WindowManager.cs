@@ -13,11 +13,16 @@ namespace Kerbside.Game.UI;
 /// </summary>
 public sealed class WindowManager : Component
 {
-    private static WindowManager? _instance;
-    private static Action<BaseWindow> _onSomeWindowVisible = static _ => { };
-    private static Action<BaseWindow> _onSomeWindowHide = static _ => { };
-    private static Action _onPauseRequested = static () => { };
-    private static Action _onClickSound = static () => { };
+    private sealed class Hub
+    {
+        public WindowManager? Instance;
+        public Action<BaseWindow> OnSomeWindowVisible = static _ => { };
+        public Action<BaseWindow> OnSomeWindowHide = static _ => { };
+        public Action OnPauseRequested = static () => { };
+        public Action OnClickSound = static () => { };
+    }
+
+    private static readonly Slot<Hub> _state = GameState.Slot(static () => new Hub());
 
     /// <summary>Parent of the created windows; the manager's own object when unset.</summary>
     public Transform? _container;
@@ -30,33 +35,33 @@ public sealed class WindowManager : Component
     private int _shownWindowsCount;
 
     /// <summary>The manager of the current scene; the last one created.</summary>
-    public static WindowManager? Instance => _instance;
+    public static WindowManager? Instance => _state.Value.Instance;
 
     /// <summary>A window came into view: shown, or uncovered as the new top window.</summary>
     public static event Action<BaseWindow> OnSomeWindowVisible
     {
-        add => AtomicEvent.Add(ref _onSomeWindowVisible, value);
-        remove => AtomicEvent.Remove(ref _onSomeWindowVisible, value);
+        add => AtomicEvent.Add(ref _state.Value.OnSomeWindowVisible, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnSomeWindowVisible, value);
     }
 
     public static event Action<BaseWindow> OnSomeWindowHide
     {
-        add => AtomicEvent.Add(ref _onSomeWindowHide, value);
-        remove => AtomicEvent.Remove(ref _onSomeWindowHide, value);
+        add => AtomicEvent.Add(ref _state.Value.OnSomeWindowHide, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnSomeWindowHide, value);
     }
 
     /// <summary>The back key was pressed on a map with no window open; a registered <see cref="IPauseWindow"/> is shown after it.</summary>
     public static event Action OnPauseRequested
     {
-        add => AtomicEvent.Add(ref _onPauseRequested, value);
-        remove => AtomicEvent.Remove(ref _onPauseRequested, value);
+        add => AtomicEvent.Add(ref _state.Value.OnPauseRequested, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnPauseRequested, value);
     }
 
     /// <summary>A window opened or closed; the audio side plays its click.</summary>
     public static event Action OnClickSound
     {
-        add => AtomicEvent.Add(ref _onClickSound, value);
-        remove => AtomicEvent.Remove(ref _onClickSound, value);
+        add => AtomicEvent.Add(ref _state.Value.OnClickSound, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnClickSound, value);
     }
 
     /// <summary>Shown windows, bottom first.</summary>
@@ -66,7 +71,7 @@ public sealed class WindowManager : Component
 
     protected override void Awake()
     {
-        _instance = this;
+        _state.Value.Instance = this;
         var container = _container ?? Transform;
         foreach (var template in windowTemplates) Register(container, template);
         if (SceneManager.ActiveScene.Name == BattleData.MainMenuSceneName)
@@ -78,7 +83,7 @@ public sealed class WindowManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(_state.Value.Instance, this)) _state.Value.Instance = null;
     }
 
     /// <summary>Adds a window made from <paramref name="template"/> after creation (a map part bringing its own windows).</summary>
@@ -125,7 +130,7 @@ public sealed class WindowManager : Component
     /// <summary>Asks for the pause window as the back key does on a map.</summary>
     public void RequestPause()
     {
-        _onPauseRequested();
+        _state.Value.OnPauseRequested();
         var pause = FindRegistered<IPauseWindow>();
         if (pause != null && !pause.isShown) ShowWindow(pause.GetType());
     }
@@ -197,10 +202,11 @@ public sealed class WindowManager : Component
         // Drawn over the windows already open, whatever the order of the templates.
         window.Transform.SetAsLastSibling();
         window.GameObject.SetActive(true);
-        _onSomeWindowVisible(window);
+        _state.Value.OnSomeWindowVisible(window);
         window.OnShow(settings.windowData);
         window.IsVisible = true;
-        _onClickSound();
+        Log.Info($"window shown: {window.GetType().Name}");
+        _state.Value.OnClickSound();
         return window;
     }
 
@@ -218,6 +224,7 @@ public sealed class WindowManager : Component
         window.OnHide();
         if (window.IsAlive) window.GameObject.SetActive(false);
         window.isShown = false;
+        Log.Info($"window hidden: {window.GetType().Name}");
         if (_shownWindowsCount > 0)
         {
             var top = _shownWindows[_shownWindowsCount - 1];
@@ -226,17 +233,8 @@ public sealed class WindowManager : Component
             for (var i = _shownWindowsCount - 1; i > 0 && _shownWindows[i].IsPopUp; i--)
                 if (!_shownWindows[i - 1].IsVisible) _shownWindows[i - 1].IsVisible = true;
         }
-        _onSomeWindowHide(window);
-        if (_shownWindowsCount > 0) _onSomeWindowVisible(TopWindow!);
-        _onClickSound();
-    }
-
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        _onSomeWindowVisible = static _ => { };
-        _onSomeWindowHide = static _ => { };
-        _onPauseRequested = static () => { };
-        _onClickSound = static () => { };
+        _state.Value.OnSomeWindowHide(window);
+        if (_shownWindowsCount > 0) _state.Value.OnSomeWindowVisible(TopWindow!);
+        _state.Value.OnClickSound();
     }
 }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using Kerbside.Game.Common;
+
 namespace Kerbside.Game.Vehicle;
 
 /// <summary>Per-vehicle logic run once per physics step by the vehicle.</summary>
@@ -38,12 +41,19 @@ public sealed class MyBehaviour : IBehaviour
     public IDisposable? RaceSupport { get; set; }
 
     /// <summary>Raised when a player's behaviour is made, so the map and race sides can attach their parts.</summary>
-    public static event Action<MyBehaviour> Created = static _ => { };
+    private static readonly Slot<StrongBox<Action<MyBehaviour>>> _created =
+        GameState.Slot(static () => new StrongBox<Action<MyBehaviour>>(static _ => { }));
+
+    public static event Action<MyBehaviour> Created
+    {
+        add => AtomicEvent.Add(ref _created.Value.Value!, value);
+        remove => AtomicEvent.Remove(ref _created.Value.Value!, value);
+    }
 
     public MyBehaviour(VehicleController vehicle)
     {
         Vehicle = vehicle;
-        Created(this);
+        _created.Value.Value!(this);
     }
 
     public void Update()

@@ -27,6 +27,8 @@ public sealed class AerodynamicForce : Component
     public float MaxForvardForce;
     public float MaxUpForce = -1000f;
     public float MaxSpeed = 100f;
+    /// <summary>Air drag, N per (m/s)²: a force against the velocity growing with its square, so power meets drag at top speed.</summary>
+    public float DragCoefficient;
 
     public VehicleController? Vehicle { get; private set; }
 
@@ -48,5 +50,6 @@ public sealed class AerodynamicForce : Component
         var k = Mathf.Clamp01(v.SpeedInMs / MaxSpeed);
         var force = Transform.TransformDirection(new Vector3(0f, MaxUpForce, MaxForvardForce)) * k;
         v.RB.AddForceAtPosition(force, Transform.Position);
+        if (DragCoefficient > 0f) v.RB.AddForce(-DragCoefficient * v.SpeedInMs * v.RB.Velocity);
     }
 }

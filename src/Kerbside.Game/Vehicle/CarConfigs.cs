@@ -30,6 +30,8 @@ public sealed class EngineConfig
     public float ProbabilityBackfire = 0.2f;
     public float RPMToNextGear = 6500f;
     public float RPMToPrevGearDiff = 500f;
+    /// <summary>Spin inertia of the engine and flywheel, kg·m²; through the gear it slows a driven wheel's spin-up.</summary>
+    public float Inertia = 0.2f;
 
     [JsonIgnore] public float SpeedLimit { get => _speedLimit; set => _speedLimit = value; }
     [JsonIgnore] public float NitroLimit => _speedLimit * _nitroLimitCoeff;
@@ -68,7 +70,10 @@ public sealed class GearboxConfig
 [Serializable]
 public sealed class SteerConfig
 {
-    public float MaxSteerAngle = 25f;
+    /// <summary>Defaults of the values a handling mode swaps (the shared drift set falls back to them too).</summary>
+    public const float DefaultMaxSteerAngle = 25f, DefaultHelpDriftIntensity = 0.8f, DefaultMaxSpeedForMaxAngularHelp = 20f;
+
+    public float MaxSteerAngle = DefaultMaxSteerAngle;
     public bool EnableSteerLimit = true;
     /// <summary>Steer factor by speed, m/s.</summary>
     public AnimationCurve SteerLimitCurve = DefaultCurves.SteerLimit();
@@ -78,12 +83,12 @@ public sealed class SteerConfig
     public AnimationCurve SteerChangeSpeedFromVelocity = DefaultCurves.SteerFromVelocity();
     public float MaxVelocityAngleForHelp = 120f;
     public float MinSpeedForHelp = 1.5f;
-    public float HelpDriftIntensity = 0.8f;
+    public float HelpDriftIntensity = DefaultHelpDriftIntensity;
     /// <summary>Yaw-rate help with the handbrake, by yaw rate.</summary>
     public AnimationCurve HandBrakeAngularHelpCurve = DefaultCurves.HandBrakeHelp();
     /// <summary>Yaw-rate help in drift mode, by signed yaw rate.</summary>
     public AnimationCurve DriftResistanceCurve = DefaultCurves.DriftResistance();
-    public float MaxSpeedForMaxAngularHelp = 20f;
+    public float MaxSpeedForMaxAngularHelp = DefaultMaxSpeedForMaxAngularHelp;
     public float ABS;
     public float TCS;
     public AnimationCurve angularFromAngle = DefaultCurves.Constant(0f, 150f, 0f);
@@ -155,9 +160,10 @@ public static class DefaultCurves
     public static AnimationCurve SteerFromVelocity() =>
         AnimationCurve.Smooth((0f, 90f), (30f, 120f), (90f, 160f));
 
+    /// <summary>Starts a handbrake turn, then fades as the car already turns, so the slide can still be caught.</summary>
     public static AnimationCurve HandBrakeHelp() =>
-        AnimationCurve.Smooth((-3f, 0f), (-1.5f, 0.02f), (0f, 0.06f), (1.5f, 0.02f), (3f, 0f));
+        AnimationCurve.Smooth((-3f, 0f), (-1.2f, 0.004f), (-0.5f, 0.025f), (0f, 0.06f), (1.5f, 0.02f), (3f, 0f));
 
     /// <summary>Damps the yaw rate while the driver counter-steers a slide, so the slide neither spins out nor snaps back.</summary>
-    public static AnimationCurve DriftResistance() => AnimationCurve.Linear(-4f, -0.16f, 4f, 0.16f);
+    public static AnimationCurve DriftResistance() => AnimationCurve.Linear(-4f, -0.4f, 4f, 0.4f);
 }

@@ -22,6 +22,8 @@ public class CarController : VehicleController
     public DamageableObject? EngineDamageableObject;
     public SteerConfig Steer = new();
     public GearboxConfig Gearbox = new();
+    /// <summary>The car's own drift-mode tyres; none takes the shared drift sets.</summary>
+    public DriftTyres? _driftTyres;
 
     private Drivetrain _drive = null!;
     private Steering _steering = null!;
@@ -37,6 +39,9 @@ public class CarController : VehicleController
 
     public ICarControl? CarControl { get; set; }
     public bool BlockControl { get; private set; }
+
+    /// <summary>Drops or restores the driver's inputs without touching the body (a bike's crash).</summary>
+    protected void SetBlockControl(bool blocked) => BlockControl = blocked;
     public float BoostAmount { get; private set; }
     public Wheel[] SteeringWheels { get; private set; } = [];
     public float WheelMaxSteerAngle { get; private set; }
@@ -133,10 +138,15 @@ public class CarController : VehicleController
         else
         {
             if (_driftSettings != null) Steer.CopyModeValuesFrom(_driftSettings.Steer);
-            foreach (var w in _frontWheels) w?.ChangeSettings(_frontDriftSettings);
-            foreach (var w in _rearWheels) w?.ChangeSettings(_rearDriftSettings);
+            var own = _driftTyres;
+            foreach (var w in _frontWheels) w?.ChangeSettings(own != null ? OwnDriftSet(w, own.FrontForward, own.FrontSideways) : _frontDriftSettings);
+            foreach (var w in _rearWheels) w?.ChangeSettings(own != null ? OwnDriftSet(w, own.RearForward, own.RearSideways) : _rearDriftSettings);
         }
     }
+
+    // Drift mode on the car's own suspension with its own drift tyres, so each car keeps its character.
+    private static WheelColliderSettings? OwnDriftSet(Wheel w, FrictionSettings? forward, FrictionSettings? sideways) =>
+        w.InitialSettings?.WithFriction(forward, sideways);
 
     public void EnableABS(bool state) => Steer.ABS = state ? 1f : 0f;
 
@@ -185,7 +195,7 @@ public class CarController : VehicleController
     protected override void FixedUpdate()
     {
         base.FixedUpdate();
-        if (_driveWheels.Length == 0) return;
+        // A car with no drive wheels left still brakes and steers; its engine idles on MinRPM.
         var dt = Time.DeltaTime;
         StepEngine(dt);
         StepTransmission(dt);
@@ -216,7 +226,7 @@ public class CarController : VehicleController
             Boost = hasControl && control!.Boost,
             InHandBrake = InHandBrake,
             SpeedKph = SpeedInKph,
-            DriveSlip = slip / _driveWheels.Length,
+            DriveSlip = _driveWheels.Length > 0 ? slip / _driveWheels.Length : 0f,
             WheelRpm = enabled > 0 ? rpm / enabled : Engine.MinRPM,
             EngineHealth = EngineHealth,
             Tcs = Steer.TCS,
@@ -228,7 +238,12 @@ public class CarController : VehicleController
     private void StepTransmission(float dt)
     {
         _drive.BeginTransmission();
-        foreach (var w in _driveWheels) w.SetMotorTorque(_drive.WheelTorque(w.RPM));
+        var inertia = _drive.DriveInertiaPerWheel;
+        foreach (var w in _driveWheels)
+        {
+            w.SetMotorTorque(_drive.WheelTorque(w.RPM));
+            w.SetDriveInertia(inertia);
+        }
 
         var grounded = false;
         var slipping = false;
@@ -245,7 +260,7 @@ public class CarController : VehicleController
         {
             if (_forwardSlipFrames < Gearbox.slipFrames)
             {
-                Log.Error($"{meanSlip / _driveWheels.Length} -- ForwardSlipNormalized");
+                Log.Error($"{(_driveWheels.Length > 0 ? meanSlip / _driveWheels.Length : 0f)} -- ForwardSlipNormalized");
                 _forwardSlipFrames++;
             }
             else
@@ -273,11 +288,24 @@ public class CarController : VehicleController
         {
             foreach (var w in Wheels) w.SetBrakeTorque(VehicleMath.AbsBrake(brake, Steer.ABS, w.ForwardSlipNormalized));
         }
+        else if (HoldsAtStandstill(accel, brake))
+        {
+            // Hill hold: a car standing with no pedal pressed stays where it is, on a slope too.
+            foreach (var w in Wheels) w.SetBrakeTorque(1f);
+        }
         else
         {
             foreach (var w in Wheels) w.SetBrakeTorque(brake);
         }
     }
+
+    /// <summary>Below this speed with no pedal pressed the brakes hold the car on a hill.</summary>
+    public const float HoldSpeed = 0.5f;
+    /// <summary>Grade (rise over run) from which the hold acts; on the flat a standing car stays put by itself.</summary>
+    public const float HoldGrade = 0.02f;
+
+    private bool HoldsAtStandstill(float accel, float brake) =>
+        accel <= 0f && brake <= 0f && SpeedInMs < HoldSpeed && VehicleIsGrounded && MathF.Abs(Transform.Forward.Y) > HoldGrade;
 
     private void StepSteering(float dt)
     {

@@ -28,7 +28,7 @@ public sealed class AxleTuning
 {
     public WheelColliderSettings Collider = new();
     public float Radius = 0.32f;
-    public float MaxBrakeTorque = 1500f;
+    public float MaxBrakeTorque = Wheel.DefaultMaxBrakeTorque;
     public float AntiRollBar = 1f;
     public float ForwardStiffness = 1f;
     public float SidewaysStiffness = 1f;
@@ -37,6 +37,18 @@ public sealed class AxleTuning
     public bool DependentSuspension;
     /// <summary>Share of the steer angle: 1 for a steered front axle, 0 for a fixed one.</summary>
     public float SteerPercent;
+}
+
+/// <summary>
+/// A car's own tyres for drift mode. A car that has them keeps its own suspension in drift mode and slides on these
+/// curves (a missing curve keeps the car's own); a car without them takes the shared drift sets.
+/// </summary>
+public sealed class DriftTyres
+{
+    public FrictionSettings? FrontForward;
+    public FrictionSettings? FrontSideways;
+    public FrictionSettings? RearForward;
+    public FrictionSettings? RearSideways;
 }
 
 /// <summary>Shape of the car body built by the template.</summary>
@@ -81,8 +93,12 @@ public sealed class CarTuning
     public LaunchConfig Launch = new();
     public AxleTuning Front = new() { SteerPercent = 1f };
     public AxleTuning Rear = new() { HandBrake = true };
+    /// <summary>Drift-mode tyres of this car; none means the shared drift sets.</summary>
+    public DriftTyres? DriftTyres;
     public float AeroUpForce = -800f;
     public float AeroMaxSpeed = 60f;
+    /// <summary>Air drag, N per (m/s)² (half the air density times drag area).</summary>
+    public float AeroDrag = 0.4f;
 
     public static string PathOf(int carId) => string.Format(System.Globalization.CultureInfo.InvariantCulture, PathFormat, carId);
 

@@ -30,6 +30,7 @@ public static class CarTuningCheck
         c.Point("CenterOfMass", t.CenterOfMass, 5f, -5f, 5f);
         c.Range("AeroUpForce", t.AeroUpForce, -100_000f, 100_000f);
         c.Range("AeroMaxSpeed", t.AeroMaxSpeed, 1f, 200f);
+        c.Range("AeroDrag", t.AeroDrag, 0f, 100f);
         if (c.NotNull("Body", t.Body)) CheckBody(c, t.Body);
         if (c.NotNull("Engine", t.Engine)) CheckEngine(c, t.Engine);
         if (c.NotNull("Gearbox", t.Gearbox)) CheckGearbox(c, t.Gearbox);
@@ -37,6 +38,14 @@ public static class CarTuningCheck
         c.NotNull("Launch", t.Launch);
         if (c.NotNull("Front", t.Front)) CheckAxle(c, "Front", t.Front);
         if (c.NotNull("Rear", t.Rear)) CheckAxle(c, "Rear", t.Rear);
+        if (t.DriftTyres is { } d)
+        {
+            // Each curve is optional: a missing one keeps the car's own.
+            if (d.FrontForward != null) CheckFriction(c, "DriftTyres.FrontForward", d.FrontForward);
+            if (d.FrontSideways != null) CheckFriction(c, "DriftTyres.FrontSideways", d.FrontSideways);
+            if (d.RearForward != null) CheckFriction(c, "DriftTyres.RearForward", d.RearForward);
+            if (d.RearSideways != null) CheckFriction(c, "DriftTyres.RearSideways", d.RearSideways);
+        }
     }
 
     private static void CheckBody(FileCheck c, BodyShape b)
@@ -53,9 +62,10 @@ public static class CarTuningCheck
         c.Range("Body.TrackRear", b.TrackRear, 0.3f, 5f);
     }
 
-    private static void CheckEngine(FileCheck c, EngineConfig e)
+    internal static void CheckEngine(FileCheck c, EngineConfig e)
     {
         c.Range("Engine.MaxMotorTorque", e.MaxMotorTorque, 1f, 20_000f);
+        c.Range("Engine.Inertia", e.Inertia, 0f, 10f);
         if (c.Range("Engine.MaxRPM", e.MaxRPM, 1000f, 30_000f))
         {
             c.Range("Engine.MinRPM", e.MinRPM, 100f, e.MaxRPM - 100f);
@@ -66,7 +76,7 @@ public static class CarTuningCheck
             c.Fault("Engine.MotorTorqueFromRpmCurve", "has no keys");
     }
 
-    private static void CheckGearbox(FileCheck c, GearboxConfig g)
+    internal static void CheckGearbox(FileCheck c, GearboxConfig g)
     {
         var gears = g.GearsRatio;
         if (gears == null || gears.Length == 0) c.Fault("Gearbox.GearsRatio", "no gears");
@@ -81,7 +91,7 @@ public static class CarTuningCheck
         c.Range("Gearbox.ChangeDownGearTime", g.ChangeDownGearTime, 0f, 5f);
     }
 
-    private static void CheckAxle(FileCheck c, string name, AxleTuning a)
+    internal static void CheckAxle(FileCheck c, string name, AxleTuning a)
     {
         c.Range(name + ".Radius", a.Radius, 0.1f, 1.5f);
         c.Range(name + ".MaxBrakeTorque", a.MaxBrakeTorque, 0f, 100_000f);

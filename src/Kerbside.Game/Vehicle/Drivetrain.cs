@@ -54,6 +54,7 @@ public sealed class Drivetrain
     internal float[] _allGearsRatio = [];
     private int _currentGear;
     private float _tcs;
+    private int _driveWheelCount = 1;
 
     // Per-step transmission values shared by every drive wheel.
     private float _stepTorque;
@@ -121,6 +122,7 @@ public sealed class Drivetrain
     {
         if (driveWheelCount <= 0) throw new InvalidOperationException("a car needs at least one drive wheel");
         _maxMotorTorque = Engine.MaxMotorTorque / driveWheelCount;
+        _driveWheelCount = driveWheelCount;
     }
 
     /// <summary>Torque factor of the engine at its current speed, with turbo, boost and traction control.</summary>
@@ -132,6 +134,20 @@ public sealed class Drivetrain
 
     /// <summary>Traction-control torque factor for the mean normalised slip of the drive wheels.</summary>
     public static float TractionFactor(float tcs, float meanSlip) => Mathf.Clamp01(-2f * (0.5f * tcs + meanSlip - 2f));
+
+    /// <summary>Rates (per second) at which traction control cuts and gives back torque.</summary>
+    public const float TractionCutRate = 10f, TractionRestoreRate = 10f;
+
+    /// <summary>
+    /// Traction control moves towards <see cref="TractionFactor"/> rather than jumping to it: a wheel spins up and
+    /// grips again within a step or two, so a factor that followed the slip at once would switch the torque fully on
+    /// and off every few steps. It cuts quickly and gives the torque back gently.
+    /// </summary>
+    public static float TractionStep(float current, float target, float dt)
+    {
+        var rate = target < current ? TractionCutRate : TractionRestoreRate;
+        return current + (target - current) * Mathf.Clamp01(rate * dt);
+    }
 
     public void StepEngine(in DriveInputs input)
     {
@@ -156,8 +172,9 @@ public sealed class Drivetrain
 
         if (_afterLaunch && input.DriverAcceleration < 0.1f) _afterLaunch = false;
 
-        TCSMultiplayer = 1f;
-        if (input.Tcs > 0f && CurrentAcceleration > 0.1f) TCSMultiplayer = TractionFactor(input.Tcs, input.DriveSlip);
+        if (input.Tcs > 0f && CurrentAcceleration > 0.1f)
+            TCSMultiplayer = TractionStep(TCSMultiplayer, TractionFactor(input.Tcs, input.DriveSlip), dt);
+        else TCSMultiplayer = 1f;
 
         CurrentAcceleration *= input.EngineHealth;
 
@@ -224,6 +241,21 @@ public sealed class Drivetrain
         _stepTorque = InChangeGear ? 0f : CurrentAcceleration * CurrentMotorTorque * _maxMotorTorque * ratio;
         _stepEngineWheelRpm = ratio == 0f ? 0f : EngineRPM / ratio;
         _stepSlack = ratio == 0f ? 0f : MathF.Abs(400f / ratio);
+    }
+
+    /// <summary>
+    /// The engine's inertia each drive wheel feels through the gear engaged (none in neutral, during a shift or off
+    /// the throttle, when the clutch is open): the square of the ratio, shared among the drive wheels.
+    /// </summary>
+    public float DriveInertiaPerWheel
+    {
+        get
+        {
+            var ratio = CurrentRatio;
+            // Off the throttle the automatic's converter lets the engine go: braking does not fight it.
+            if (InChangeGear || ratio == 0f || !(CurrentAcceleration > 0f)) return 0f;
+            return Engine.Inertia * ratio * ratio / _driveWheelCount;
+        }
     }
 
     /// <summary>Motor torque for a drive wheel turning at <paramref name="wheelRpm"/>: a wheel running ahead of the engine is held back.</summary>

@@ -26,6 +26,11 @@ public static class WheelColliderSettingsExt
         wc.Center, wc.Mass, wc.WheelDampingRate, wc.SuspensionDistance, wc.ForceAppPointDistance,
         wc.SuspensionSpring.ToSettings(), wc.ForwardFriction.ToSettings(), wc.SidewaysFriction.ToSettings());
 
+    /// <summary>The same set with other friction curves (a null curve keeps the set's own).</summary>
+    public static WheelColliderSettings WithFriction(this WheelColliderSettings s, FrictionSettings? forward, FrictionSettings? sideways) => new(
+        s.Center, s.Mass, s.WheelDampingRate, s.SuspensionDistance, s.ForceAppPointDistance,
+        s.SuspensionSpring, forward ?? s.ForwardFriction, sideways ?? s.SidewaysFriction);
+
     /// <summary>Writes the set into the collider: centre, mass, damping, travel, force point, spring, then both curves.</summary>
     public static void ApplyTo(this WheelColliderSettings s, WheelCollider wc)
     {

@@ -59,13 +59,14 @@ public sealed class FrictionSettings
 public sealed class WheelColliderSettings
 {
     [JsonInclude, JsonPropertyName("Center")] internal Vector3 _center;
-    [JsonInclude, JsonPropertyName("Mass")] internal float _mass = 20f;
-    [JsonInclude, JsonPropertyName("WheelDampingRate")] internal float _wheelDampingRate = 0.25f;
-    [JsonInclude, JsonPropertyName("SuspensionDistance")] internal float _suspensionDistance = 0.3f;
+    // A value the data leaves out is the physics wheel's own default, kept in one place there.
+    [JsonInclude, JsonPropertyName("Mass")] internal float _mass = WheelCollider.DefaultMass;
+    [JsonInclude, JsonPropertyName("WheelDampingRate")] internal float _wheelDampingRate = WheelCollider.DefaultDampingRate;
+    [JsonInclude, JsonPropertyName("SuspensionDistance")] internal float _suspensionDistance = WheelCollider.DefaultSuspensionDistance;
     [JsonInclude, JsonPropertyName("ForceAppPointDistance")] internal float _forceAppPointDistance;
-    [JsonInclude, JsonPropertyName("SuspensionSpring")] internal JointSpringSettings _suspensionSpring = new(35000f, 4500f, 0.5f);
-    [JsonInclude, JsonPropertyName("ForwardFriction")] internal FrictionSettings _forwardFriction = new(0.4f, 1f, 0.8f, 0.5f, 1f);
-    [JsonInclude, JsonPropertyName("SidewaysFriction")] internal FrictionSettings _sidewaysFriction = new(0.2f, 1f, 0.5f, 0.75f, 1f);
+    [JsonInclude, JsonPropertyName("SuspensionSpring")] internal JointSpringSettings _suspensionSpring = WheelCollider.DefaultSpring.ToSettings();
+    [JsonInclude, JsonPropertyName("ForwardFriction")] internal FrictionSettings _forwardFriction = WheelFrictionCurve.DefaultForward.ToSettings();
+    [JsonInclude, JsonPropertyName("SidewaysFriction")] internal FrictionSettings _sidewaysFriction = WheelFrictionCurve.DefaultSideways.ToSettings();
 
     public WheelColliderSettings() { }
 
@@ -95,9 +96,9 @@ public sealed class WheelColliderSettings
 [Serializable]
 public sealed class SteerSettings
 {
-    [JsonInclude, JsonPropertyName("MaxAngle")] internal float _maxAngle = 25f;
-    [JsonInclude, JsonPropertyName("HelpDriftIntensity")] internal float _helpDriftIntensity = 0.8f;
-    [JsonInclude, JsonPropertyName("MaxSpeedForMaxAngularHelp")] internal float _maxSpeedForMaxAngularHelp = 20f;
+    [JsonInclude, JsonPropertyName("MaxAngle")] internal float _maxAngle = SteerConfig.DefaultMaxSteerAngle;
+    [JsonInclude, JsonPropertyName("HelpDriftIntensity")] internal float _helpDriftIntensity = SteerConfig.DefaultHelpDriftIntensity;
+    [JsonInclude, JsonPropertyName("MaxSpeedForMaxAngularHelp")] internal float _maxSpeedForMaxAngularHelp = SteerConfig.DefaultMaxSpeedForMaxAngularHelp;
     [JsonInclude, JsonPropertyName("TCS")] internal float _tcs;
 
     [JsonIgnore] public float MaxAngle => _maxAngle;

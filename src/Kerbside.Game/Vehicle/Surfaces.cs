@@ -23,6 +23,8 @@ public sealed class SurfaceConfig
     public string? LayerName;
     /// <summary>Grip multiplier of the surface.</summary>
     public float Stiffness = 1f;
+    /// <summary>Rolling resistance as a share of the wheel's load: soft ground slows a rolling car.</summary>
+    public float RollingDrag = 0.015f;
     public bool TemperatureDependent;
     public bool VelocityDependent;
 
@@ -106,6 +108,7 @@ public sealed class SurfaceTable
                 if (string.IsNullOrWhiteSpace(s.LayerName)) c.Fault(entry + ".LayerName", "empty");
                 c.Range(entry + ".Layer", s.Layer, 0, 31);
                 c.Range(entry + ".Stiffness", s.Stiffness, 0.05f, 3f);
+                c.Range(entry + ".RollingDrag", s.RollingDrag, 0f, 2f);
             }
             if (own.IsClean) kept.Add(s!);
             else report.AddAll(own, "; the surface is left out");
@@ -182,31 +185,4 @@ public sealed class SurfaceDetector : Singleton<SurfaceDetector>
         }
         return d;
     }
-}
-
-/// <summary>Ground description carried by a scene object.</summary>
-[Serializable]
-public sealed class GroundConfig
-{
-    public string Caption = "";
-    public string? IdleAudioClip;
-    public string? SlipAudioClip;
-    public string? IdleParticles;
-    public string? SlipParticles;
-    public bool TemperatureDependent;
-    public bool SpeedDependent;
-    public float WheelStiffness = 1f;
-}
-
-/// <summary>A scene object that says what ground it is at a point.</summary>
-public abstract class IGroundEntity : Component
-{
-    public abstract GroundConfig GetGroundConfig(Vector3 position);
-}
-
-/// <summary>The same ground all over the object.</summary>
-public sealed class ObjectGroundEntity : IGroundEntity
-{
-    public GroundConfig Config = new();
-    public override GroundConfig GetGroundConfig(Vector3 position) => Config;
 }

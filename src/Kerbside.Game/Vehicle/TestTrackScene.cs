@@ -5,7 +5,7 @@ namespace Kerbside.Game.Vehicle;
 
 /// <summary>
 /// A flat proving ground for the cars: a long straight, a skid pad, a 10 % slope, a jump ramp and a wall,
-/// with grass, dirt and kerb strips beside the straight. Used by the headless driving tests and by
+/// with grass, dirt, sand and kerb strips beside the straight and a raised kerb pad. Used by the headless driving tests and by
 /// <c>--scene TestTrack</c>.
 /// </summary>
 public sealed class TestTrack : Component
@@ -31,10 +31,15 @@ public sealed class TestTrack : Component
     public static readonly Vector3 GrassStart = new(-200f, 0f, 0f);
     public static readonly Vector3 DirtStart = new(-230f, 0f, 0f);
     public static readonly Vector3 KerbStart = new(-175f, 0f, 0f);
+    /// <summary>Start of a 400 m sand strip along +Z.</summary>
+    public static readonly Vector3 SandStart = new(245f, 0f, 0f);
+    /// <summary>Near edge of a raised pad (a city sidewalk's height) lying across a lane along +Z.</summary>
+    public static readonly Vector3 RaisedKerbEdge = new(-100f, 0f, 100f);
+    public const float RaisedKerbHeight = 0.15f;
     /// <summary>Centre of a grass field, 120 m from the nearest asphalt.</summary>
     public static readonly Vector3 FieldCentre = new(380f, 0f, 100f);
 
-    /// <summary>Registers the scene: the track, a sun, the default car parked at the start and a camera behind it.</summary>
+    /// <summary>Registers the scene: the track, a sun, the player's vehicle at the start (the default car unless one was picked), the bike and the catalogue parked beside it, a camera behind.</summary>
     public static void Register() => SceneManager.Register(SceneName, () =>
     {
         Build();
@@ -43,8 +48,11 @@ public sealed class TestTrack : Component
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
-        var template = Garage.TemplateLoader.LoadCar(Garage.Garage.DefaultCarID);
-        if (template != null) EngineObject.Instantiate(template, StraightStart + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+        var first = PlayerVehicle.LoadTemplate(Garage.Garage.DefaultCarID);
+        if (first != null) EngineObject.Instantiate(first.GameObject, StraightStart + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+        // The bike waits on the other side of the start.
+        if (!PlayerVehicle.IsBike && Resources.Load<GameObject>(BikeBuilder.TemplatePath) is { } bike)
+            EngineObject.Instantiate(bike, StraightStart + new Vector3(-4f, 0.05f, 0f), Quaternion.Identity);
         // The rest of the catalogue parked in a row beside the start.
         var slot = 1;
         foreach (var data in Garage.CarStorage.Instance.CarList)
@@ -87,6 +95,9 @@ public sealed class TestTrack : Component
         Block(root, "Grass", Layers.Grass, GrassStart + new Vector3(0f, -0.49f, 100f), new Vector3(20f, 1f, 400f), Quaternion.Identity);
         Block(root, "Field", Layers.Grass, FieldCentre + new Vector3(0f, -0.5f, 0f), new Vector3(240f, 1f, 400f), Quaternion.Identity);
         Block(root, "Dirt", Layers.Dirt, DirtStart + new Vector3(0f, -0.49f, 100f), new Vector3(20f, 1f, 400f), Quaternion.Identity);
+        Block(root, "Sand", Layers.Sand, SandStart + new Vector3(0f, -0.49f, 100f), new Vector3(20f, 1f, 400f), Quaternion.Identity);
+        Block(root, "RaisedKerb", Layers.NameToLayer("Kerb") is var rk and >= 0 ? rk : Layers.Road,
+            RaisedKerbEdge + new Vector3(0f, RaisedKerbHeight - 0.5f, 30f), new Vector3(10f, 1f, 60f), Quaternion.Identity);
 
         return track;
     }
@@ -117,6 +128,7 @@ public static class TestTrackLook
         {
             Layers.Grass => new Color(0.25f, 0.5f, 0.2f, 1f),
             Layers.Dirt => new Color(0.45f, 0.33f, 0.2f, 1f),
+            Layers.Sand => new Color(0.8f, 0.72f, 0.5f, 1f),
             Layers.Obstacle => new Color(0.6f, 0.6f, 0.58f, 1f),
             Layers.Road => new Color(0.22f, 0.22f, 0.24f, 1f),
             _ => new Color(0.85f, 0.15f, 0.15f, 1f),

@@ -40,6 +40,7 @@ public static class VehicleContent
             var model = n;
             Resources.RegisterTemplate(CarWheels.WheelPath(model), () => WheelModels.Build(model));
         }
+        BikeBuilder.Register();
         _registered = true;
     }
 
@@ -124,6 +125,7 @@ public static class CarBuilder
         var aero = Child(root, "Aero", new Vector3(0f, b.GroundClearance + b.Height, 0f)).AddComponent<AerodynamicForce>();
         aero.MaxUpForce = t.AeroUpForce;
         aero.MaxSpeed = t.AeroMaxSpeed;
+        aero.DragCoefficient = t.AeroDrag;
 
         var wheels = root.AddComponent<CarWheels>();
         wheels._wheelsPoints = [fl, fr, rl, rr];
@@ -151,6 +153,7 @@ public static class CarBuilder
         car.Gearbox = t.Gearbox;
         car.Steer = t.Steer;
         car._launchConfig = t.Launch;
+        car._driftTyres = t.DriftTyres;
         car.EngineDamageableObject = engine;
         car.SteerWheel = look.SteeringWheel;
         car.FirstPersonCameraPos = look.DriverEye;
@@ -158,7 +161,11 @@ public static class CarBuilder
         return root;
     }
 
-    private static Wheel MakeWheel(GameObject parent, string name, Vector3 groundPoint, AxleTuning a, bool drive)
+    private static Wheel MakeWheel(GameObject parent, string name, Vector3 groundPoint, AxleTuning a, bool drive) =>
+        MakeWheel<Wheel>(parent, name, groundPoint, a, drive);
+
+    /// <summary>A wheel object with its collider set from the axle's data, hanging so that it rests on the ground point.</summary>
+    internal static T MakeWheel<T>(GameObject parent, string name, Vector3 groundPoint, AxleTuning a, bool drive) where T : Wheel, new()
     {
         var s = a.Collider;
         // The wheel object sits where the suspension is at its top; at rest the wheel hangs about
@@ -168,7 +175,7 @@ public static class CarBuilder
         var wc = go.AddComponent<WheelCollider>();
         wc.Radius = a.Radius;
         s.ApplyTo(wc);
-        var w = go.AddComponent<Wheel>();
+        var w = go.AddComponent<T>();
         w.SteerPercent = a.SteerPercent;
         w.DriveWheel = drive;
         w.MaxBrakeTorque = a.MaxBrakeTorque;

@@ -56,9 +56,15 @@ public static class VehicleMath
     public static float AntiRollForce(float suspensionPos, float partnerSuspensionPos, float antiRollBar, float bodyMass) =>
         (suspensionPos - partnerSuspensionPos) * antiRollBar * 3f * bodyMass;
 
-    /// <summary>Anti-lock: a wheel slipping past 2.8 − 1.2 × strength gets no brake this step.</summary>
+    /// <summary>Anti-lock: a wheel slipping past 2.8 − 1.2 × strength keeps only 30 % of its brake this step.</summary>
     public static float AbsBrake(float brake, float abs, float forwardSlipNormalized) =>
-        forwardSlipNormalized > 2.8f - 1.2f * abs ? 0f : brake;
+        forwardSlipNormalized > 2.8f - 1.2f * abs ? brake * (1f - AbsRelease) : brake;
+
+    /// <summary>
+    /// Share of the pedal a wheel past the ABS threshold lets go. Not all of it: brakes come back at only
+    /// a few per cent of the gap per step, so a wheel let go to nothing would brake less than a locked one.
+    /// </summary>
+    public const float AbsRelease = 0.7f;
 
     /// <summary>Disc camber from the suspension travel; a left wheel tilts the other way.</summary>
     public static float CamberAngle(float suspensionPos, float maxAngle, bool leftSide)

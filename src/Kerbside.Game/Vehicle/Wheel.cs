@@ -18,7 +18,10 @@ public class Wheel : MoveableDO
 
     public float SteerPercent;
     public bool DriveWheel;
-    public float MaxBrakeTorque = 1500f;
+    /// <summary>Brake torque of a wheel whose data names none.</summary>
+    public const float DefaultMaxBrakeTorque = 1500f;
+
+    public float MaxBrakeTorque = DefaultMaxBrakeTorque;
     public bool HandBrakeWheel;
     public Transform? WheelView;
     public Transform? WheelHub;
@@ -176,6 +179,8 @@ public class Wheel : MoveableDO
         side.Stiffness = VehicleMath.SidewaysStiffness(_groundStiffness, _currentSidewaysStiffness, ForwardSlipNormalized);
         wc.SidewaysFriction = side;
 
+        wc.RollingResistance = CurrentSurfaceConfig.RollingDrag;
+
         var brake = VehicleMath.BrakeStep(wc.BrakeTorque, _currentBrakeTorque, dt, BRAKE_SPEED);
         // Letting the brake off a car parked asleep on a slope must let it roll.
         if (brake < wc.BrakeTorque && vehicle.RB.IsSleeping) vehicle.RB.WakeUp();
@@ -240,6 +245,12 @@ public class Wheel : MoveableDO
     public void SetMotorTorque(float motorTorque, bool forceSetTorque = false)
     {
         if (DriveWheel || forceSetTorque) WheelCollider.MotorTorque = motorTorque;
+    }
+
+    /// <summary>The drive train's inertia through the gear engaged, added to the wheel's own spin inertia.</summary>
+    public void SetDriveInertia(float inertia)
+    {
+        if (WheelCollider != null) WheelCollider.DriveInertia = inertia;
     }
 
     public void SetSteerAngle(float steerAngle)

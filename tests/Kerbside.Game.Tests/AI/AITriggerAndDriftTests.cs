@@ -77,6 +77,14 @@ public class AITriggerAndDriftTests : DrivingRig
     public void BodyAheadPullsTheTargetTowardsItsSpeed(float desired, float aheadSpeed, float distance, float result)
         => Assert.Equal(result, new DriftAIControl().FollowSpeed(desired, aheadSpeed, distance), 3);
 
+    [Theory]
+    [InlineData(60f, 30f, 14f, true)]
+    [InlineData(60f, 30f, 16f, false)]
+    [InlineData(-60f, 30f, -40f, true)]
+    [InlineData(20f, 30f, 0f, false)]
+    public void ASharpTurnIsEnteredOnTheHandbrake_BelowFifteenDegreesOfSlide(float target, float look, float slide, bool enters) =>
+        Assert.Equal(enters, DriftAIControl.EntersDrift(target, look, slide));
+
     [Fact]
     public void TooFastIntoASharpTurn_PullsTheHandbrakeWithoutBraking()
     {

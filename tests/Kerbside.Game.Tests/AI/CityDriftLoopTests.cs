@@ -14,8 +14,6 @@ public class CityDriftLoopTests : GameTest
 
     public CityDriftLoopTests()
     {
-        CarStorage.Reload();
-        Kerbside.Game.Garage.Garage.Reload();
         Resources.ClearCache();
         VehicleContent.Register();
     }

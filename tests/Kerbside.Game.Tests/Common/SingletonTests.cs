@@ -18,12 +18,6 @@ public sealed class UnmarkedAsset : SingletonAsset<UnmarkedAsset> { }
 
 public class SingletonTests : GameTest
 {
-    public SingletonTests()
-    {
-        Fader.ResetForTests();
-        Speaker.ResetForTests();
-    }
-
     [Fact]
     public void SingletonComponent_TwoInScene_KeepsFirst_DestroysOther_WithWarning()
     {

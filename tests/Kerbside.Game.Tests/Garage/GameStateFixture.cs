@@ -3,13 +3,16 @@ using Kerbside.Engine;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Garage;
 using PlayerGarage = Kerbside.Game.Garage.Garage;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.Garage;
 
 /// <summary>
 /// Base of the garage and wallet tests: a running engine, an empty preference store, the shipped catalogue
-/// and game data, fresh static state and a log capture. Undoes all of it afterwards.
+/// and game data, the game state fresh through <see cref="Kerbside.Game.Startup.GameSession.Reset"/> and a log
+/// capture. Undoes all of it afterwards.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public abstract class GameStateFixture : IDisposable
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
@@ -40,10 +43,7 @@ public abstract class GameStateFixture : IDisposable
     private static void ResetState()
     {
         Prefs.DeleteAll();
-        GameData.SetInstance(null);
-        CarStorage.Reload();
-        PlayerGarage.Reload();
-        BankAccount.Reset();
+        GameSession.Reset();
     }
 
     protected IEnumerable<string> Errors => LogLines.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);

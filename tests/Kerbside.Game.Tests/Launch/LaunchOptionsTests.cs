@@ -2,6 +2,7 @@ using Kerbside;
 
 namespace Kerbside.Game.Tests.Launch;
 
+[Collection(EngineCollection.Name)]
 public class LaunchOptionsTests
 {
     [Theory]

@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.Localization;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.Localization;
 
@@ -10,14 +11,12 @@ public abstract class LocalizationTest : GameTest
 
     protected LocalizationTest()
     {
-        LocalizationSettings.SetInstance(null);
-        LocalizationController.ResetForTests();
+
     }
 
     public override void Dispose()
     {
-        LocalizationController.ResetForTests();
-        LocalizationSettings.SetInstance(null);
+        GameSession.Reset();
         base.Dispose();
     }
 

@@ -14,9 +14,6 @@ public class CityDriveTests : GameTest
 
     public CityDriveTests()
     {
-        // Process-wide helpers left over from an earlier engine would swallow fades and spawns.
-        FaderController.ResetForTests();
-        GameController.ResetForTests();
         VehicleContent.Register();
         CityScene.Register();
         SceneManager.LoadScene(CityScene.SceneName);

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Game.Map;
 using Kerbside.Game.UI;
 using Kerbside.Game.Vehicle;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.Map;
 
@@ -15,8 +16,23 @@ public sealed class CityWindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// One window for all the City pictures: opening and closing a GL window for every test now and then takes the
+/// whole test process down inside the window system.
+/// </summary>
+public sealed class CityWindow : IDisposable
+{
+    public CityWindow()
+    {
+        if (GameWindow.HasDisplay && !GameWindow.IsOpen) GameWindow.Open(1280, 720, "Kerbside City test");
+    }
+
+    public void Dispose() => GameWindow.Close();
+}
+
 /// <summary>The City drawn for real from the chase camera behind the spawned car, and read back.</summary>
-public sealed class CityScreenshotTests : IDisposable
+[Collection(EngineCollection.Name)]
+public sealed class CityScreenshotTests : IDisposable, IClassFixture<CityWindow>
 {
     public static readonly string OutDir = Path.Combine(Path.GetTempPath(), "kerbside-city");
 
@@ -25,16 +41,13 @@ public sealed class CityScreenshotTests : IDisposable
         Log.ToConsole = false;
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = false });
         Prefs.DeleteAll();
-        FaderController.ResetForTests();
-        GameController.ResetForTests();
-        if (GameWindow.HasDisplay && !GameWindow.IsOpen) GameWindow.Open(1280, 720, "Kerbside City test");
+        GameSession.Reset();
     }
 
     public void Dispose()
     {
         EngineLoop.Shutdown();
         Prefs.DeleteAll();
-        GameWindow.Close();
     }
 
     private static bool Near(Color32 c, uint rgb, int tolerance)

@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Game.Advertising;
+using Kerbside.Game.Ads;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
 

@@ -3,6 +3,8 @@ using Kerbside.Engine;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Map;
 using Kerbside.Game.Vehicle;
+using Kerbside.Game.Economy;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.MapFlow;
 
@@ -18,10 +20,6 @@ public sealed class CityFlowTests : MapFlowTest
 
     public CityFlowTests()
     {
-        GameController.ResetForTests();
-        MobileUI.ResetForTests();
-        CarStorage.Reload();
-        Kerbside.Game.Garage.Garage.Reload();
         PlayerInputDevice.Current = new EngineInputDevice();
         GameScenes.RegisterAll();
         SceneManager.SceneLoaded += OnSceneLoaded;
@@ -31,7 +29,7 @@ public sealed class CityFlowTests : MapFlowTest
     public override void Dispose()
     {
         GameController.onMyCarSpawn -= OnSpawn;
-        GameController.ResetForTests();
+        GameSession.Reset();
         base.Dispose();
     }
 

@@ -3,6 +3,8 @@ using Kerbside.Engine;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Map;
 using Kerbside.Game.Vehicle;
+using Kerbside.Game.Economy;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.MapFlow;
 
@@ -23,10 +25,6 @@ public sealed class GameControllerTests : MapFlowTest
 
     public GameControllerTests()
     {
-        GameController.ResetForTests();
-        MobileUI.ResetForTests();
-        CarStorage.Reload();
-        Kerbside.Game.Garage.Garage.Reload();
         PlayerInputDevice.Current = new ScriptedPlayerInput();
         StartProbe.ModeControllerAtStart = null;
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
@@ -46,7 +44,7 @@ public sealed class GameControllerTests : MapFlowTest
         Time.TimeScale = 1f;
         Application.IsMobile = false;
         PlayerInputDevice.Current = new EngineInputDevice();
-        GameController.ResetForTests();
+        GameSession.Reset();
         base.Dispose();
     }
 

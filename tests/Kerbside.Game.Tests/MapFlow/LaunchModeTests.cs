@@ -1,22 +1,22 @@
 using Kerbside.Engine;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.MapFlow;
 
+[Collection(EngineCollection.Name)]
 public sealed class LaunchModeTests : IDisposable
 {
     public LaunchModeTests()
     {
         Log.ToConsole = false;
-        BattleData.Reset();
-        GameData.SetInstance(null);
+        GameSession.Reset();
     }
 
     public void Dispose()
     {
-        BattleData.Reset();
-        GameData.SetInstance(null);
+        GameSession.Reset();
         Prefs.DeleteAll();
     }
 

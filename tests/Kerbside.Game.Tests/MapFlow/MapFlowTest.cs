@@ -1,8 +1,9 @@
 using Kerbside.Engine;
-using Kerbside.Game.Advertising;
+using Kerbside.Game.Ads;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
 using Kerbside.Game.UI;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.MapFlow;
 
@@ -13,17 +14,13 @@ public abstract class MapFlowTest : GameTest
     {
         Rng.Seed(1234);
         Application.InternetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        GameData.SetInstance(null);
         GameData.Instance.Init();
-        BattleData.Reset();
-        FaderController.ResetForTests();
         LevelLoader.RegisterScene();
     }
 
     public override void Dispose()
     {
-        BattleData.Reset();
-        GameData.SetInstance(null);
+        GameSession.Reset();
         Application.InternetReachabilityOverride = null;
         base.Dispose();
         GC.SuppressFinalize(this);

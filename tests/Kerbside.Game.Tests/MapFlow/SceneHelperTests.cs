@@ -1,6 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Game.Map;
 using P = Kerbside.Game.Map.PlatformObjectActivator.Platform;
+using Kerbside.Game.Economy;
 
 namespace Kerbside.Game.Tests.MapFlow;
 

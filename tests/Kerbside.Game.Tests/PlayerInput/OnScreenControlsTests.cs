@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
-using Kerbside.Game.Advertising;
+using Kerbside.Game.Ads;
 using Kerbside.Game.Vehicle;
 using B = Kerbside.Game.Vehicle.PlayerBindings;
 

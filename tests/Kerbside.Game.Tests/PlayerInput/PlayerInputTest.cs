@@ -5,6 +5,7 @@ using Kerbside.Game.Garage;
 using Kerbside.Game.Map;
 using Kerbside.Game.UI;
 using Kerbside.Game.Vehicle;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.PlayerInput;
 
@@ -17,12 +18,7 @@ public abstract class PlayerInputTest : GameTest
     {
         PlayerInputDevice.Current = Device;
         Application.IsMobile = false;
-        MobileUI.ResetForTests();
-        GameController.ResetForTests();
-        FaderController.ResetForTests();
-        GameData.SetInstance(null);
-        CarStorage.Reload();
-        Kerbside.Game.Garage.Garage.Reload();
+
     }
 
     public override void Dispose()
@@ -30,8 +26,7 @@ public abstract class PlayerInputTest : GameTest
         PlayerInputDevice.Current = new EngineInputDevice();
         Application.IsMobile = false;
         Time.TimeScale = 1f;
-        MobileUI.ResetForTests();
-        GameController.ResetForTests();
+        GameSession.Reset();
         base.Dispose();
         GC.SuppressFinalize(this);
     }

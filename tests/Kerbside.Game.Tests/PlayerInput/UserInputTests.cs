@@ -112,7 +112,7 @@ public sealed class UserInputTests : PlayerInputTest
     }
 
     [Fact]
-    public void TheBoostKeyArmsFirstThenToggles()
+    public void TheBoostKeyTurnsBoostOnAtTheFirstPressThenToggles()
     {
         var input = BindInput(BareCar("Car", Vector3.Zero));
         var seen = new List<bool>();
@@ -122,7 +122,7 @@ public sealed class UserInputTests : PlayerInputTest
             Frame();
             seen.Add(input.Boost);
         }
-        Assert.Equal(new[] { false, true, false, true }, seen);
+        Assert.Equal(new[] { true, false, true, false }, seen);
     }
 
     [Fact]
@@ -278,10 +278,6 @@ public sealed class UserInputTests : PlayerInputTest
         Assert.Equal(handBrake, input.HandBrake);
         Assert.Equal(handBrake ? 0f : 1f, input.Acceleration, 2);
 
-        Input.Simulate.KeyDown(Key.LeftShift);
-        Frame();
-        Input.Simulate.KeyUp(Key.LeftShift);
-        Frame();
         Input.Simulate.KeyDown(Key.LeftShift);
         Frame();
         Assert.True(input.Boost);

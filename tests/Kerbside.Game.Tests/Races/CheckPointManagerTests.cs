@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.Map;
 using Kerbside.Game.Races;
+using Kerbside.Game.Economy;
 
 namespace Kerbside.Game.Tests.Races;
 

@@ -5,6 +5,7 @@ using Kerbside.Game.Map;
 using Kerbside.Game.Races;
 using Kerbside.Game.Tests.Vehicle;
 using Kerbside.Game.Vehicle;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.Races;
 
@@ -20,10 +21,6 @@ public abstract class CheckPointRig : DrivingRig
 
     protected CheckPointRig()
     {
-        GameData.SetInstance(null);
-        BankAccount.Reset();
-        RaceLocale.Reset();
-        BattleData.Reset();
         BankAccount.ShowRewardedAd = (success, fail) =>
         {
             AdsShown++;
@@ -34,9 +31,7 @@ public abstract class CheckPointRig : DrivingRig
 
     public override void Dispose()
     {
-        BankAccount.Reset();
-        RaceLocale.Reset();
-        GameData.SetInstance(null);
+        GameSession.Reset();
         base.Dispose();
         GC.SuppressFinalize(this);
     }

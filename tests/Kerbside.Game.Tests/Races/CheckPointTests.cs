@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
 using Kerbside.Game.Races;

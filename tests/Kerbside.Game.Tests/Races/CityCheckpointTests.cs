@@ -7,6 +7,7 @@ using Kerbside.Game.Map;
 using Kerbside.Game.Races;
 using Kerbside.Game.Tests.MapFlow;
 using Kerbside.Game.Vehicle;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.Races;
 
@@ -17,12 +18,6 @@ public sealed class CityCheckpointTests : MapFlowTest
 
     public CityCheckpointTests()
     {
-        GameController.ResetForTests();
-        MobileUI.ResetForTests();
-        CarStorage.Reload();
-        Kerbside.Game.Garage.Garage.Reload();
-        BankAccount.Reset();
-        RaceLocale.Reset();
         PlayerInputDevice.Current = new EngineInputDevice();
         GameScenes.RegisterAll();
         GameController.onMyCarSpawn += OnSpawn;
@@ -31,9 +26,7 @@ public sealed class CityCheckpointTests : MapFlowTest
     public override void Dispose()
     {
         GameController.onMyCarSpawn -= OnSpawn;
-        GameController.ResetForTests();
-        BankAccount.Reset();
-        RaceLocale.Reset();
+        GameSession.Reset();
         base.Dispose();
     }
 

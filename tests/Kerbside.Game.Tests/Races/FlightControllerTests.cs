@@ -53,6 +53,16 @@ public sealed class FlightControllerTests : CheckPointRig
     }
 
     [Fact]
+    public void AJumpPassingTwentyMetresBetweenTwoSamples_StillPaysWhenItLandsAtOnce()
+    {
+        var (car, _) = Flyer();
+        var before = Soft;
+        FlyUntil(car, 20.5f);
+        car.VehicleEvents.OnLanding(20.5f);
+        Assert.Equal(before + 10, Soft);
+    }
+
+    [Fact]
     public void AJumpEndingOnTheRoof_PaysLikeALanding_AndTheWheelsTouchingLaterPayNothingMore()
     {
         var (car, _) = Flyer();

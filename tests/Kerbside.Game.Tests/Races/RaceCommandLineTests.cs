@@ -2,10 +2,12 @@ using Kerbside.Engine;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
 using Kerbside.Game.Races;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.Races;
 
 /// <summary>A whole race from the command line: the start, every lap, the finish order with times.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class RaceCommandLineTests : IDisposable
 {
     private readonly List<LogEntry> _log;
@@ -13,21 +15,14 @@ public sealed class RaceCommandLineTests : IDisposable
     public RaceCommandLineTests()
     {
         Log.ToConsole = false;
-        BattleData.Reset();
-        GameData.SetInstance(null);
-        BotRaceController.ResetForTests();
-        TimeRaceController.ResetForTests();
+        GameSession.Reset();
         _log = Log.BeginCapture();
     }
 
     public void Dispose()
     {
         Log.EndCapture();
-        RaceLaunch.Clear();
-        BotRaceController.ResetForTests();
-        TimeRaceController.ResetForTests();
-        BattleData.Reset();
-        GameData.SetInstance(null);
+        GameSession.Reset();
         Prefs.DeleteAll();
     }
 

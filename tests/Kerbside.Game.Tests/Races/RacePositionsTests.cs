@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.AI;
 using Kerbside.Game.Races;
+using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Tests.Races;
 

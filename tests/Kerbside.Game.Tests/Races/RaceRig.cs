@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.Economy;
+using Kerbside.Game.Startup;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Map;
 using Kerbside.Game.Races;
@@ -17,23 +18,15 @@ public abstract class RaceRig : MapFlowTest
 
     protected RaceRig()
     {
-        GameController.ResetForTests();
-        MobileUI.ResetForTests();
-        CarStorage.Reload();
-        Kerbside.Game.Garage.Garage.Reload();
-        BankAccount.Reset();
+        PlayerInputDevice.Current = new EngineInputDevice();
+        GameScenes.RegisterAll();
+        // After the session start, which hands the wallet its own advertising.
         BankAccount.ShowRewardedAd = (success, fail) =>
         {
             AdsShown++;
             if (AdWatched) success();
             else fail();
         };
-        BotRaceController.ResetForTests();
-        TimeRaceController.ResetForTests();
-        RaceLaunch.Clear();
-        RaceController.victoryWithoutAdNumber = 0;
-        PlayerInputDevice.Current = new EngineInputDevice();
-        GameScenes.RegisterAll();
         GameScenes.StartMode(GameModeType.Free);
         RunUntil(() => GameController.Instance is { PlayerCar1: not null });
         Car = GameController.Instance!.PlayerCar1!;
@@ -42,11 +35,7 @@ public abstract class RaceRig : MapFlowTest
 
     public override void Dispose()
     {
-        RaceLaunch.Clear();
-        BotRaceController.ResetForTests();
-        TimeRaceController.ResetForTests();
-        BankAccount.Reset();
-        GameController.ResetForTests();
+        GameSession.Reset();
         base.Dispose();
     }
 

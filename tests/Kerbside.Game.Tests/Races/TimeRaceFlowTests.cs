@@ -224,7 +224,7 @@ public sealed class TimeRaceFlowTests : RaceRig
     {
         Assert.Equal(2, GameData.Instance.advertisingSettings.ShowAdsWinRace);
         var ads = new Kerbside.Game.Tests.MapFlow.ScriptedAds { Ready = true };
-        Kerbside.Game.Advertising.AdvertisingViewer.Instance.AddService(ads);
+        Kerbside.Game.Ads.AdvertisingViewer.Instance.AddService(ads);
         AdWatched = true;
         foreach (var (yes, expectedShown) in new[] { (false, 0), (true, 0), (false, 0), (false, 1), (false, 1), (false, 2) })
         {

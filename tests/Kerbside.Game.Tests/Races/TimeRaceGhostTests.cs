@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.Races;
+using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Tests.Races;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Kerbside.Engine;
 using Kerbside.Game.Server;
 using ClientSettings = Kerbside.Game.Server.Settings;
+using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.Server;
 
@@ -23,17 +24,12 @@ public abstract class ServerTest : GameTest, IClassFixture<TestHttpServer>
     protected ServerTest(TestHttpServer server)
     {
         Server = server;
-        ClientSettings.ResetForTests();
-        TransferController.ResetForTests();
-        WebController.ExternalRequestToServer = null;
         ClientSettings.SetCustomLogger(Dal);
     }
 
     public override void Dispose()
     {
-        ClientSettings.ResetForTests();
-        TransferController.ResetForTests();
-        WebController.ExternalRequestToServer = null;
+        GameSession.Reset();
         base.Dispose();
     }
 

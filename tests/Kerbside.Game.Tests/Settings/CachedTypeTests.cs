@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.Settings;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Tests.Settings;
 

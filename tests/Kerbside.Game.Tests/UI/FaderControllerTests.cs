@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.UI;
+using Kerbside.Game.Map;
 
 namespace Kerbside.Game.Tests.UI;
 

@@ -11,25 +11,14 @@ public abstract class WindowTest : GameTest
 {
     protected WindowTest()
     {
-        ResetState();
         UIModule.Current.ScreenSize = new Vector2(1920, 1080);
     }
 
     public override void Dispose()
     {
         Time.TimeScale = 1f;
-        ResetState();
         base.Dispose();
         GC.SuppressFinalize(this);
-    }
-
-    private static void ResetState()
-    {
-        WindowManager.ResetForTests();
-        GlobalMessage.ResetForTests();
-        FaderController.ResetForTests();
-        UILocalization.ResetForTests();
-        BattleData.Reset();
     }
 
     /// <summary>A window template: a full-screen root with the window and a content child.</summary>

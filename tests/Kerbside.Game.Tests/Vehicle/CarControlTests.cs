@@ -109,6 +109,45 @@ public class CarControlTests : DrivingRig
         Assert.Equal(70f, Quat.ToEuler(car.Transform.Rotation).Y, 2);
     }
 
+    [Theory]
+    [InlineData(4.5f, true)]
+    [InlineData(5.5f, false)]
+    public void BothPedals_OnlyBelowFiveMetresASecond_LeaveTheDrivenWheelsUnbraked(float speed, bool burnout)
+    {
+        var (car, driver) = Spawn(3, TestTrack.StraightStart);
+        Settle();
+        driver.Acceleration = 0.5f;
+        RunUntil(() => car.SpeedInMs >= speed, 10f);
+        driver.Acceleration = 1f;
+        driver.BrakeReverse = 1f;
+        Frame(Dt);
+        foreach (var w in car.Wheels)
+            Assert.Equal(w.DriveWheel && burnout ? 0f : w.MaxBrakeTorque, w.CurrentBrakeTorqueRequest);
+    }
+
+    [Fact]
+    public void ACarWithNoDriveWheels_StillBrakesAndSteers()
+    {
+        GameObject template;
+        using (TemplateScope.Begin())
+        {
+            template = CarBuilder.Build(CarTuning.Load(3)!, "NoDrive");
+            foreach (var w in template.GetComponentsInChildren<Wheel>(true)) w.DriveWheel = false;
+        }
+        var car = EngineObject.Instantiate(template, TestTrack.StraightStart + new Vector3(0f, 0.05f, 0f), Quaternion.Identity).GetComponent<CarController>()!;
+        var driver = new FixedCarControl();
+        car.CarControl = driver;
+        Settle();
+        car.RB.Velocity = car.Transform.Forward * 10f;
+        driver.BrakeReverse = 1f;
+        driver.Horizontal = 1f;
+        Frame(Dt);
+        Assert.Empty(car.DriveWheels);
+        Assert.All(car.Wheels, w => Assert.True(w.CurrentBrakeTorqueRequest > 0f));
+        Run(0.5f);
+        Assert.True(car.CurrentSteerAngle > 1f, $"steer {car.CurrentSteerAngle}");
+    }
+
     [Fact]
     public void NoDriver_TheCarCoasts()
     {
@@ -134,7 +173,7 @@ public class SlopeTests : DrivingRig
     [InlineData(3)]
     [InlineData(1)]
     [InlineData(5)]
-    public void Handbrake_HoldsTheCarOnTheTenPercentSlope_ReleasedItRollsBack(int id)
+    public void Handbrake_HoldsTheCarOnTheTenPercentSlope_ReleasedTheHillHoldKeepsIt_ThrottleDrivesOn(int id)
     {
         var (car, driver) = Spawn(id, TestTrack.SlopePoint(30f), TestTrack.SlopeRotation);
         driver.HandBrake = true;
@@ -143,8 +182,23 @@ public class SlopeTests : DrivingRig
         Run(3f);
         Assert.True(Vector3.Distance(held, car.Transform.Position) < 0.1f, $"car {id} slid {Vector3.Distance(held, car.Transform.Position)} m");
         driver.HandBrake = false;
+        Run(10f);
+        Assert.True(Vector3.Distance(held, car.Transform.Position) < 1f, $"car {id} crept {Vector3.Distance(held, car.Transform.Position)} m with no pedal");
+        driver.Acceleration = 0.6f;
         Run(3f);
-        Assert.True(car.Transform.Position.Z < held.Z - 1f, "rolls back down without the brake");
+        Assert.True(car.Transform.Position.Z > held.Z + 3f, "drives up the slope from the hold");
+    }
+
+    [Fact]
+    public void HillHold_LetsTheBrakePedalSelectReverseAndBackDownTheSlope()
+    {
+        var (car, driver) = Spawn(3, TestTrack.SlopePoint(30f), TestTrack.SlopeRotation);
+        Settle(2f);
+        var held = car.Transform.Position;
+        driver.BrakeReverse = 1f;
+        Run(3f);
+        Assert.Equal(-1, car.CurrentGear);
+        Assert.True(car.Transform.Position.Z < held.Z - 2f, "backs down the slope in reverse");
     }
 }
 

@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.VehicleEffects;
+using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Tests.Vehicle;
 

@@ -148,4 +148,87 @@ public class DefaultCarDrivingTests : DrivingRig
         });
         return best;
     }
+
+    [Fact]
+    public void Abs_LetsALockingWheelGoAndBrakesItAgain_AndStopsShorterThanLockedWheels()
+    {
+        float Stop(bool abs, out bool eased, out bool reapplied)
+        {
+            var (car, driver) = Spawn(DefaultCar, TestTrack.StraightStart + new Vector3(abs ? 0f : 30f, 0f, 0f));
+            car.EnableABS(abs);
+            Settle();
+            driver.Acceleration = 1f;
+            RunUntil(() => car.SpeedInKph >= 100f, 20f);
+            driver.Acceleration = 0f;
+            driver.BrakeReverse = 1f;
+            var from = car.Transform.Position;
+            var wheel = car.Wheels[0];
+            var wasEased = false;
+            var back = false;
+            RunUntil(() => car.SpeedInMs < 0.3f, 10f, () =>
+            {
+                // Near the stop the brake pedal turns into the reverse pedal; only the braking counts.
+                if (car.SpeedInMs < 3f) return;
+                var full = wheel.CurrentBrakeTorqueRequest >= wheel.MaxBrakeTorque - 1e-3f;
+                if (!full) wasEased = true;
+                else if (wasEased) back = true;
+            });
+            eased = wasEased;
+            reapplied = back;
+            return Vector3.Distance(from, car.Transform.Position);
+        }
+        var withAbs = Stop(true, out var eased, out var reapplied);
+        var locked = Stop(false, out var lockedEased, out _);
+        Assert.True(eased, "ABS never let the front wheel go");
+        Assert.True(reapplied, "ABS never braked the wheel fully again");
+        Assert.False(lockedEased);
+        Assert.True(withAbs < locked, $"ABS {withAbs} m, locked {locked} m");
+    }
+
+    [Fact]
+    public void AtMotorwaySpeed_ASmallSteadyInputNeverTurnsTheWheelsTheOtherWay()
+    {
+        var (car, driver) = Spawn(4, TestTrack.StraightStart);
+        Settle();
+        driver.Acceleration = 1f;
+        RunUntil(() => car.SpeedInKph >= 180f, 60f);
+        driver.Horizontal = 0.1f;
+        var wrongWay = 0f;
+        RunUntil(() => false, 3f, () =>
+        {
+            driver.Acceleration = Math.Clamp(0.35f + (180f - car.SpeedInKph) * 0.08f, 0f, 1f);
+            wrongWay = MathF.Min(wrongWay, car.CurrentSteerAngle);
+        });
+        Assert.True(wrongWay > -0.05f, $"the wheels turned {wrongWay}° against the input");
+        Assert.True(car.RB.AngularVelocity.Y > 0f, "turning right");
+    }
+
+    [Fact]
+    public void DriftMode_AHandbrakeSlideAt80IsCaughtByCounterSteerAndThrottle_AndHeldForThreeSeconds()
+    {
+        var (car, driver) = Spawn(4, TestTrack.StraightStart + new Vector3(-60f, 0f, 0f));
+        Settle();
+        driver.Acceleration = 1f;
+        RunUntil(() => car.SpeedInKph >= 80f, 20f);
+        car.EnableEsp(false);
+        driver.Horizontal = -1f;
+        driver.HandBrake = true;
+        driver.Acceleration = 0.3f;
+        RunUntil(() => MathF.Abs(car.VelocityAngle) > 25f, 1.2f);
+        driver.HandBrake = false;
+        float held = 0f, longest = 0f, widest = 0f;
+        RunUntil(() => false, 6f, () =>
+        {
+            var va = car.VelocityAngle;
+            var rotating = -car.RB.AngularVelocity.Y * Mathf.Rad2Deg * 0.3f;
+            driver.Horizontal = Math.Clamp((va + rotating) / 45f, -1f, 1f);
+            driver.Acceleration = Math.Clamp(0.7f + (30f - MathF.Abs(va)) / 40f, 0f, 1f);
+            widest = MathF.Max(widest, MathF.Abs(va));
+            held = MathF.Abs(va) > 12f && car.SpeedInKph > 20f ? held + Dt : 0f;
+            longest = MathF.Max(longest, held);
+        });
+        Assert.True(widest < 90f, $"spun: slide reached {widest}°");
+        Assert.True(longest >= 3f, $"held the drift {longest} s");
+        Assert.True(car.Transform.Up.Y > 0.9f);
+    }
 }

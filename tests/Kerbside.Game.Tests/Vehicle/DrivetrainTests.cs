@@ -45,6 +45,7 @@ public class DrivetrainTests
     [Theory]
     [InlineData(30f, true, false, 6600f, 2)]   // all conditions met
     [InlineData(9f, true, false, 6600f, 1)]    // below 10 km/h
+    [InlineData(11f, true, false, 6600f, 2)]   // just above 10 km/h
     [InlineData(30f, false, false, 6600f, 1)]  // all drive wheels in the air
     [InlineData(30f, true, true, 6600f, 1)]    // a drive wheel slips above 0.9
     [InlineData(30f, true, false, 6400f, 1)]   // below the shift speed
@@ -117,6 +118,55 @@ public class DrivetrainTests
     [InlineData(0.5f, 1.5f, 0.5f)]
     public void TractionControl_CutsTorqueWithDriveWheelSlip(float tcs, float slip, float expected) =>
         Assert.Equal(expected, Drivetrain.TractionFactor(tcs, slip), 4);
+
+    // The factor follows the slip at a rate, so a wheel that spins up and grips again within a step is not switched on and off.
+    [Theory]
+    [InlineData(1f, 0f, 0.8f)]
+    [InlineData(0.5f, 1f, 0.6f)]
+    [InlineData(0.7f, 0.7f, 0.7f)]
+    public void TractionControl_MovesTowardsItsFactor(float current, float target, float expected) =>
+        Assert.Equal(expected, Drivetrain.TractionStep(current, target, Dt), 4);
+
+    [Theory]
+    [InlineData(0.1f, 1)]
+    [InlineData(0.3f, 0)]
+    public void Upshift_BackfiresWithTheEnginesChance(float random, int expected)
+    {
+        var d = Make();
+        var backfires = 0;
+        d.BackFireAction += () => backfires++;
+        d.Random = () => random;
+        d.CurrentGear = 1;
+        d.NextGear();
+        Assert.Equal(2, d.CurrentGear);
+        Assert.Equal(expected, backfires);
+    }
+
+    [Theory]
+    [InlineData(1150f, 1f, 0.5f)]
+    [InlineData(1600f, 1f, 1f)]
+    [InlineData(1600f, 0.5f, 0.5f)]
+    public void EngineLoad_IsTheGapToTheTargetOver300TimesTheThrottle(float targetRpm, float throttle, float expected)
+    {
+        var d = Make();
+        d.CurrentGear = 1;
+        d.EngineRPM = 1000f;
+        // Wheel speed whose engine speed in first gear (ratio 12) is the target.
+        d.StepEngine(Pedals(accel: throttle, speedKph: 40f, wheelRpm: targetRpm / 12f));
+        Assert.Equal(expected, d.EngineLoad, 3);
+    }
+
+    [Theory]
+    [InlineData(0.19f, false)]
+    [InlineData(0.21f, true)]
+    public void Turbo_SpoolsOnlyFromAFifthOfThrottle(float throttle, bool spools)
+    {
+        var d = Make(e => e.EnableTurbo = true);
+        d.CurrentGear = 1;
+        d.EngineRPM = 5000f;
+        d.StepEngine(Pedals(accel: throttle, speedKph: 40f, wheelRpm: 5000f / 12f));
+        Assert.Equal(spools, d.CurrentTurbo > 0f);
+    }
 
     [Theory]
     [InlineData(199f, false, 1f)]

@@ -16,8 +16,6 @@ public abstract class DrivingRig : GameTest
 
     protected DrivingRig()
     {
-        CarStorage.Reload();
-        Kerbside.Game.Garage.Garage.Reload();
         Resources.ClearCache();
         VehicleContent.Register();
         TestTrack.Build();

@@ -84,6 +84,21 @@ public class ResetAndOverturnTests : DrivingRig
         Assert.Equal(along, resetter.ResetPosition);
     }
 
+    // The road is searched 2 m around the car: on the grass just off the asphalt still counts, further out not.
+    [Theory]
+    [InlineData(1.2f, true)]
+    [InlineData(3f, false)]
+    public void SafePoint_FindsARoadWithinTwoMetres(float intoTheField, bool found)
+    {
+        var (car, _) = Spawn(3, TestTrack.SkidPadCentre);
+        Settle();
+        var resetter = Safe(car);
+        // The asphalt ends at x = 260, where the grass field begins.
+        var at = new Vector3(260f + intoTheField, 0.05f, 150f);
+        car.RB.Teleport(at, Quaternion.Identity);
+        Assert.Equal(found, resetter.TryUpdateSafePoint());
+    }
+
     [Fact]
     public void SafePoint_IgnoresTheCarsOwnColliders()
     {

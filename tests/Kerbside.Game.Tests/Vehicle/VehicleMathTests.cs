@@ -36,6 +36,8 @@ public class VehicleMathTests
     [InlineData(95f, 25f, true, false)]
     [InlineData(30f, 25f, false, false)]
     [InlineData(19f, 25f, true, false)]
+    [InlineData(21f, 25f, true, true)]
+    [InlineData(30f, 21f, true, true)]
     public void Drift_NeedsAngleSpeedAndGround(float angle, float kph, bool grounded, bool expected) =>
         Assert.Equal(expected, VehicleMath.IsDrift(angle, kph / 3.6f, grounded));
 
@@ -69,13 +71,21 @@ public class VehicleMathTests
     public void SuspensionPosition_ZeroExtendedOneCompressed(float center, float distance, float y, float expected) =>
         Assert.Equal(expected, VehicleMath.SuspensionPos(center, distance, y), 4);
 
+    // Past the limit a wheel keeps 30 % of its brake: a brake let go to nothing comes back too slowly to beat a locked wheel.
     [Theory]
-    [InlineData(1f, 1f, 1.7f, 0f)]
+    [InlineData(1f, 1f, 1.7f, 0.3f)]
     [InlineData(1f, 1f, 1.5f, 1f)]
+    [InlineData(1f, 1f, 1.61f, 0.3f)]
     [InlineData(0.6f, 0f, 2.7f, 0.6f)]
-    [InlineData(0.6f, 0f, 2.9f, 0f)]
-    public void Abs_ReleasesAWheelSlippingPastItsLimit(float brake, float abs, float slip, float expected) =>
-        Assert.Equal(expected, VehicleMath.AbsBrake(brake, abs, slip));
+    [InlineData(0.6f, 0f, 2.9f, 0.18f)]
+    public void Abs_EasesAWheelSlippingPastItsLimit(float brake, float abs, float slip, float expected) =>
+        Assert.Equal(expected, VehicleMath.AbsBrake(brake, abs, slip), 4);
+
+    [Theory]
+    [InlineData(0.6f, 0.4f, 1f, 1000f, 600f)]
+    [InlineData(0.4f, 0.6f, 0.5f, 1200f, -360f)]
+    public void AntiRoll_IsTheTravelDifferenceTimesTheBarTimesThreeTimesTheMass(float pos, float partner, float bar, float mass, float expected) =>
+        Assert.Equal(expected, VehicleMath.AntiRollForce(pos, partner, bar, mass), 2);
 
     [Fact]
     public void Temperature_TakesTenSecondsFromColdToHot()

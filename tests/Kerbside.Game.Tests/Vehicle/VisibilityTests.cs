@@ -38,4 +38,27 @@ public class VisibilityTests : DrivingRig
         Frame(Dt);
         Assert.NotEqual(before, disc.LocalRotation);
     }
+
+    [Fact]
+    public void AVisibleDisc_TurnsByItsRpmTimesTheFrameTimeTimes628Degrees()
+    {
+        _ = RenderModule.Current;
+        var (car, driver) = Spawn(3, TestTrack.StraightStart);
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        Settle();
+        driver.Acceleration = 1f;
+        RunUntil(() => car.SpeedInKph > 30f, 10f, () =>
+        {
+            cam.Transform.Position = car.Transform.Position + new Vector3(0f, 3f, -10f);
+            cam.Transform.LookAt(car.Transform.Position);
+        });
+        driver.Acceleration = 0f;
+        var wheel = car.Wheels[2];
+        var before = wheel.currentRotateAngle;
+        var rpm = wheel.RPM;
+        Frame(Dt);
+        var expected = 0.5f * (rpm + wheel.RPM) * Dt * 6.28f;
+        Assert.Equal(expected, wheel.currentRotateAngle - before, expected * 0.02f);
+    }
 }

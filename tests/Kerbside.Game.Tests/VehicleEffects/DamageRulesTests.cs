@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.VehicleEffects;
+using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Tests.VehicleEffects;
 

@@ -41,7 +41,7 @@ public class CameraController : InitializePlayer
     private Vector3 _shakeTarget;
     private float _timerAfterMouseMove;
     private float _targetYaw, _targetPitch, _firstPersonYaw;
-    private float _smoothVelocityDelta, _lastVelocityDelta, _prevSpeed;
+    private float _smoothVelocityDelta, _prevSpeed;
     private float _boostTimer;
     private bool _prevBoost, _boostBlending, _boostStarted;
     private bool _manualRotation;
@@ -253,7 +253,6 @@ public class CameraController : InitializePlayer
         var speed = Vehicle.SpeedInMs;
         var d = speed - _prevSpeed;
         if (!float.IsFinite(d)) d = 0f;
-        _lastVelocityDelta = d;
         _smoothVelocityDelta += (d - _smoothVelocityDelta) * CameraMath.Clamp01(Time.FixedDeltaTime * ActivePreset.GForceLerp);
         _prevSpeed = speed;
     }
@@ -353,9 +352,24 @@ public class CameraController : InitializePlayer
         _prevBoost = boost;
     }
 
+    /// <summary>Lens angle at rest and from <see cref="FullFieldOfViewKph"/> on; the chase views widen with speed.</summary>
+    public float RestFieldOfView = 62f;
+    public float FullFieldOfView = 75f;
+    public float FullFieldOfViewKph = 200f;
+    private Camera? _lens;
+
+    private void WidenWithSpeed(float speed, float dt)
+    {
+        if (_lens == null && CameraShakeTransform.ChildCount > 0) _lens = CameraShakeTransform.GetChild(0).GetComponent<Camera>();
+        if (_lens == null) return;
+        var target = ActivePreset!.IsFirstPerson ? RestFieldOfView : CameraMath.SpeedFieldOfView(speed * 3.6f, RestFieldOfView, FullFieldOfView, FullFieldOfViewKph);
+        _lens.FieldOfView += (target - _lens.FieldOfView) * CameraMath.Clamp01(dt * 3f);
+    }
+
     private void Effects(float dt)
     {
         var speed = Vehicle != null && Vehicle.IsAlive ? Vehicle.SpeedInMs : 0f;
+        WidenWithSpeed(speed, dt);
         if (SpeedWindSource != null)
         {
             var a = CameraMath.WindAmount(speed, WindSoundStartSpeed, WindSoundMaxSpeed);

@@ -51,6 +51,14 @@ public static class CameraMath
         return Vector3.Lerp(half, v, Clamp01(v.Y / len));
     }
 
+    /// <summary>Lens angle that widens with speed, so speed reads on screen: <paramref name="atRest"/> standing, <paramref name="atFull"/> from <paramref name="fullKph"/> on.</summary>
+    public static float SpeedFieldOfView(float kph, float atRest, float atFull, float fullKph)
+    {
+        var t = fullKph > 1e-3f ? Clamp01(kph / fullKph) : 1f;
+        // Eased in, so town speeds barely change the view and the motorway widens it.
+        return atRest + (atFull - atRest) * t * t * (3f - 2f * t);
+    }
+
     /// <summary>Wind loudness 0..1 between its start and full speeds; silent when the two are equal.</summary>
     public static float WindAmount(float speed, float start, float max)
     {

@@ -23,16 +23,11 @@ public static class CityCheckpoints
         using (CreationBatch.Begin())
         {
             manager = new GameObject(ManagerName, root).AddComponent<CheckPointManager>();
-            var startId = int.MaxValue;
             foreach (var marker in markers)
             {
                 var checkPoint = Make(marker.GameObject, marker.Placement);
-                if (checkPoint == null) continue;
-                manager.checkPoints.Add(checkPoint);
-                startId = Math.Min(startId, checkPoint._id);
+                if (checkPoint != null) manager.checkPoints.Add(checkPoint);
             }
-            if (markers.Length > 0)
-                manager.parents.Add(new CheckPointParent { transform = markers[0].Transform.Parent, startId = startId });
             CityRaces.Build(root);
         }
         return manager;

@@ -3,7 +3,7 @@ using Kerbside.Engine;
 
 namespace Kerbside.Game.Map;
 
-/// <summary>Root of the City scene: the plan and geometry it was built from, for later systems to read (lanes, placements).</summary>
+/// <summary>Root of the City scene: the plan and geometry it was built from (lanes, placements), with the scene as <see cref="Current"/>.</summary>
 public sealed class CityMap : Component
 {
     public static CityMap? Current { get; private set; }

@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Economy;
 
 namespace Kerbside.Game.Map;
 

@@ -18,7 +18,12 @@ public sealed class LevelLoader : Component
     public const string SceneName = "LevelLoader";
     public const float FadeDuration = 1.2f;
 
-    private static string loadedSceneName = "";
+    private sealed class LoaderState
+    {
+        public string LoadedSceneName = "";
+    }
+
+    private static readonly Slot<LoaderState> _state = GameState.Slot(static () => new LoaderState());
 
     public Label? loadingPercentages;
 
@@ -27,7 +32,7 @@ public sealed class LevelLoader : Component
 
     private AsyncOperation? _load;
 
-    public static string LoadedSceneName => loadedSceneName;
+    public static string LoadedSceneName => _state.Value.LoadedSceneName;
 
     /// <summary>The percentage text as last shown.</summary>
     public string ShownText { get; private set; } = "";
@@ -60,7 +65,7 @@ public sealed class LevelLoader : Component
 
     public static void LoadLevel(string sceneName)
     {
-        loadedSceneName = sceneName;
+        _state.Value.LoadedSceneName = sceneName;
         RoutineContainer.Instance.StartRoutine(LoadLoaderScene());
     }
 
@@ -84,7 +89,7 @@ public sealed class LevelLoader : Component
     private IEnumerator Loading()
     {
         yield return Yielders.WaitForSeconds(0.1f);
-        _load = SceneManager.LoadSceneAsync(loadedSceneName);
+        _load = SceneManager.LoadSceneAsync(_state.Value.LoadedSceneName);
         var shown = 0;
         while (!_load.IsDone)
         {

@@ -1,6 +1,8 @@
 using Kerbside.Engine;
-using Kerbside.Game.Advertising;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Common;
 using Kerbside.Game.Economy;
+using Kerbside.Game.Races;
 
 namespace Kerbside.Game.Map;
 
@@ -10,17 +12,52 @@ public static class BattleData
     public const string CitySceneName = "City";
     public const string MainMenuSceneName = "MainMenu";
 
+    // The current visit; a reset of the game state stops listening and ends the running mode.
+    private sealed class Visit : IDisposable
+    {
+        public GameModeController? ModeController;
+        public GameModeData ModeData = GameModeData.Empty;
+        public string? MapName;
+        public bool IsInBattle;
+
+        public void Dispose()
+        {
+            SceneManager.SceneLoaded -= OnSceneLoaded;
+            ModeController?.Dispose();
+            ModeController = null;
+            CheckPointVenue.Set(null, GameModeType.None);
+        }
+    }
+
+    private static readonly Slot<Visit> _visit = GameState.Slot(static () => new Visit());
+
     /// <summary>Controller of the running mode; made when the drawn map has loaded.</summary>
-    public static GameModeController? CurrentModeController { get; private set; }
+    public static GameModeController? CurrentModeController
+    {
+        get => _visit.Value.ModeController;
+        private set => _visit.Value.ModeController = value;
+    }
 
     /// <summary>The record of the mode last started.</summary>
-    public static GameModeData CurrentModeData { get; private set; } = GameModeData.Empty;
+    public static GameModeData CurrentModeData
+    {
+        get => _visit.Value.ModeData;
+        private set => _visit.Value.ModeData = value;
+    }
 
     /// <summary>Scene name of the map last drawn.</summary>
-    public static string? CurrentMapName { get; private set; }
+    public static string? CurrentMapName
+    {
+        get => _visit.Value.MapName;
+        private set => _visit.Value.MapName = value;
+    }
 
     /// <summary>True while the loaded (or loading) level is the City.</summary>
-    public static bool IsInBattle { get; private set; }
+    public static bool IsInBattle
+    {
+        get => _visit.Value.IsInBattle;
+        private set => _visit.Value.IsInBattle = value;
+    }
 
     /// <summary>Listens for loaded scenes to make the mode controller; safe to call more than once.</summary>
     public static void Init()
@@ -46,6 +83,7 @@ public static class BattleData
         }
         CurrentModeData = modeData;
         CurrentMapName = modeData.AvailableMaps[Rng.Range(0, modeData.AvailableMaps.Count)];
+        CheckPointVenue.Set(CurrentMapName, modeData.ModeType);
         PlayerStat.CountMatch = PlayerStat.BASE_ACCRUAL;
 
         var settings = data.advertisingSettings;
@@ -105,16 +143,6 @@ public static class BattleData
             GameModeType.Test => new TestModeController(CurrentModeData),
             _ => throw new ArgumentOutOfRangeException(nameof(CurrentModeData.ModeType), CurrentModeData.ModeType, "no controller for this mode"),
         };
-    }
-
-    /// <summary>Back to the state of a fresh process (tests).</summary>
-    internal static void Reset()
-    {
-        SceneManager.SceneLoaded -= OnSceneLoaded;
-        CurrentModeController?.Dispose();
-        CurrentModeController = null;
-        CurrentModeData = GameModeData.Empty;
-        CurrentMapName = null;
-        IsInBattle = false;
+        Log.Info($"mode started: {CurrentModeData.ModeType}");
     }
 }

@@ -1,4 +1,5 @@
 using Kerbside.Game.Vehicle;
+using Kerbside.Game.Economy;
 
 namespace Kerbside.Game.Map;
 

@@ -1,14 +1,21 @@
 using Kerbside.Engine;
+using Kerbside.Game.Economy;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Map;
 
 /// <summary>
-/// The map's hand-over point to city traffic. The traffic simulation itself is not in the game yet:
-/// <see cref="Init"/> keeps the player and the settings it was given and adds no vehicles.
+/// The map's hand-over point to city traffic: <see cref="Init"/> keeps the player and the settings it was given.
+/// No traffic simulation is wired to it, so it adds no vehicles.
 /// </summary>
 public sealed class TrafficController : Component
 {
-    private static TrafficController? _instance;
+    private sealed class Live
+    {
+        public TrafficController? Instance;
+    }
+
+    private static readonly Slot<Live> _state = GameState.Slot(static () => new Live());
 
     public Transform? player;
     public ITrafficData? data;
@@ -18,7 +25,7 @@ public sealed class TrafficController : Component
     {
         get
         {
-            if (_instance != null && _instance.IsAlive) return _instance;
+            if (_state.Value.Instance != null && _state.Value.Instance.IsAlive) return _state.Value.Instance;
             return new GameObject(nameof(TrafficController)).AddComponent<TrafficController>();
         }
     }
@@ -29,7 +36,7 @@ public sealed class TrafficController : Component
     /// <summary>Number of <see cref="Init"/> calls this controller received.</summary>
     public int InitCount { get; private set; }
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => _state.Value.Instance = this;
 
     public void Init(Transform player, ITrafficData data)
     {
@@ -51,6 +58,6 @@ public sealed class TrafficController : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(_state.Value.Instance, this)) _state.Value.Instance = null;
     }
 }

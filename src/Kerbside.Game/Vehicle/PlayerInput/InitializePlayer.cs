@@ -12,8 +12,6 @@ public class InitializePlayer : Component
     public CarController? Car { get; private set; }
     public bool IsInitialized { get; private set; }
 
-    public static Map.GameController? GameController => Map.GameController.Instance;
-
     public virtual bool Initialize(VehicleController? vehicle)
     {
         Vehicle = vehicle;

@@ -46,7 +46,7 @@ public static class PlayerBindings
         new() { Name = SwitchLights, Keys = [Key.L], PadButtons = [PadButton.Y] },
         new() { Name = LeftTurn, Keys = [Key.Z], PadButtons = [PadButton.B] },
         new() { Name = RightTurn, Keys = [Key.X], PadButtons = [PadButton.RightStick] },
-        new() { Name = AlarmTurn, Keys = [Key.C], PadButtons = [PadButton.DPadDown] },
+        new() { Name = AlarmTurn, Keys = [Key.H], PadButtons = [PadButton.DPadDown] },
     ];
 
     /// <summary>Puts the player's bindings into the input layer, replacing any of the same names.</summary>

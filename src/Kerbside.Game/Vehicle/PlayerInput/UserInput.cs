@@ -44,7 +44,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
     public bool Boost { get; private set; }
     public bool ManualCameraRotation { get; private set; }
 
-    /// <summary>Background music wanted on (applied by the audio manager once there is one).</summary>
+    /// <summary>Background music wanted on: the radio button's state, or the last toggle without on-screen controls.</summary>
     public bool RadioOn => MobileUI.EnableRadio?.Active ?? _radio;
 
     public event Action? OnChangeViewAction;
@@ -138,8 +138,9 @@ public sealed class UserInput : InitializePlayer, ICarControl
         if (device.GetButtonDown(B.SwitchRadio)) SwitchKey(ref _radio, MobileUI.EnableRadio, static () => { });
         if (device.GetButtonDown(B.Boost))
         {
-            Boost = _isBoost;
+            // The press itself turns boost on (the next one off): a key that did nothing on its first press felt broken.
             _isBoost = !_isBoost;
+            Boost = _isBoost;
         }
         if (device.GetButtonDown(B.Repair)) Repair();
     }
