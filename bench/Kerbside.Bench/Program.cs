@@ -18,7 +18,9 @@ public static class Program
         ["city"] = CityBench.Run,
         ["windows"] = WindowsBench.Run,
         ["race"] = RaceBench.Run,
+        ["hud"] = HudBench.Run,
         ["menu"] = MenuBench.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static int Main(string[] args)

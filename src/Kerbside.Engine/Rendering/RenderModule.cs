@@ -8,7 +8,7 @@ namespace Kerbside.Engine;
 /// still culls, counts and marks visibility so tests can read the same state.
 /// Keys: F11 toggles fullscreen, F12 writes a screenshot into the data folder's "screenshots/"; closing the window quits, Escape does not.
 /// </summary>
-public sealed class RenderModule : EngineModule
+public sealed partial class RenderModule : EngineModule
 {
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
@@ -265,6 +265,7 @@ public sealed class RenderModule : EngineModule
         }
 
         var cameraCount = SortCameras();
+        if (gl) BeginSceneTarget();
         if (gl)
         {
             var clear = cameraCount > 0 ? _cameraOrder[0].ClearColor : Color.Black;
@@ -279,6 +280,7 @@ public sealed class RenderModule : EngineModule
             _view.Clear();
         }
         Array.Clear(_cameraOrder, 0, cameraCount);
+        if (gl) EndSceneTarget();
 
         for (var i = 0; i < _overlays.Count; i++)
         {
@@ -373,7 +375,9 @@ public sealed class RenderModule : EngineModule
                 if (weak.TryGetTarget(out var mesh) && ReferenceEquals(mesh.Gpu, gpu)) mesh.Gpu = null;
             }
             _drawer.Unload();
+            ReleaseSceneTarget();
         }
+        _renderScale = 1f;
         _gpuMeshes.Clear();
         _renderers.Clear();
         _cameras.Clear();

@@ -26,6 +26,7 @@ public static class ContentChecks
             GameData.ResourceName + ".json",
             CityDesignLoader.File,
             LocalizationSettings.ResourceName + ".json",
+            GameProperties.ResourceName + ".json",
             HandlingPaths.Drift + ".json",
             HandlingPaths.FrontDrift + ".json",
             HandlingPaths.RearDrift + ".json",
@@ -43,6 +44,7 @@ public static class ContentChecks
         BikeTuningCheck.Read(root, report);
         SurfaceTable.Read(root, report);
         GameData.Read(root, report);
+        GameProperties.Read(root, report);
         CityDesignLoader.Read(root, report);
         LocalizationCheck.Check(root, report);
         read.Add(TranslationTableFile(root));

@@ -22,6 +22,7 @@ public static class PlayerBindings
     public const string LeftTurn = "LeftTurn";
     public const string RightTurn = "RightTurn";
     public const string AlarmTurn = "AlarmTurn";
+    public const string ChangeView = "ChangeView";
 
     /// <summary>Throttle on W / up or the right trigger, brake and reverse on S / down or the left trigger; steering on A/D, arrows or the left stick; pitch on I/K or the right stick.</summary>
     public static IReadOnlyList<AxisBinding> Axes { get; } =
