@@ -161,12 +161,19 @@ public class RaceAIControl : PositioningAIControl
         return MathF.Min(desired, m);
     }
 
+    /// <summary>
+    /// How much harder than the plain speed ratio the driver brakes: 10 % too fast is 30 % brake, so a car with
+    /// weaker brakes than the line assumes still makes the corner.
+    /// </summary>
+    public const float BrakeGain = 3f;
+
     /// <summary>Signed pedal for reaching <paramref name="target"/> from <paramref name="speed"/>; full throttle from a standstill.</summary>
     public static float Pedal(float target, float speed)
     {
         if (!float.IsFinite(target)) return 0f;
         if (speed < 1e-3f) return target > 0f ? 1f : 0f;
-        return Math.Clamp(target / speed - 1f, -1f, 1f);
+        var r = target / speed - 1f;
+        return Math.Clamp(r < 0f ? r * BrakeGain : r, -1f, 1f);
     }
 
     private float ChooseOffset()

@@ -114,7 +114,8 @@ public sealed class RacePositionsTests : GameTest
     [Theory]
     [InlineData(20f, 0f, 1f)]      // standstill: full throttle, never 0/0
     [InlineData(0f, 0f, 0f)]       // standstill with no speed wanted: nothing
-    [InlineData(10f, 20f, -0.5f)]
+    [InlineData(10f, 20f, -1f)]      // braking is firmer than the ratio
+    [InlineData(18f, 20f, -0.3f)]
     [InlineData(30f, 10f, 1f)]
     [InlineData(float.NaN, 5f, 0f)]
     public void PedalsAreGuarded(float target, float speed, float expected) =>

@@ -21,6 +21,8 @@ public static class CityRaces
     public const float OvertakeRoom = 3f;
     /// <summary>Radius of the time race's line round a street corner, metres.</summary>
     public const float CornerRadius = 15f;
+    /// <summary>Deceleration the line's speeds allow for before a bend, m/s²; well inside what any car brakes at.</summary>
+    public const float BrakingDeceleration = 5f;
     public const float LineSpacing = 4f;
 
     private static Material? _postMaterial, _bannerMaterial;
@@ -239,7 +241,7 @@ public static class CityRaces
                 var next = path.Waypoints[i + 1];
                 var wp = path.Waypoints[i];
                 var d = Vector3.Distance(line[i], line[i + 1]);
-                var reachable = MathF.Sqrt(next.SpeedLimit * next.SpeedLimit + 2f * 6f * d);
+                var reachable = MathF.Sqrt(next.SpeedLimit * next.SpeedLimit + 2f * BrakingDeceleration * d);
                 if (reachable < wp.SpeedLimit)
                 {
                     wp.SpeedLimit = reachable;
