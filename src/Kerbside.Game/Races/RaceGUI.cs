@@ -221,7 +221,8 @@ public sealed class RaceGUI : Component
         using (CreationBatch.Begin())
         {
             gui = canvas.GameObject.AddComponent<RaceGUI>();
-            var panel = UIFactory.Rect("Panel", root, new Vector2(1f, 1f), new Vector2(-200f, -170f), new Vector2(360f, 280f));
+            // Below the top-right corner, which the pause button takes.
+            var panel = UIFactory.Rect("Panel", root, new Vector2(1f, 1f), new Vector2(-200f, -240f), new Vector2(360f, 280f));
             gui._panel = panel.GameObject;
             gui._checkPointsInfo = Tab(panel.Transform, "Gates", "ui.race.gates", 0, out _);
             gui._lapsInfo = Tab(panel.Transform, "Laps", "ui.race.laps", 1, out gui._lapsTab);
