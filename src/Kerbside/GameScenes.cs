@@ -18,6 +18,7 @@ public static class GameScenes
     {
         Kerbside.Game.Startup.GameSession.Start();
         Kerbside.Game.UI.LocalizedSubsystems.Connect();
+        Kerbside.Game.UI.RaceWindows.Connect();
         Kerbside.Game.UI.MapHud.Connect();
         SceneManager.Register(Empty, BuildEmpty);
         Kerbside.Game.Startup.StartupScene.Register();
