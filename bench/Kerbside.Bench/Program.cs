@@ -19,6 +19,7 @@ public static class Program
         ["city"] = CityBench.Run,
         ["windows"] = WindowsBench.Run,
         ["traffic"] = TrafficBench.Run,
+        ["race"] = RaceBench.Run,
         ["hud"] = HudBench.Run,
         ["menu"] = MenuBench.Run,
         ["startup"] = StartupBench.Run,

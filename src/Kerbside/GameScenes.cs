@@ -18,6 +18,7 @@ public static class GameScenes
     {
         Kerbside.Game.Startup.GameSession.Start();
         Kerbside.Game.UI.LocalizedSubsystems.Connect();
+        Kerbside.Game.UI.RaceWindows.Connect();
         Kerbside.Game.UI.MapHud.Connect();
         Kerbside.Game.Services.PersistentServices.StartOnFirstScene();
         SceneManager.Register(Empty, BuildEmpty);
