@@ -235,11 +235,11 @@ public sealed class AdvertisingViewer : Component
         exception();
     }
 
-    /// <summary>Adds a network after start (a test's scripted one); it is not started.</summary>
+    /// <summary>Adds a network after start (a test's scripted one), asked before the others; it is not started.</summary>
     public void AddService(AdsManager service)
     {
         ArgumentNullException.ThrowIfNull(service);
-        _adsServices.Add(service);
+        _adsServices.Insert(0, service);
     }
 
     /// <summary>The wallet's way of showing rewarded videos, installed at start.</summary>
