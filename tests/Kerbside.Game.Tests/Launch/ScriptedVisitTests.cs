@@ -66,7 +66,7 @@ public sealed class ScriptedVisitTests : IDisposable
         File.Copy(Path.Combine(RepositoryRoot(), "samples", "garage-flow.txt"), script);
         var logged = Log.BeginCapture();
 
-        var code = Launcher.Run(["--headless", "--frames", "1200", "--input-script", script]);
+        var code = Launcher.Run(["--headless", "--frames", "1400", "--input-script", script]);
         Log.EndCapture();
 
         Assert.Equal(0, code);
