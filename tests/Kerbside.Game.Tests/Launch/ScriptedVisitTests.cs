@@ -63,7 +63,7 @@ public sealed class ScriptedVisitTests : IDisposable
     public void The_sample_visit_buys_upgrades_paints_drives_the_new_car_pauses_and_comes_back_to_the_garage()
     {
         var script = Path.Combine(_folder, "visit.txt");
-        File.Copy(Path.Combine(RepositoryRoot(), "samples", "garage-flow.txt"), script);
+        File.Copy(Path.Combine(ScriptedRunTests.RepositoryRoot(), "samples", "garage-flow.txt"), script);
         var logged = Log.BeginCapture();
 
         var code = Launcher.Run(["--headless", "--frames", "1400", "--input-script", script]);
@@ -100,12 +100,5 @@ public sealed class ScriptedVisitTests : IDisposable
         Assert.Equal(VehicleContent.RootName + BoughtCar, _driven!.GameObject.Name.Replace("(Clone)", "").Trim());
         Assert.Equal(baseTorque * car.UpgradeLevels[1].Engine * car.UpgradeLevels[0].Transmission, _drivenTorque, 2);
         Assert.True(new Color(saved.R, saved.G, saved.B, _drivenPaint.A) == _drivenPaint);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kerbside.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no Kerbside.slnx above the test folder");
     }
 }
