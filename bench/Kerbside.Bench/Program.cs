@@ -17,6 +17,7 @@ public static class Program
         ["audio"] = AudioBench.Run,
         ["city"] = CityBench.Run,
         ["windows"] = WindowsBench.Run,
+        ["traffic"] = TrafficBench.Run,
         ["hud"] = HudBench.Run,
         ["menu"] = MenuBench.Run,
         ["startup"] = StartupBench.Run,
