@@ -249,7 +249,7 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
         // Half a push of the stick counts; a resting stick's drift does not.
         var direction = MathF.Abs(horizontal) < 0.5f ? 0 : MathF.Sign(horizontal);
         // One car per press, not one per frame while held.
-        if (direction != 0 && _heldDirection == 0)
+        if (direction != 0 && _heldDirection == 0 && ArrowsBrowse())
         {
             // The arrows browse here; the focus stays where it was.
             UIModule.Current.ConsumeNavigation(NavigationKeys.Left | NavigationKeys.Right);
@@ -257,6 +257,15 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
             else OnLeftArrowClicked();
         }
         _heldDirection = direction;
+    }
+
+    // Along the top bar (options, the wallet, the free-currency buttons) the arrows move the focus instead.
+    private bool ArrowsBrowse()
+    {
+        var focused = UIModule.Current.Selected;
+        if (focused == null) return true;
+        if (!focused.Transform.IsChildOf(Transform)) return false;
+        return focused != _optionsButton?.GameObject && focused != _addSoftButton?.GameObject && focused != _addHardButton?.GameObject;
     }
 
     public static GameObject BuildTemplate()

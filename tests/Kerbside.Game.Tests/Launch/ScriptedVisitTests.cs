@@ -101,4 +101,21 @@ public sealed class ScriptedVisitTests : IDisposable
         Assert.Equal(baseTorque * car.UpgradeLevels[1].Engine * car.UpgradeLevels[0].Transmission, _drivenTorque, 2);
         Assert.True(new Color(saved.R, saved.G, saved.B, _drivenPaint.A) == _drivenPaint);
     }
+
+    [Fact]
+    public void Along_the_garage_top_bar_the_arrows_move_the_focus_and_the_wallet_s_plus_opens_the_bank()
+    {
+        // Drive, up three times to options, right to the cash balance's plus, Enter.
+        var script = Path.Combine(_folder, "bank.txt");
+        File.WriteAllLines(script, ["4 Vertical 1", "4.2 Vertical 0", "4.4 Vertical 1", "4.6 Vertical 0", "4.8 Vertical 1", "5 Vertical 0",
+            "5.2 Horizontal 1", "5.4 Horizontal 0", "5.6 Submit press"]);
+        var logged = Log.BeginCapture();
+
+        var code = Launcher.Run(["--headless", "--frames", "400", "--input-script", script]);
+        Log.EndCapture();
+
+        Assert.Equal(0, code);
+        Assert.Contains(logged, e => e.Message == "window shown: BankWindow");
+        Assert.Equal(3, PlayerGarage.CurrentCarId);
+    }
 }
