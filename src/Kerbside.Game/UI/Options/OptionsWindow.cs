@@ -181,6 +181,9 @@ public sealed class OptionsWindow : BaseWindow
     // Every assignment stores, applies and announces, so an unchanged control is left alone.
     private static void Set<TType, TCached>(BaseOption<TType, TCached> option, TType value) where TCached : CachedType<TType>
     {
-        if (!EqualityComparer<TType>.Default.Equals(option.Value, value)) option.Value = value;
+        if (EqualityComparer<TType>.Default.Equals(option.Value, value)) return;
+        option.Value = value;
+        // Quality and resolution change the map behind a paused window.
+        RenderModule.InvalidateStill();
     }
 }
