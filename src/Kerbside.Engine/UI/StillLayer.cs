@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Kerbside.Engine.UI;
@@ -54,7 +55,9 @@ public sealed partial class UIModule
             for (var i = 0; i <= last; i++)
             {
                 var g = list[i];
-                key = HashCode.Combine(key, g.RectTransform._toScreen, g.FinalColor, g._clipped, g._clipRect, g.ContentHash());
+                // Which graphic, where, how big, in what colour, showing what.
+                var rt = g.RectTransform;
+                key = HashCode.Combine(key, RuntimeHelpers.GetHashCode(g), rt._toScreen, rt._rect, g.FinalColor, g._clipped, g._clipRect, g.ContentHash());
             }
         }
         render.RequestStill(key);

@@ -96,4 +96,33 @@ public sealed class StillLayerTests : IDisposable
         Frame();
         Assert.Equal(StillMode.None, Graphics.Module.Still);
     }
+
+    [WindowFact]
+    public void AWindowOpenedOverAnotherWithAPanelOfTheSameLookButAnotherSize_DrawsItsOwnStillFrame()
+    {
+        Scene();
+        var windows = UIFactory.Canvas("Windows2", sortingOrder: 3);
+        Image Panel(string name, float width)
+        {
+            var panel = UIFactory.Image(name, windows.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 300f), new Color(0.2f, 0.2f, 0.25f));
+            panel.AddComponent<StillLayer>();
+            return panel;
+        }
+        var small = Panel("Small", 600f);
+        var large = Panel("Large", 1200f);
+        large.GameObject.SetActive(false);
+        Time.TimeScale = 0f;
+        Frame();
+        Frame();
+        Assert.Equal(StillMode.Reuse, Graphics.Module.Still);
+
+        small.GameObject.SetActive(false);
+        large.GameObject.SetActive(true);
+        var swapped = Frame();
+        Assert.Equal(StillMode.Capture, Graphics.Module.Still);
+        var corner = new Vector2(960f + 550f, 540f);
+        var scale = Graphics.Width / 1920f;
+        var p = swapped.GetPixel((int)(corner.X * scale), (int)(corner.Y * scale));
+        Assert.True(Math.Abs(p.R - 51) < 8 && Math.Abs(p.B - 64) < 8, $"the large panel is drawn out to its edge: {p}");
+    }
 }
