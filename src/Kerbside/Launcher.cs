@@ -113,6 +113,8 @@ public static class Launcher
             // On the desktop with the mobile switch the mouse plays the finger.
             Input.MouseAsTouch = Application.IsMobile && !Application.IsMobilePlatform;
             GameScenes.RegisterAll();
+            if (options.Race != null || options.Autopilot) Kerbside.Game.Races.RaceLaunch.Request(options.Race, options.Autopilot);
+            if (options.ConfigRoot != null) Kerbside.Game.Startup.ConfigWeb.RootOverride = options.ConfigRoot;
             if (options.Vehicle != null)
             {
                 if (!Kerbside.Game.Vehicle.PlayerVehicle.IsKnown(options.Vehicle))
@@ -125,10 +127,15 @@ public static class Launcher
                 if (!SceneManager.IsRegistered(scene)) return Refuse($"unknown scene '{scene}'");
                 SceneManager.LoadScene(scene);
             }
+            else if ((options.GameMode ?? (options.Race != null ? GameModeType.Free : null)) is { } mode)
+            {
+                // Straight into a mode, the way the menu's mode buttons do; a race from the command line needs a
+                // map, so it goes into the free mode unless --mode names another.
+                GameScenes.StartMode(mode);
+            }
             else
             {
-                // Until there is a menu, a run starts straight into a mode, the way the mode buttons will.
-                GameScenes.StartMode(options.GameMode ?? GameModeType.Free);
+                SceneManager.LoadScene(GameScenes.FirstScene);
             }
             var count = 0;
             while (EngineLoop.IsRunning && (frames < 0 || count < frames))

@@ -20,6 +20,7 @@ public sealed class WindowManager : Component
         public Action<BaseWindow> OnSomeWindowHide = static _ => { };
         public Action OnPauseRequested = static () => { };
         public Action OnClickSound = static () => { };
+        public Action<WindowManager> OnCreating = static _ => { };
     }
 
     private static readonly Slot<Hub> _state = GameState.Slot(static () => new Hub());
@@ -69,31 +70,22 @@ public sealed class WindowManager : Component
     public int ShownWindowsCount => _shownWindowsCount;
     public BaseWindow? TopWindow => _shownWindowsCount > 0 ? _shownWindows[_shownWindowsCount - 1] : null;
 
+    /// <summary>
+    /// Raised as a manager is created, before its windows are made from the templates: subsystems above the
+    /// windows add the templates of their own windows (the news, the rate prompt) to the scene's list.
+    /// </summary>
+    public static event Action<WindowManager> OnCreating
+    {
+        add => AtomicEvent.Add(ref _state.Value.OnCreating, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnCreating, value);
+    }
+
     protected override void Awake()
     {
         _state.Value.Instance = this;
+        _state.Value.OnCreating(this);
         var container = _container ?? Transform;
-        foreach (var template in windowTemplates)
-        {
-            if (template == null) continue;
-            var go = AddChild(container, template);
-            if (go == null) continue;
-            var window = go.GetComponent<BaseWindow>();
-            go.SetActive(false);
-            if (window == null)
-            {
-                Log.Error("[WindowManager::Awake] template has no window: " + template.Name);
-                continue;
-            }
-            var type = window.GetType();
-            if (_typeToWindow.ContainsKey(type))
-            {
-                Log.Error("This window type is already registered: " + type);
-                Destroy(window);
-                continue;
-            }
-            _typeToWindow.Add(type, window);
-        }
+        foreach (var template in windowTemplates) Register(container, template);
         if (SceneManager.ActiveScene.Name == BattleData.MainMenuSceneName)
         {
             var mainMenu = FindRegistered<IMainMenuWindow>();
@@ -104,6 +96,35 @@ public sealed class WindowManager : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_state.Value.Instance, this)) _state.Value.Instance = null;
+    }
+
+    /// <summary>Adds a window made from <paramref name="template"/> after creation (a map part bringing its own windows).</summary>
+    public BaseWindow? AddWindow(GameObject template) => Register(_container ?? Transform, template);
+
+    /// <summary>True when a window of this type is registered.</summary>
+    public bool HasWindow(Type windowType) => _typeToWindow.TryGetValue(windowType, out var w) && w.IsAlive;
+
+    private BaseWindow? Register(Transform container, GameObject? template)
+    {
+        if (template == null) return null;
+        var go = AddChild(container, template);
+        if (go == null) return null;
+        var window = go.GetComponent<BaseWindow>();
+        go.SetActive(false);
+        if (window == null)
+        {
+            Log.Error("[WindowManager::Awake] template has no window: " + template.Name);
+            return null;
+        }
+        var type = window.GetType();
+        if (_typeToWindow.ContainsKey(type))
+        {
+            Log.Error("This window type is already registered: " + type);
+            Destroy(window);
+            return null;
+        }
+        _typeToWindow.Add(type, window);
+        return window;
     }
 
     protected override void Update()

@@ -67,7 +67,8 @@ public sealed class ControlFixTests : PlayerInputTest
     [Fact]
     public void SwitchCaptionsAndTheAdCountdownAreLocalised_AndFollowTheLanguage()
     {
-        Kerbside.Game.Localization.LocalizationController.Update(",English,Russian\nui.controls.radio_on,Radio on,Радио вкл\nui.loading,Loading...,Загрузка...\n", "test");
+        // Rows of a translation table end at CR LF.
+        Kerbside.Game.Localization.LocalizationController.Update(",English,Russian\r\nui.controls.radio_on,Radio on,Радио вкл\r\nui.loading,Loading...,Загрузка...\r\n", "test");
         Kerbside.Game.Localization.LocalizationController.Language.Value = "English";
         var ui = OnScreenControls.Build();
         BindInput(BareCar("Car", Vector3.Zero));
