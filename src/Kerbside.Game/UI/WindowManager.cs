@@ -202,6 +202,7 @@ public sealed class WindowManager : Component
             return null;
         }
         settings ??= WindowShowSettings.settingsDefault;
+        if (TopWindow is { } covered) covered._coveredFocus = UIModule.Current.Selected;
         // A full window covers everything below it, not only the top: pop-ups may have left more in view.
         if (!window.IsPopUp)
         {
@@ -217,12 +218,29 @@ public sealed class WindowManager : Component
         _state.Value.OnSomeWindowVisible(window);
         window.OnShow(settings.windowData);
         window.IsVisible = true;
+        Focus(window);
         Log.Info($"window shown: {window.GetType().Name}");
         _state.Value.OnClickSound();
         return window;
     }
 
     public T? ShowWindow<T>(WindowShowSettings? settings = null) where T : BaseWindow => ShowWindow(typeof(T), settings) as T;
+
+    // The keyboard and the pad work the top window: a window that took the focus itself as it showed keeps it,
+    // an uncovered one gets back the control it had, else its default control.
+    private static void Focus(BaseWindow window)
+    {
+        var ui = UIModule.Current;
+        if (ui.Selected is { } current && current.Transform.IsChildOf(window.Transform) && Usable(current)) return;
+        var remembered = window._coveredFocus;
+        window._coveredFocus = null;
+        var target = remembered != null && remembered.Transform.IsChildOf(window.Transform) && Usable(remembered)
+            ? remembered
+            : window.DefaultSelection?.GameObject;
+        ui.SetSelected(target);
+    }
+
+    private static bool Usable(GameObject go) => EngineObject.Alive(go) && go.GetComponent<Selectable>() is { } s && s.Navigable && s.IsInteractable();
 
     public void HideWindow(Type windowType) => HideWindow(GetWindowByType(windowType));
 
@@ -244,6 +262,7 @@ public sealed class WindowManager : Component
             // Under pop-ups the windows down to the first full one are in view again.
             for (var i = _shownWindowsCount - 1; i > 0 && _shownWindows[i].IsPopUp; i--)
                 if (!_shownWindows[i - 1].IsVisible) _shownWindows[i - 1].IsVisible = true;
+            Focus(top);
         }
         _state.Value.OnSomeWindowHide(window);
         if (_shownWindowsCount > 0) _state.Value.OnSomeWindowVisible(TopWindow!);
