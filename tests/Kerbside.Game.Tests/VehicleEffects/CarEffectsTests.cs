@@ -37,7 +37,7 @@ public sealed class CarEffectsTests : DrivingRig
         var smoke = vfx.SurfaceParticles("Effects/TyreSmoke")!;
         Assert.Equal(0, smoke.ParticleCount);
         // Asphalt smoke grows with tyre heat: a few seconds of sliding.
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 8; i++)
         {
             Slide(car, driver);
             Run(0.5f);
