@@ -57,6 +57,7 @@ public sealed class SessionStatistics : IBehaviour
     {
         _driveStatistics.Update();
         _driftStatistics.Update();
+        _jumpStatistics.Update();
         var driven = Step(DriveProgressM, ref _reportedDriveM);
         if (driven > 0) DriveEvents.Driven(driven);
         var drifted = Step(DriftProgressM, ref _reportedDriftM);
