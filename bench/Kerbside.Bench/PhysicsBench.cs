@@ -20,18 +20,20 @@ public static class PhysicsBench
 {
     private const int StaticBoxes = 500;
     private const int WarmSteps = 200;
-    private const int MeasuredSteps = 500;
-    private const int Rounds = 5;
+    // Longer for few cars, but short enough that the cars are still on the ground at the end of their lanes.
+    private static int MeasuredSteps(int cars) => cars <= 10 ? 1000 : 500;
+    private static float _meanSpeed;
+    private const int Rounds = 7;
     private const float Dt = 0.02f;
     private const float MotorTorque = 150f;
 
     public static void Run()
     {
-        Console.WriteLine($"physics: {StaticBoxes} static boxes, {MeasuredSteps} steps of {Dt} s after {WarmSteps} warm-up steps, {Rounds} interleaved rounds (medians, min-max in brackets)");
+        Console.WriteLine($"physics: {StaticBoxes} static boxes, 500-1,000 steps of {Dt} s after {WarmSteps} warm-up steps, {Rounds} interleaved rounds (medians, min-max in brackets)");
         // One untimed pass so every path is compiled with full optimisation before measuring.
         RunOurs(20, tyreSubsteps: true);
         RunJitterAlone(20);
-        Console.WriteLine("cars | ours ms/step | ours 1 sub-step ms | jitter same work ms | ratio ours/jitter (goal <= 1.25) | tyre sub-steps ms | ours x real time | ours bytes/step | jitter bytes/step");
+        Console.WriteLine("cars | ours ms/step | ours 1 sub-step ms | jitter same work ms | ratio ours/jitter (goal <= 1.25) | tyre sub-steps ms | ours x real time | ours bytes/step | jitter bytes/step | mean speed ours/jitter m/s");
         foreach (var cars in new[] { 1, 10, 50, 100 })
         {
             var ours = new double[Rounds];
@@ -39,15 +41,18 @@ public static class PhysicsBench
             var bare = new double[Rounds];
             var ratio = new double[Rounds];
             double ourBytes = 0, rawBytes = 0;
+            float ourSpeed = 0, rawSpeed = 0;
             for (var r = 0; r < Rounds; r++)
             {
                 (ours[r], ourBytes) = RunOurs(cars, tyreSubsteps: true);
+                ourSpeed = _meanSpeed;
                 (single[r], _) = RunOurs(cars, tyreSubsteps: false);
                 (bare[r], rawBytes) = RunJitterAlone(cars);
+                rawSpeed = _meanSpeed;
                 ratio[r] = ours[r] / bare[r];
             }
             var tyre = ours.Zip(single, (a, b) => a - b).ToArray();
-            Console.WriteLine($"{cars,4} | {Spread(ours)} | {Spread(single)} | {Spread(bare)} | {Spread(ratio, "F2")} | {Spread(tyre)} | {Dt * 1000f / Median(ours),8:F1} | {ourBytes,6:F1} | {rawBytes,6:F1}");
+            Console.WriteLine($"{cars,4} | {Spread(ours)} | {Spread(single)} | {Spread(bare)} | {Spread(ratio, "F2")} | {Spread(tyre)} | {Dt * 1000f / Median(ours),8:F1} | {ourBytes,6:F1} | {rawBytes,6:F1} | {ourSpeed:F1}/{rawSpeed:F1}");
         }
     }
 
@@ -94,10 +99,12 @@ public static class PhysicsBench
             GC.Collect();
             var bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            for (var i = 0; i < MeasuredSteps; i++) EngineLoop.Step(Dt);
+            var steps = MeasuredSteps(cars);
+            for (var i = 0; i < steps; i++) EngineLoop.Step(Dt);
             sw.Stop();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-            return (sw.Elapsed.TotalMilliseconds / MeasuredSteps, (double)bytes / MeasuredSteps);
+            _meanSpeed = GameObject.FindObjectsOfType<Kerbside.Engine.Rigidbody>().Average(b => b.Velocity.Length());
+            return (sw.Elapsed.TotalMilliseconds / steps, (double)bytes / steps);
         }
         finally
         {
@@ -175,10 +182,12 @@ public static class PhysicsBench
         GC.Collect();
         var bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        for (var i = 0; i < MeasuredSteps; i++) Step();
+        var steps = MeasuredSteps(cars);
+        for (var i = 0; i < steps; i++) Step();
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        _meanSpeed = wheels.Where((_, i) => i % BareWheel.Offsets.Length == 0).Average(w => w.Body.Velocity.Length());
         world.Dispose();
-        return (sw.Elapsed.TotalMilliseconds / MeasuredSteps, (double)bytes / MeasuredSteps);
+        return (sw.Elapsed.TotalMilliseconds / steps, (double)bytes / steps);
     }
 }
