@@ -100,7 +100,7 @@ public static class CityBench
         for (var i = 0; i < 60; i++) EngineLoop.Step(1f / 60f);
         GC.Collect();
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var times = new List<double>();
+        var times = new List<double>(20000); // sized up front: its growth would count as the frames' allocation
         var watch = new Stopwatch();
         var lapPoints = driver.Path.Count;
         var startProgress = driver.Progress;
@@ -133,7 +133,7 @@ public static class CityBench
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock() });
         var (car, driver) = StartLap();
         for (var i = 0; i < 60; i++) EngineLoop.Step(1f / 60f);
-        var times = new List<double>();
+        var times = new List<double>(20000);
         var watch = new Stopwatch();
         var startProgress = driver.Progress;
         var before = GC.GetAllocatedBytesForCurrentThread();
