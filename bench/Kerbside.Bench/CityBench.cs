@@ -98,9 +98,10 @@ public static class CityBench
         var warmStart = driver.Progress;
         while (driver.Progress - warmStart < driver.Path.Count && warm.Elapsed.TotalSeconds < MaxLapSeconds) EngineLoop.Step(1f / 60f);
         for (var i = 0; i < 60; i++) EngineLoop.Step(1f / 60f);
+        // Sized up front and made before the count starts: the list is the bench's, not the frames'.
+        var times = new List<double>(20000);
         GC.Collect();
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var times = new List<double>(20000); // sized up front: its growth would count as the frames' allocation
         var watch = new Stopwatch();
         var lapPoints = driver.Path.Count;
         var startProgress = driver.Progress;
