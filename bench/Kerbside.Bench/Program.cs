@@ -17,7 +17,10 @@ public static class Program
         ["audio"] = AudioBench.Run,
         ["city"] = CityBench.Run,
         ["windows"] = WindowsBench.Run,
+        ["traffic"] = TrafficBench.Run,
+        ["hud"] = HudBench.Run,
         ["menu"] = MenuBench.Run,
+        ["startup"] = StartupBench.Run,
     };
 
     public static int Main(string[] args)

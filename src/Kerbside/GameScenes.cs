@@ -11,18 +11,23 @@ public static class GameScenes
 {
     public const string Empty = "Empty";
 
-    public static string FirstScene => Empty;
+    /// <summary>The scene a plain launch opens: the start-up screen, which hands over to "MainMenu".</summary>
+    public static string FirstScene => Kerbside.Game.Startup.StartupScene.SceneName;
 
     public static void RegisterAll()
     {
         Kerbside.Game.Startup.GameSession.Start();
         Kerbside.Game.UI.LocalizedSubsystems.Connect();
+        Kerbside.Game.UI.MapHud.Connect();
         SceneManager.Register(Empty, BuildEmpty);
+        Kerbside.Game.Startup.StartupScene.Register();
         LevelLoader.RegisterScene();
         TestTrack.Register();
         Kerbside.Game.UI.GarageScene.Register();
         SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));
         if (!VehicleContent.IsRegistered) VehicleContent.Register();
+        // The music follows every scene from the first one on; the manager outlives scene loads.
+        Kerbside.Game.Settings.AudioManager.Ensure();
     }
 
     private static void BuildEmpty()

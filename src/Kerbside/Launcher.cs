@@ -5,19 +5,34 @@ using Kerbside.Game.Economy;
 
 namespace Kerbside;
 
-/// <summary>Parses the command line, sets the engine up and drives the frame loop.</summary>
+/// <summary>
+/// Parses the command line, sets the engine up and drives the frame loop. Exit codes: 0 done, 1 the run could
+/// not do what it was asked (no display for a window, a screenshot not written, an unexpected fault),
+/// 2 a bad command line or input script. Every failure says why in one line.
+/// </summary>
 public static class Launcher
 {
     public const double HeadlessFrameSeconds = 1.0 / 60.0;
 
+    public const int ExitOk = 0;
+    public const int ExitRunFailed = 1;
+    public const int ExitBadArguments = 2;
+
+    public const string NoDisplayHint = "no display (DISPLAY is not set or cannot be opened)";
+
     public static int Run(string[] args)
     {
         var options = LaunchOptions.Parse(args, out var error);
-        if (error != null)
+        if (error != null) return Refuse(error, usage: true);
+        if (options.Help)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(LaunchOptions.Usage);
-            return 2;
+            Console.WriteLine(LaunchOptions.HelpText);
+            return ExitOk;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"Kerbside {Application.Version}");
+            return ExitOk;
         }
         if (options.ContentDir != null) Resources.ContentRoot = Path.GetFullPath(options.ContentDir);
         if (options.CheckContent) return ContentCommand.Run(Resources.ContentRoot, Console.Out);
@@ -27,9 +42,41 @@ public static class Launcher
             Console.Error.WriteLine(fatal);
             return ContentCommand.FaultExitCode;
         }
+        if (!options.Headless && !GameWindow.HasDisplay)
+        {
+            if (options.Screenshot != null) return Refuse($"{NoDisplayHint}: --screenshot needs a window; run with --headless to play without one", ExitRunFailed);
+            if (options.Frames < 0) return Refuse($"{NoDisplayHint}: nothing to show; run with --headless --frames N to play without a window", ExitRunFailed);
+            Console.Error.WriteLine($"{NoDisplayHint}: running headless");
+            options = options with { Headless = true };
+        }
+        try
+        {
+            return Play(options);
+        }
+        catch (Exception e)
+        {
+            // Only the unexpected gets a stack trace.
+            Log.Exception(e, "[Launcher::Run]");
+            return ExitRunFailed;
+        }
+    }
+
+    private static int Refuse(string reason, int code = ExitBadArguments, bool usage = false)
+    {
+        Console.Error.WriteLine(reason);
+        if (usage) Console.Error.WriteLine(LaunchOptions.Usage);
+        return code;
+    }
+
+    private static int Play(LaunchOptions options)
+    {
         Application.IsMobile = options.Mobile;
-        Application.ParseCommandLine(args);
+        // The platform name was checked with the other flags.
+        Application.ParseCommandLine(options.Platform != null ? ["--platform", options.Platform] : []);
         Log.OpenDefault();
+        // A windowed game keeps the console for problems; headless runs (tools, scripts) show every line.
+        Log.ConsoleLevel = options.Headless ? LogLevel.Info : LogLevel.Warning;
+        ScreenshotFile.ResetFailures();
         var frames = options.Frames;
         // A screenshot run stops by itself: the picture is of the last frame.
         if (options.Screenshot != null && frames < 0) frames = 120;
@@ -44,33 +91,49 @@ public static class Launcher
                 var render = new RenderModule(openWindow: true);
                 EngineLoop.AddModule(render);
                 render.AddOverlay(new InterfaceOverlay());
+                if (!GameWindow.IsOpen)
+                {
+                    if (options.Screenshot != null || frames < 0)
+                        return Refuse($"{NoDisplayHint}: the window could not be opened; run with --headless to play without one", ExitRunFailed);
+                    Console.Error.WriteLine($"{NoDisplayHint}: the window could not be opened; running headless");
+                }
+            }
+            if (options.InputScript != null)
+            {
+                var input = InputModule.Instance;
+                try
+                {
+                    input.Script = new InputScriptPlayer(InputScript.Load(options.InputScript, input.Bindings));
+                }
+                catch (InputScriptException e)
+                {
+                    return Refuse(e.Message);
+                }
             }
             // On the desktop with the mobile switch the mouse plays the finger.
             Input.MouseAsTouch = Application.IsMobile && !Application.IsMobilePlatform;
             GameScenes.RegisterAll();
+            if (options.ConfigRoot != null) Kerbside.Game.Startup.ConfigWeb.RootOverride = options.ConfigRoot;
             if (options.Vehicle != null)
             {
                 if (!Kerbside.Game.Vehicle.PlayerVehicle.IsKnown(options.Vehicle))
-                {
-                    Console.Error.WriteLine($"unknown vehicle '{options.Vehicle}', expected bike or a car id");
-                    return 2;
-                }
+                    return Refuse($"unknown vehicle '{options.Vehicle}', expected bike or a car id");
                 Kerbside.Game.Vehicle.PlayerVehicle.Choice = options.Vehicle;
             }
             var telemetry = options.Telemetry != null ? new TelemetryRun(options.Telemetry) : null;
             if (options.Scene is { } scene)
             {
-                if (!SceneManager.IsRegistered(scene))
-                {
-                    Console.Error.WriteLine($"unknown scene '{scene}'");
-                    return 2;
-                }
+                if (!SceneManager.IsRegistered(scene)) return Refuse($"unknown scene '{scene}'");
                 SceneManager.LoadScene(scene);
+            }
+            else if (options.GameMode is { } mode)
+            {
+                // Straight into a mode, the way the menu's mode buttons do.
+                GameScenes.StartMode(mode);
             }
             else
             {
-                // Until there is a menu, a run starts straight into a mode, the way the mode buttons will.
-                GameScenes.StartMode(options.GameMode ?? GameModeType.Free);
+                SceneManager.LoadScene(GameScenes.FirstScene);
             }
             var count = 0;
             while (EngineLoop.IsRunning && (frames < 0 || count < frames))
@@ -80,15 +143,15 @@ public static class Launcher
                 EngineLoop.RunFrame();
                 telemetry?.Attach();
                 count++;
-                // Without a display the window cannot open; an endless run would spin with nothing to show.
-                if (headlessClock == null && !GameWindow.IsOpen && frames < 0) break;
             }
             telemetry?.Finish();
-            return 0;
+            if (ScreenshotFile.Failures > 0) return ExitRunFailed;
+            return ExitOk;
         }
         finally
         {
             EngineLoop.Shutdown();
+            Log.ConsoleLevel = LogLevel.Info;
         }
     }
 }

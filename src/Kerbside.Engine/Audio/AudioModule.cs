@@ -450,6 +450,8 @@ public sealed class AudioModule : EngineModule
         {
             if (!Raylib.IsAudioDeviceReady())
             {
+                RaylibLog.Install();
+                AlsaErrors.Silence();
                 Raylib.InitAudioDevice();
                 _ownsDevice = true;
             }

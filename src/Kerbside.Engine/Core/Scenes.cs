@@ -200,6 +200,7 @@ public static class SceneManager
                 Log.Exception(e, $"[SceneManager::Load] building scene '{name}' failed");
             }
         }
+        Log.Info($"scene loaded: {name}");
         try
         {
             SceneLoaded?.Invoke(scene);

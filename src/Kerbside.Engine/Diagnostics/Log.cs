@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
@@ -20,11 +19,15 @@ public static class Log
     /// <summary>Write lines to the console as well (off in tests to keep output short).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>The lowest level the console shows; the file and the capture get every line.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
     public static event Action<LogEntry>? Written;
 
     public static void Info(string message) => Write(LogLevel.Info, message, null);
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);
-    public static void Error(string message) => Write(LogLevel.Error, message, new StackTrace(1, true).ToString());
+    /// <summary>An expected failure: one line, no stack trace (those are for <see cref="Exception"/>).</summary>
+    public static void Error(string message) => Write(LogLevel.Error, message, null);
 
     /// <summary>An error line naming the exception; its full text (inner exceptions and traces) goes in the stack part.</summary>
     public static void Exception(Exception exception, string? context = null)
@@ -111,7 +114,7 @@ public static class Log
         {
             _capture?.Add(entry);
             var prefix = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR ", _ => "" };
-            if (ToConsole)
+            if (ToConsole && level >= ConsoleLevel)
             {
                 var writer = level == LogLevel.Error ? Console.Error : Console.Out;
                 writer.WriteLine(prefix + message);

@@ -92,8 +92,9 @@ public sealed class InputBindings
         b.SetButton("SwitchLights", new[] { Key.L }, PadButton.Y);
         b.SetButton("LeftTurn", new[] { Key.Z }, PadButton.DPadLeft);
         b.SetButton("RightTurn", new[] { Key.X }, PadButton.DPadRight);
-        b.SetButton("AlarmTurn", new[] { Key.C }, PadButton.DPadDown);
-        b.SetButton("ChangeView", new[] { Key.V }, PadButton.RightStick);
+        b.SetButton("AlarmTurn", new[] { Key.H }, PadButton.DPadDown);
+        // The camera's one input path: C on the keyboard, a click of the right stick on the pad.
+        b.SetButton("ChangeView", new[] { Key.C }, PadButton.RightStick);
         b.SetButton("Pause", new[] { Key.P }, PadButton.Start);
         b.SetButton("Submit", new[] { Key.Enter, Key.KeypadEnter }, PadButton.A);
         b.SetButton("Cancel", new[] { Key.Escape }, PadButton.B);

@@ -130,6 +130,8 @@ public sealed class InputModule : EngineModule
     public override int Order => -1000;
 
     public InputBindings Bindings { get; set; } = InputBindings.CreateDefault();
+    /// <summary>Scripted events played on top of the devices (the --input-script flag, flow tests).</summary>
+    public InputScriptPlayer? Script { get; set; }
     public Vector2 MouseDelta { get; private set; }
     public float Wheel { get; private set; }
     public string TypedText { get; private set; } = "";
@@ -177,6 +179,7 @@ public sealed class InputModule : EngineModule
             _typed.Append(Simulator.Typed);
             Simulator.Typed.Clear();
         }
+        Script?.Apply(Time.RealTime, Bindings, Current);
         TypedText = _typed.Length == 0 ? "" : _typed.ToString();
         MouseDelta = _hadFrame ? Current.MousePosition - lastMouse : Vector2.Zero;
         _hadFrame = true;
@@ -249,6 +252,8 @@ public sealed class InputModule : EngineModule
         var t = 0f;
         foreach (var k in axis.Positive) if (Current.Keys[InputSimulator.Slot(k)]) { t += 1f; break; }
         foreach (var k in axis.Negative) if (Current.Keys[InputSimulator.Slot(k)]) { t -= 1f; break; }
+        // A scripted axis acts as held keys that reach the scripted value.
+        if (t == 0f && Script != null) t = Script.AxisValue(axis.Name);
         return t;
     }
 

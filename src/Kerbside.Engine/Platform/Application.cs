@@ -52,8 +52,7 @@ public static partial class Application
             if (args[i] == "--mobile") IsMobile = true;
             else if (args[i] == "--platform" && i + 1 < args.Count)
             {
-                var name = args[++i];
-                if (name.Length > 0 && char.IsAsciiLetter(name[0]) && Enum.TryParse<RuntimePlatform>(name, true, out var p) && Enum.IsDefined(p))
+                if (TryParsePlatform(args[++i], out var p))
                 {
                     Platform = p;
                     if (IsMobilePlatform) IsMobile = true;
@@ -61,6 +60,20 @@ public static partial class Application
                 else Log.Warning($"[Application::ParseCommandLine] unknown platform '{args[i]}'");
             }
         }
+    }
+
+    /// <summary>One platform name (desktop, android, iphone, web) in any letter case; numbers and lists are refused.</summary>
+    public static bool TryParsePlatform(string? name, out RuntimePlatform platform)
+    {
+        platform = RuntimePlatform.Desktop;
+        if (string.IsNullOrEmpty(name)) return false;
+        foreach (var known in Enum.GetValues<RuntimePlatform>())
+            if (string.Equals(known.ToString(), name, StringComparison.OrdinalIgnoreCase))
+            {
+                platform = known;
+                return true;
+            }
+        return false;
     }
 
     /// <summary>

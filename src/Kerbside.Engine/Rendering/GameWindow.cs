@@ -18,11 +18,57 @@ public static class GameWindow
     public static int Height { get; private set; } = DefaultHeight;
     public static bool IsFullscreen => IsOpen && RL.Raylib.IsWindowFullscreen();
 
-    /// <summary>False when no display server can be reached (Linux without DISPLAY or WAYLAND_DISPLAY).</summary>
-    public static bool HasDisplay =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// False when no display server can be reached: on Linux, neither WAYLAND_DISPLAY nor a DISPLAY whose X server
+    /// answers. Asked before opening, because Raylib crashes when its window system fails to start.
+    /// </summary>
+    public static bool HasDisplay
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux()) return true;
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display)) return false;
+            if (display != _probedDisplay)
+            {
+                _displayAnswers = XServerAnswers(display);
+                _probedDisplay = display;
+            }
+            return _displayAnswers;
+        }
+    }
+
+    private static string? _probedDisplay;
+    private static bool _displayAnswers;
+
+    /// <summary>
+    /// Does the X server DISPLAY names accept a connection? ":N" is the socket /tmp/.X11-unix/XN, "host:N" the TCP
+    /// port 6000 + N. Only the connection is tried, with a short time-out, so nothing of Xlib is loaded here.
+    /// </summary>
+    private static bool XServerAnswers(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        var host = display[..colon];
+        var number = display[(colon + 1)..].Split('.')[0];
+        if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)) return false;
+        try
+        {
+            if (host.Length == 0 || host == "unix")
+            {
+                using var local = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                local.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{n}"));
+                return true;
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(1)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or IOException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Opens the window (resizable, vsync as the quality asks); Escape never closes it. False when it cannot.</summary>
     public static bool Open(int width = DefaultWidth, int height = DefaultHeight, string title = DefaultTitle)
@@ -33,7 +79,7 @@ public static class GameWindow
             Log.Warning("[GameWindow::Open] no display; running without a window");
             return false;
         }
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = RL.ConfigFlags.ResizableWindow;
         if (QualitySettings.VSyncCount > 0) flags |= RL.ConfigFlags.VSyncHint;
         RL.Raylib.SetConfigFlags(flags);
@@ -49,6 +95,18 @@ public static class GameWindow
         Generation++;
         RefreshSize();
         return true;
+    }
+
+    /// <summary>
+    /// Makes Raylib see <paramref name="key"/> as released for the rest of this frame, so its own handling of the
+    /// key (a screenshot of its own on F12) never runs; ours has read the key already.
+    /// </summary>
+    internal static unsafe void HideKeyFromRaylib(RL.KeyboardKey key)
+    {
+        if (!IsOpen) return;
+        var release = new RL.AutomationEvent { Type = 1 }; // INPUT_KEY_UP
+        release.Params[0] = (int)key;
+        RL.Raylib.PlayAutomationEvent(release);
     }
 
     public static void Close()

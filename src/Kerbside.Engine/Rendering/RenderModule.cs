@@ -6,9 +6,9 @@ namespace Kerbside.Engine;
 /// <summary>
 /// Draws every active camera's view of the scene through Raylib when the window is open; without a window it
 /// still culls, counts and marks visibility so tests can read the same state.
-/// Keys: F11 toggles fullscreen, F12 writes a screenshot; closing the window quits, Escape does not.
+/// Keys: F11 toggles fullscreen, F12 writes a screenshot into the data folder's "screenshots/"; closing the window quits, Escape does not.
 /// </summary>
-public sealed class RenderModule : EngineModule
+public sealed partial class RenderModule : EngineModule
 {
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
@@ -203,7 +203,10 @@ public sealed class RenderModule : EngineModule
         if (RL.Raylib.WindowShouldClose()) EngineLoop.RequestQuit();
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) GameWindow.ToggleFullscreen();
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))
-            RequestScreenshot($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+        {
+            RequestScreenshot(ScreenshotFile.NextInFolder());
+            GameWindow.HideKeyFromRaylib(RL.KeyboardKey.F12);
+        }
         if (RL.Raylib.IsWindowResized()) GameWindow.RefreshSize();
         WatchFocus();
         Screen.Width = GameWindow.Width;
@@ -280,6 +283,7 @@ public sealed class RenderModule : EngineModule
         if (gl && _uploadPending) UploadAll();
 
         var cameraCount = SortCameras();
+        if (gl) BeginSceneTarget();
         if (gl)
         {
             var clear = cameraCount > 0 ? _cameraOrder[0].ClearColor : Color.Black;
@@ -294,6 +298,7 @@ public sealed class RenderModule : EngineModule
             _view.Clear();
         }
         Array.Clear(_cameraOrder, 0, cameraCount);
+        if (gl) EndSceneTarget();
 
         for (var i = 0; i < _overlays.Count; i++)
         {
@@ -319,7 +324,7 @@ public sealed class RenderModule : EngineModule
         {
             _captureRequested = false;
             if (gl) Capture();
-            else if (_screenshotPath != null) Log.Warning($"[RenderModule::RequestScreenshot] no window, {_screenshotPath} not written");
+            else if (_screenshotPath != null) ScreenshotFile.Fail(_screenshotPath, "no window", warning: true);
             _screenshotPath = null;
         }
         if (gl)
@@ -358,13 +363,7 @@ public sealed class RenderModule : EngineModule
             if (image.Format == RL.PixelFormat.UncompressedR8G8B8A8)
                 new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
             LastCapture = new CapturedFrame(image.Width, image.Height, bytes);
-            if (_screenshotPath != null)
-            {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(_screenshotPath));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (RL.Raylib.ExportImage(image, _screenshotPath)) Log.Info($"Screenshot written to {_screenshotPath}");
-                else Log.Error($"[RenderModule::Capture] could not write {_screenshotPath}");
-            }
+            if (_screenshotPath != null) ScreenshotFile.Write(image, _screenshotPath);
         }
         finally
         {
@@ -395,7 +394,9 @@ public sealed class RenderModule : EngineModule
                 if (weak.TryGetTarget(out var mesh) && ReferenceEquals(mesh.Gpu, gpu)) mesh.Gpu = null;
             }
             _drawer.Unload();
+            ReleaseSceneTarget();
         }
+        _renderScale = 1f;
         _gpuMeshes.Clear();
         _renderers.Clear();
         _cameras.Clear();

@@ -94,6 +94,32 @@ public sealed class RaylibPointerSource : IPointerSource
     private readonly Dictionary<int, Vector2> _lastTouches = new();
     private readonly Dictionary<int, Vector2> _nowTouches = new();
 
+    /// <summary>How far the stick must lean to move the focus; it must come back inside half of it before the next step.</summary>
+    public const float StickThreshold = 0.6f;
+
+    private NavigationKeys _stickHeld;
+
+    /// <summary>One focus step when the left stick leans past the threshold, like a press of the d-pad.</summary>
+    internal NavigationKeys StickStep(float x, float y)
+    {
+        var lean = NavigationKeys.None;
+        if (MathF.Abs(x) >= MathF.Abs(y))
+        {
+            if (x >= StickThreshold) lean = NavigationKeys.Right;
+            else if (x <= -StickThreshold) lean = NavigationKeys.Left;
+        }
+        else if (y >= StickThreshold) lean = NavigationKeys.Down;
+        else if (y <= -StickThreshold) lean = NavigationKeys.Up;
+        if (lean == NavigationKeys.None)
+        {
+            if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) < StickThreshold * 0.5f) _stickHeld = NavigationKeys.None;
+            return NavigationKeys.None;
+        }
+        if (lean == _stickHeld) return NavigationKeys.None;
+        _stickHeld = lean;
+        return lean;
+    }
+
     /// <summary>Desktop Raylib reports the mouse as touch 0 as well, so touches are off unless asked for.</summary>
     public bool UseTouches { get; set; }
 
@@ -120,6 +146,7 @@ public sealed class RaylibPointerSource : IPointerSource
             if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceRight)) keys |= NavigationKeys.Right;
             if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)) keys |= NavigationKeys.Submit;
             if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) keys |= NavigationKeys.Cancel;
+            keys |= StickStep(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
         }
         state.Keys = keys;
         if (!UseTouches) return;

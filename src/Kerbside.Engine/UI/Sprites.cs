@@ -63,6 +63,47 @@ public sealed class UITexture
         return tex;
     }
 
+    /// <summary>Longest encoded picture <see cref="Decode"/> takes, in bytes.</summary>
+    public const int MaxEncodedBytes = 8 * 1024 * 1024;
+
+    /// <summary>
+    /// Decodes a PNG or JPEG held in memory (a downloaded picture) without touching the disk or the GPU; null (logged)
+    /// when the bytes are no picture we read or are larger than <see cref="MaxEncodedBytes"/>.
+    /// </summary>
+    public static unsafe UITexture? Decode(string name, byte[]? encoded)
+    {
+        if (encoded == null || encoded.Length < 8 || encoded.Length > MaxEncodedBytes)
+        {
+            Log.Warning($"[UITexture::Decode] {name}: {encoded?.Length ?? 0} bytes is no picture we take");
+            return null;
+        }
+        var fileType = Sniff(encoded);
+        if (fileType == null)
+        {
+            Log.Warning($"[UITexture::Decode] {name}: neither PNG nor JPEG");
+            return null;
+        }
+        var img = Raylib.LoadImageFromMemory(fileType, encoded);
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0)
+        {
+            Log.Warning($"[UITexture::Decode] {name}: cannot decode the {fileType} picture");
+            return null;
+        }
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var tex = new UITexture(name, img.Width, img.Height);
+        new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).CopyTo(tex.Pixels);
+        Raylib.UnloadImage(img);
+        return tex;
+    }
+
+    // The bytes say what the picture is; a server's file name or content type may lie.
+    private static string? Sniff(byte[] b)
+    {
+        if (b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G') return ".png";
+        if (b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF) return ".jpg";
+        return null;
+    }
+
     internal unsafe uint GpuId
     {
         get

@@ -84,6 +84,8 @@ public sealed class UIModule : EngineModule
         if (Raylib.IsWindowReady()) _screenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _state.Clear();
         PointerSource.Read(_state);
+        // A scripted run steers the menus with the keys a keyboard would press.
+        if (EngineLoop.GetModule<InputModule>()?.Script is { } script) _state.Keys |= script.Navigation;
         // Fresh "over UI" answers for this frame's game code, from the last layout.
         _mouseOver = _state.MousePresent && Raylib_Hit(_state.MousePosition);
         _touchOver.Clear();

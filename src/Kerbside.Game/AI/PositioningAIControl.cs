@@ -3,7 +3,7 @@ using Kerbside.Engine;
 namespace Kerbside.Game.AI;
 
 /// <summary>An AI driver that follows an <see cref="AIPath"/> and keeps track of how far along it the car is.</summary>
-public class PositioningAIControl : BaseAIControl
+public class PositioningAIControl : BaseAIControl, Vehicle.IPositioningDriver
 {
     public const float StartSearchStep = 0.5f;
     public const float MinProgressStep = 0.5f;

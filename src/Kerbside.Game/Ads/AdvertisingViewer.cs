@@ -39,6 +39,7 @@ public sealed class AdvertisingViewer : Component
     private sealed class Live
     {
         public AdvertisingViewer? Instance;
+        public AdsOptions Options = new();
     }
 
     private static readonly Slot<Live> _state = GameState.Slot(static () => new Live());
@@ -62,8 +63,26 @@ public sealed class AdvertisingViewer : Component
 
     public void EnableLoadingScreen(bool state) => IsLoadingScreenShown = state;
 
-    /// <summary>Every call place is allowed until a remote configuration can switch them off.</summary>
-    public static bool IsNeedShow(AdsCallPlace callPlace) => true;
+    /// <summary>The switches in force; start-up hands over the remote configuration's.</summary>
+    public static AdsOptions Options
+    {
+        get => _state.Value.Options;
+        set => _state.Value.Options = value ?? new AdsOptions();
+    }
+
+    /// <summary>The remote configuration's switch of the call place; call places it has no switch for are always on.</summary>
+    public static bool IsNeedShow(AdsCallPlace callPlace)
+    {
+        var options = Options;
+        return callPlace switch
+        {
+            AdsCallPlace.BeforeBattle => options.BeforeBattle,
+            AdsCallPlace.AfterBattle => options.AfterBattle,
+            AdsCallPlace.Settings => options.Settings,
+            AdsCallPlace.TimerInGame => options.TimerInGame,
+            _ => true,
+        };
+    }
 
     public static bool IsAdReady(AdType adType)
     {

@@ -17,6 +17,13 @@ public static class WebAddress
         uri = parsed;
         return true;
     }
+
+    /// <summary>
+    /// An absolute https address, or plain http to this machine only (a local test backend): anything else would
+    /// send the player's data in the clear.
+    /// </summary>
+    public static bool IsSecure(string? address) =>
+        TryParse(address, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.IsLoopback);
 }
 
 /// <summary>Masks credentials in text that goes to a log: address user info, and token-like JSON or query values.</summary>

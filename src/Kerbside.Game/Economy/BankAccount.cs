@@ -75,6 +75,7 @@ public static class BankAccount
             return;
         }
         c.Add(value);
+        if (value > 0) Log.Info(string.Create(CultureInfo.InvariantCulture, $"reward paid: {currency} {value}"));
         _wallet.Value.OnUpdated(currency, value);
     }
 

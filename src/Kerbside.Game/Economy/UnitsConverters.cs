@@ -13,12 +13,17 @@ public static class UnitsConverters
     public const float MInKm = 0.001f;
     public const float MInMi = 0.000621371f;
     public const float MInYd = 1.09361f;
+    public const float MInFt = 3.28084f;
     public const float MsInKph = 3.6f;
     public const float MsInMph = 2.23694f;
     public const float KphInMph = 0.621371f;
 
     public static (float Value, string Unit) MToM(MeasurementSystem system, float m) =>
         system == MeasurementSystem.Imperial ? (m * MInYd, "unit.yd") : (m, "unit.m");
+
+    /// <summary>Short distances (jumps, drifts): metres or feet.</summary>
+    public static (float Value, string Unit) MToMOrFt(MeasurementSystem system, float m) =>
+        system == MeasurementSystem.Imperial ? (m * MInFt, "unit.ft") : (m, "unit.m");
 
     public static (float Value, string Unit) MToKm(MeasurementSystem system, float m) =>
         system == MeasurementSystem.Imperial ? (m * MInMi, "unit.mi") : (m * MInKm, "unit.km");

@@ -6,7 +6,7 @@ namespace Kerbside.Game.Localization;
 internal readonly record struct CsvRow(int Number, int Line, string[] Cells, bool UnclosedQuote);
 
 /// <summary>
-/// Splits comma-separated text into rows of trimmed cells. Rows end at CR LF or a bare LF outside quotes;
+/// Splits comma-separated text into rows of trimmed cells. Rows end at CR LF outside quotes; a bare LF is text;
 /// a quoted cell keeps commas and line breaks, and a doubled quote in it is one quote. A doubled quote in an
 /// unquoted cell is one quote too, a single one is kept as it is. A leading byte-order mark is skipped and
 /// the break after the last row does not make an empty row.
@@ -67,7 +67,8 @@ internal static class CsvReader
             while (i < text.Length)
             {
                 var c = text[i];
-                if (c == ',' || c == '\n' || (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n')) break;
+                if (c == ',' || (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n')) break;
+                if (c == '\n') line++;
                 if (c == '"' && i + 1 < text.Length && text[i + 1] == '"')
                 {
                     cell.Append('"');
@@ -89,7 +90,7 @@ internal static class CsvReader
             cells.Clear();
             unclosed = false;
             if (i >= text.Length) break;
-            i += text[i] == '\r' ? 2 : 1;
+            i += 2;
             line++;
             rowLine = line;
             if (i >= text.Length) break;

@@ -47,9 +47,9 @@ public static class LocalizationParser
             return new LocalizationTable(keysValues, []);
         }
 
-        // Cell 0 heads the key column; it is never a language, whatever it says.
+        // Every named heading counts as a language, the key column's too (it has no texts of its own).
         var languages = new List<string>();
-        for (var k = 1; k < header.Cells.Length; k++)
+        for (var k = 0; k < header.Cells.Length; k++)
             if (header.Cells[k].Length > 0) languages.Add(header.Cells[k]);
 
         for (var r = 1; r < rows.Count; r++)
@@ -67,21 +67,21 @@ public static class LocalizationParser
                 ContentError.Report(Context, source, Where(row), "Localization key is empty!");
                 continue;
             }
-            if (row.Cells.Length != header.Cells.Length)
-            {
-                // A stray comma or a missing cell would put texts under the wrong language.
-                ContentError.Report(Context, source, Where(row),
-                    $"key '{key}' has {row.Cells.Length} cells, the header has {header.Cells.Length}");
-                continue;
-            }
             if (keysValues.ContainsKey(key))
             {
                 ContentError.Report(Context, source, Where(row), "Localization key '" + key + "' duplicate found!");
                 continue;
             }
+            if (row.Cells.Length < header.Cells.Length)
+            {
+                // The missing texts read as empty, so look-ups fall back to the default language.
+                ContentError.Report(Context, source, Where(row),
+                    $"key '{key}' has {row.Cells.Length} cells, the header has {header.Cells.Length}; the missing texts are empty");
+            }
+            // Cells beyond the header have no language and are not read.
             var texts = new Dictionary<string, string>(languages.Count, StringComparer.Ordinal);
             for (var k = 1; k < header.Cells.Length; k++)
-                if (header.Cells[k].Length > 0) texts[header.Cells[k]] = row.Cells[k];
+                if (header.Cells[k].Length > 0) texts[header.Cells[k]] = k < row.Cells.Length ? row.Cells[k] : "";
             keysValues[key] = texts;
         }
         return new LocalizationTable(keysValues, languages.ToArray());

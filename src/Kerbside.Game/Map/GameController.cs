@@ -73,6 +73,7 @@ public sealed class GameController : Singleton<GameController>
 
     protected override void OnDestroy() => BindMobileButtons(false);
 
+
     private void BindMobileButtons(bool bind)
     {
         if (!IsMobilePlatform) return;
@@ -172,6 +173,9 @@ public sealed class GameController : Singleton<GameController>
 
     public static void ExitGame()
     {
+        // The drift under way is not paid once the player has left.
+        var instance = Instance;
+        if (instance != null && instance.IsAlive) SessionStatistics.Of(instance.PlayerCar1)?.Leave();
         PauseGame(false);
         _state.Value.OnGameExit();
     }

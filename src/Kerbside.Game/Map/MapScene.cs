@@ -17,8 +17,21 @@ public static class MapScene
     /// <summary>A scene builder that builds the map with <paramref name="buildMap"/> and then adds the play to it.</summary>
     public static Action Playable(Func<GameObject> buildMap) => () => AddPlay(buildMap());
 
+    private static readonly Common.Slot<System.Runtime.CompilerServices.StrongBox<Action<GameObject, GameController>>> _furnish =
+        Common.GameState.Slot(static () => new System.Runtime.CompilerServices.StrongBox<Action<GameObject, GameController>>(static (_, _) => { }));
+
+    /// <summary>A map was made playable: the interface side adds its windows and screen furniture here.</summary>
+    public static event Action<GameObject, GameController> Furnish
+    {
+        add => Common.AtomicEvent.Add(ref _furnish.Value.Value!, value);
+        remove => Common.AtomicEvent.Remove(ref _furnish.Value.Value!, value);
+    }
+
     public static GameController AddPlay(GameObject map)
     {
+        Races.SessionStatistics.Install();
+        // Quality, units and volumes apply before the map's objects start, also when no start-up ran.
+        MapOptions.Ensure();
         foreach (var collider in map.GetComponentsInChildren<Collider>(includeInactive: true))
         {
             if (!collider.IsTrigger || !collider.GameObject.Name.StartsWith(DeathZonePrefix, StringComparison.Ordinal)) continue;
@@ -34,6 +47,7 @@ public static class MapScene
         if (map.GetComponentInChildren<TrafficController>(includeInactive: true) == null)
             new GameObject(nameof(TrafficController)).AddComponent<TrafficController>();
         if (MobileUI.IsTouchBuild && map.GetComponentInChildren<MobileUI>(includeInactive: true) == null) OnScreenControls.Build();
+        _furnish.Value.Value!(map, controller);
         return controller;
     }
 

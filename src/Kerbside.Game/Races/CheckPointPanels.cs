@@ -21,7 +21,8 @@ public abstract class CheckPointPanel : Component
     protected void HideAfter(float seconds)
     {
         StopRoutine(_hideRoutine);
-        _hideRoutine = this.WaitForSeconds(seconds, Hide);
+        // Interface time: a toast shown just before a pause still goes away.
+        _hideRoutine = this.WaitForSecondsRealtime(seconds, Hide);
     }
 }
 

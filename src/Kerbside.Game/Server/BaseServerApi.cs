@@ -10,13 +10,15 @@ namespace Kerbside.Game.Server;
 public abstract class BaseServerApi
 {
     /// <summary>
-    /// The client's JSON settings: enumerations as numbers, public properties by their names. Bodies are written
-    /// as their run-time type; on reading, type names in the document ("$type") are never used to pick a type.
+    /// The client's JSON settings: enumerations as numbers, public properties by their names. A value whose run-time
+    /// type differs from its declared type carries "$type"; on reading, a "$type" is followed only for the client's
+    /// own request and response types (<see cref="ClientTypeBinder"/>) and ignored otherwise.
     /// </summary>
     public static readonly JsonSerializerOptions JsonSettings = new()
     {
         NumberHandling = JsonNumberHandling.Strict,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+        Converters = { new ClientTypeNames() },
     };
 
     public const string ParseErrorPrefix = "Ошибка при попытке распарсить ответ сервера.";

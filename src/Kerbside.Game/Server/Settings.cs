@@ -172,10 +172,11 @@ public static class Settings
             Logger.Error(blank);
             throw new ArgumentException(blank);
         }
-        // Every call's address starts with this root, so a file: or other scheme here would redirect all traffic.
-        if (!WebAddress.IsHttp(value))
+        // Every call's address starts with this root, so any other scheme would redirect all traffic, and plain
+        // http would send tokens in the clear; only a backend on this machine may go without TLS.
+        if (!WebAddress.IsSecure(value))
         {
-            var message = "Value (from set) is not an http or https address: " + SecretRedactor.Address(value);
+            var message = "Value (from set) is not an https address: " + SecretRedactor.Address(value);
             Logger.Error(message);
             throw new ArgumentException(message);
         }

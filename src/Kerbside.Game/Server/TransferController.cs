@@ -21,6 +21,7 @@ public static class TransferController
         public float RetryPause = DefaultTimeout;
         public int RequesterThread = -1;
         public TimeSpan RequestTimeout = TimeSpan.FromSeconds(100);
+        public RequestLimits? ScopedLimits;
     }
 
     private static readonly Slot<Timing> _state = GameState.Slot(static () => new Timing());
@@ -44,21 +45,45 @@ public static class TransferController
 
     /// <summary>The game's <see cref="CustomRequesterToServer"/>: posts on the persistent routine host and returns at once.</summary>
     public static void RequestToServer(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback)
-        => RoutineContainer.Instance.StartRoutine(RequestToServerPost(task, successCallback, failCallback, DefaultAttempts));
+    {
+        var limits = _state.Value.ScopedLimits ?? new RequestLimits(DefaultAttempts, RetryPause, RequestTimeout);
+        RoutineContainer.Instance.StartRoutine(Run(task, successCallback, failCallback, limits, post: true));
+    }
+
+    /// <summary>
+    /// Requests made through <see cref="RequestToServer"/> until the scope is disposed use these limits instead of
+    /// the defaults (start-up cannot wait for fifty attempts).
+    /// </summary>
+    public static IDisposable Limit(RequestLimits limits)
+    {
+        var previous = _state.Value.ScopedLimits;
+        _state.Value.ScopedLimits = limits;
+        return new LimitScope(previous);
+    }
+
+    private sealed class LimitScope(RequestLimits? previous) : IDisposable
+    {
+        public void Dispose() => _state.Value.ScopedLimits = previous;
+    }
 
     public static IEnumerator RequestToServerPost(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts)
-        => Run(task, successCallback, failCallback, attempts, post: true);
+        => Run(task, successCallback, failCallback, new RequestLimits(attempts, RetryPause, RequestTimeout), post: true);
 
     /// <summary>GET of the task's address; its parameters are not sent.</summary>
     public static IEnumerator RequestToServerGet(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts)
-        => Run(task, successCallback, failCallback, attempts, post: false);
+        => Run(task, successCallback, failCallback, new RequestLimits(attempts, RetryPause, RequestTimeout), post: false);
+
+    /// <summary>GET with its own attempts, pause and time-out per attempt.</summary>
+    public static IEnumerator RequestToServerGet(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, RequestLimits limits)
+        => Run(task, successCallback, failCallback, limits, post: false);
 
     internal enum AttemptKind { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
 
     internal readonly record struct Attempt(AttemptKind Kind, string Body, string? Error);
 
-    private static IEnumerator Run(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, int attempts, bool post)
+    private static IEnumerator Run(WebController.DataTransportTask task, Action<string>? successCallback, Action<string>? failCallback, RequestLimits limits, bool post)
     {
+        var attempts = limits.Attempts;
         Volatile.Write(ref _state.Value.RequesterThread, Environment.CurrentManagedThreadId);
         var prefix = post ? "[POST]" : "[GET]";
         var shownAddress = SecretRedactor.Address(task.Address);
@@ -73,7 +98,7 @@ public static class TransferController
         }
         for (var i = 0; i < attempts; i++)
         {
-            var request = Send(uri, post ? task.Parameters : null);
+            var request = Send(uri, post ? task.Parameters : null, task.MaxAnswerBytes ?? AnswerLimits.For(post), limits.AttemptTimeout);
             yield return new TaskWait(request);
             var attempt = request.Result;
             switch (attempt.Kind)
@@ -94,48 +119,34 @@ public static class TransferController
                     Log.Error(string.Format("{0} No support result: {1}", prefix, attempt.Kind));
                     break;
             }
-            if (i < attempts - 1 && _state.Value.RetryPause > 0f) yield return Yielders.WaitForSeconds(_state.Value.RetryPause);
+            if (i < attempts - 1 && limits.RetryPause > 0f) yield return Yielders.WaitForSeconds(limits.RetryPause);
         }
         Log.Error(prefix + " Fail to async connect: " + shownAddress + ". All attempts.");
         failCallback?.Invoke(error ?? prefix + " Unknown Error");
     }
 
-    /// <summary>One attempt; never throws, the outcome says what happened. The response is released before it completes.</summary>
-    private static async Task<Attempt> Send(Uri uri, IReadOnlyDictionary<string, string>? form)
+    /// <summary>One attempt; never throws, the outcome says what happened. The time-out covers the body too.</summary>
+    private static async Task<Attempt> Send(Uri uri, IReadOnlyDictionary<string, string>? form, int maxBytes, TimeSpan timeout)
     {
-        using var cts = new CancellationTokenSource(_state.Value.RequestTimeout);
-        HttpResponseMessage response;
+        using var cts = new CancellationTokenSource(timeout > TimeSpan.Zero ? timeout : _state.Value.RequestTimeout);
         try
         {
-            using var message = new HttpRequestMessage(form != null ? HttpMethod.Post : HttpMethod.Get, uri);
-            if (form != null) message.Content = ServerHttp.Form(form);
-            response = await ServerHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var answer = await ServerRequest.SendAsync(uri, form, maxBytes, cts.Token).ConfigureAwait(false);
+            if (answer.IsError) return new Attempt(AttemptKind.ProtocolError, string.Empty, answer.StatusLine);
+            return new Attempt(AttemptKind.Success, Encoding.UTF8.GetString(answer.Body), null);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
             return new Attempt(AttemptKind.ConnectionError, string.Empty, TimeoutError);
         }
+        catch (ServerAnswerException e)
+        {
+            // The answer came but cannot be used: a refused redirect, or a body too large, broken off or not decompressing.
+            return new Attempt(e.InBody ? AttemptKind.DataProcessingError : AttemptKind.ProtocolError, string.Empty, e.Message);
+        }
         catch (Exception e)
         {
             return new Attempt(AttemptKind.ConnectionError, string.Empty, e.Message);
-        }
-        using (response)
-        {
-            try
-            {
-                if ((int)response.StatusCode >= 400) return new Attempt(AttemptKind.ProtocolError, string.Empty, ServerHttp.StatusError(response));
-                var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-                return new Attempt(AttemptKind.Success, Encoding.UTF8.GetString(bytes), null);
-            }
-            catch (OperationCanceledException) when (cts.IsCancellationRequested)
-            {
-                return new Attempt(AttemptKind.ConnectionError, string.Empty, TimeoutError);
-            }
-            catch (Exception e)
-            {
-                // A body that breaks off or does not decompress.
-                return new Attempt(AttemptKind.DataProcessingError, string.Empty, e.Message);
-            }
         }
     }
 
@@ -147,3 +158,6 @@ public static class TransferController
         public override bool KeepWaiting => !_task.IsCompleted;
     }
 }
+
+/// <summary>How hard one request tries: attempts, seconds of scaled time between them, and the longest one attempt may take.</summary>
+public readonly record struct RequestLimits(int Attempts, float RetryPause, TimeSpan AttemptTimeout);

@@ -52,6 +52,8 @@ internal static class ServerHttp
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+            // Redirects are followed by ServerRequest, which refuses loops and plain http.
+            AllowAutoRedirect = false,
             // Pooled connections must notice host changes (DNS) now and then.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
@@ -82,6 +84,8 @@ public static class WebController
     {
         public IReadOnlyDictionary<string, string> Parameters { get; }
         public string Address { get; }
+        /// <summary>Largest answer read, after decompression; null takes <see cref="AnswerLimits.For"/> of the request.</summary>
+        public int? MaxAnswerBytes { get; init; }
 
         public DataTransportTask(Dictionary<string, string> parameters, string address)
         {
@@ -123,9 +127,8 @@ public static class WebController
         {
             if (!WebAddress.TryParse(task.Address, out var uri))
                 throw new ArgumentException("Not an http or https address: " + SecretRedactor.Address(task.Address));
-            var content = ServerHttp.Form(task.Parameters);
             var timeout = TransferController.RequestTimeout;
-            _ = PostAsync(uri, content, timeout).ContinueWith(t =>
+            _ = PostAsync(uri, task.Parameters, task.MaxAnswerBytes ?? AnswerLimits.Api, timeout).ContinueWith(t =>
             {
                 void Finish()
                 {
@@ -149,7 +152,7 @@ public static class WebController
         try
         {
             if (!WebAddress.TryParse(task.Address, out var uri)) return new Result(ServerError.ServerIsNotAvailable);
-            var text = PostAsync(uri, ServerHttp.Form(task.Parameters), TransferController.RequestTimeout).GetAwaiter().GetResult();
+            var text = PostAsync(uri, task.Parameters, task.MaxAnswerBytes ?? AnswerLimits.Api, TransferController.RequestTimeout).GetAwaiter().GetResult();
             return new Result(Encoding.UTF8.GetBytes(text));
         }
         catch (Exception e)
@@ -159,39 +162,40 @@ public static class WebController
         }
     }
 
-    /// <summary>A blocking GET of the body; an empty body, or no body at all, gives an empty string.</summary>
-    public static string RequestToServerGet(string url)
+    /// <summary>
+    /// A blocking GET of the body (at most <paramref name="maxBytes"/>, the configuration's limit unless given);
+    /// an empty body, or none at all (logged), gives an empty string. Failed statuses, refused redirects and
+    /// oversized bodies throw.
+    /// </summary>
+    public static string RequestToServerGet(string url, int maxBytes = AnswerLimits.Config)
     {
         if (!WebAddress.TryParse(url, out var uri)) throw new ArgumentException("Not an http or https address: " + SecretRedactor.Address(url));
         using var cts = new CancellationTokenSource(TransferController.RequestTimeout);
-        using var response = ServerHttp.Client.GetAsync(uri, cts.Token).GetAwaiter().GetResult();
-        response.EnsureSuccessStatusCode();
-        using var stream = response.Content.ReadAsStream(cts.Token);
-        if (stream == Stream.Null)
+        try
         {
-            Settings.Logger.Error("stream in Get " + SecretRedactor.Address(url) + " is null");
-            return string.Empty;
+            var answer = ServerRequest.SendAsync(uri, null, maxBytes, cts.Token).GetAwaiter().GetResult();
+            if (answer.IsError) throw new HttpRequestException(answer.StatusLine, null, answer.Status);
+            if (answer.NoBody) Settings.Logger.Error("stream in Get " + SecretRedactor.Address(url) + " is null");
+            return Encoding.UTF8.GetString(answer.Body);
         }
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        return reader.ReadToEnd();
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            throw new TimeoutException(TransferController.TimeoutError);
+        }
     }
 
-    private static async Task<string> PostAsync(Uri uri, HttpContent content, TimeSpan timeout)
+    private static async Task<string> PostAsync(Uri uri, IReadOnlyDictionary<string, string> form, int maxBytes, TimeSpan timeout)
     {
         using var cts = new CancellationTokenSource(timeout);
-        using (content)
+        try
         {
-            try
-            {
-                using var response = await ServerHttp.Client.PostAsync(uri, content, cts.Token).ConfigureAwait(false);
-                if ((int)response.StatusCode >= 400) throw new HttpRequestException(ServerHttp.StatusError(response), null, response.StatusCode);
-                var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-                return Encoding.UTF8.GetString(bytes);
-            }
-            catch (OperationCanceledException) when (cts.IsCancellationRequested)
-            {
-                throw new TimeoutException(TransferController.TimeoutError);
-            }
+            var answer = await ServerRequest.SendAsync(uri, form, maxBytes, cts.Token).ConfigureAwait(false);
+            if (answer.IsError) throw new HttpRequestException(answer.StatusLine, null, answer.Status);
+            return Encoding.UTF8.GetString(answer.Body);
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            throw new TimeoutException(TransferController.TimeoutError);
         }
     }
 

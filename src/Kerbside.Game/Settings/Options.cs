@@ -25,8 +25,12 @@ public sealed class QualityOption : BaseOption<GraphicsQualityLevel, CachedEnum<
 
     protected override CachedEnum<GraphicsQualityLevel> CreateCachedValue(string key, string uid, int version) => new(key, uid, version);
 
-    // Scene effects follow through Changed; the engine's own level is set here.
-    protected override void ApplyValue(GraphicsQualityLevel value) => QualitySettings.SetQualityLevel((int)value);
+    /// <summary>Publishes the level, lets the scenes' quality components adapt, then sets the engine's level.</summary>
+    protected override void ApplyValue(GraphicsQualityLevel value)
+    {
+        QualityController.Apply(value);
+        QualitySettings.SetQualityLevel((int)value);
+    }
 }
 
 /// <summary>Metric or imperial units; readers convert on their own.</summary>
@@ -58,10 +62,20 @@ public sealed class ScreenResolutionOption : BaseOption<ScreenResolution, Cached
 
     protected override CachedEnum<ScreenResolution> CreateCachedValue(string key, string uid, int version) => new(key, uid, version);
 
+    /// <summary>
+    /// Phones render the whole screen at the reduced size. On the desktop (the phone layout included) only the 3-D
+    /// view is drawn smaller and stretched: shrinking the window itself would leave a 40 % window on the lowest
+    /// setting, and a phone's full screen would take over the monitor.
+    /// </summary>
     protected override void ApplyValue(ScreenResolution value)
     {
+        if (!Application.IsMobilePlatform)
+        {
+            RenderModule.RenderScale = Coefficient(value);
+            return;
+        }
         var (width, height) = SizeFor(value);
-        Screen.SetResolution(width, height, Application.IsMobile);
+        Screen.SetResolution(width, height, true);
     }
 }
 
@@ -96,7 +110,7 @@ public abstract class VolumeOption : BaseOption<float, CachedFloat>
 
     protected override CachedFloat CreateCachedValue(string key, string uid, int version) => new(key, uid, version);
 
-    protected override void ApplyValue(float value) => AudioModule.Instance.Mixer.SetFloat(MixerParameter, LinearToDecibel(value));
+    protected override void ApplyValue(float value) => AudioManager.SetVolume(MixerParameter, value);
 }
 
 public sealed class SoundsVolumeOption : VolumeOption

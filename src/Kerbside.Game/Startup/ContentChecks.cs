@@ -26,6 +26,7 @@ public static class ContentChecks
             GameData.ResourceName + ".json",
             CityDesignLoader.File,
             LocalizationSettings.ResourceName + ".json",
+            GameProperties.ResourceName + ".json",
             HandlingPaths.Drift + ".json",
             HandlingPaths.FrontDrift + ".json",
             HandlingPaths.RearDrift + ".json",
@@ -42,8 +43,15 @@ public static class ContentChecks
         CarTuningCheck.ReadHandlingSets(root, report);
         BikeTuningCheck.Read(root, report);
         SurfaceTable.Read(root, report);
-        GameData.Read(root, report);
+        var gameData = GameData.Read(root, report);
+        GameProperties.Read(root, report);
         CityDesignLoader.Read(root, report);
+        // Every traffic vehicle set a mode names, and the City's own when the game data cannot say.
+        foreach (var pool in TrafficPools(gameData))
+        {
+            TrafficDesignLoader.Read(root, pool, report);
+            read.Add(pool + ".json");
+        }
         LocalizationCheck.Check(root, report);
         read.Add(TranslationTableFile(root));
         UnreadFiles(root, read, report);
@@ -78,6 +86,14 @@ public static class ContentChecks
             return refused.Count > 0 ? refused[0] : city.Faults[0];
         }
         return null;
+    }
+
+    private static SortedSet<string> TrafficPools(GameData? data)
+    {
+        var pools = new SortedSet<string>(StringComparer.Ordinal) { TrafficDesignLoader.DefaultPath };
+        foreach (var mode in data?._modeData ?? new List<GameModeData>())
+            if (!string.IsNullOrWhiteSpace(mode?.TrafficData?.VehiclePoolPath)) pools.Add(mode.TrafficData.VehiclePoolPath);
+        return pools;
     }
 
     private static IEnumerable<int> TuningFileIds(string root)

@@ -110,14 +110,7 @@ public class ConfirmWindow : BaseWindow
     public static GameObject BuildTemplate<T>(string name) where T : ConfirmWindow, new()
     {
         using var scope = TemplateScope.Begin();
-        var root = new GameObject(name);
-        root.AddComponent<RectTransform>().StretchToFill();
-        var content = UIFactory.Stretch("Content", root.Transform);
-        // The backdrop catches clicks meant for the window underneath.
-        UIFactory.Image("Backdrop", content.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f))
-            .RectTransform.StretchToFill();
-        var panel = UIFactory.Image("Panel", content.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 560f),
-            UIFactory.PanelColor, "ui_round", sliced: true);
+        var (root, content, panel) = DialogTemplate.Frame(name, new Vector2(1000f, 560f), UIFactory.PanelColor);
         var header = UIFactory.Label("Header", panel.Transform, "", 56f, Color.White);
         header.RectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(900f, 90f));
         var description = UIFactory.Label("Description", panel.Transform, "", 38f, Color.White);

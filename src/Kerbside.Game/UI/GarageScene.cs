@@ -99,6 +99,7 @@ public static class GarageScene
         MultiplayerWindow.BuildTemplate(),
         BankWindow.BuildTemplate(),
         ConfirmWindow.BuildTemplate(),
+        WindowTemplates.OptionsTemplate(),
     ];
 
     private static void BuildRoom(Transform root)

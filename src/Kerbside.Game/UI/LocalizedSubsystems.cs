@@ -1,6 +1,7 @@
 using Kerbside.Game.Races;
-using Kerbside.Game.Localization;
 using Kerbside.Game.Common;
+using Kerbside.Game.Localization;
+using Kerbside.Game.Settings;
 
 namespace Kerbside.Game.UI;
 
@@ -10,6 +11,7 @@ public static class LocalizedSubsystems
     private sealed class Connection
     {
         public bool Listening;
+        public LanguageOption? LanguageOption;
     }
 
     private static readonly Slot<Connection> _state = GameState.Slot(static () => new Connection());
@@ -27,4 +29,21 @@ public static class LocalizedSubsystems
             UILocalization.LanguageChanged(language);
         };
     }
+
+    /// <summary>
+    /// Gives the language option the table's languages and default, and makes it drive the current language.
+    /// Call before the option is initialised; listening is set up once per option.
+    /// </summary>
+    public static void ConnectLanguageOption(LanguageOption option)
+    {
+        option.KnownLanguages = LocalizationController.KnownLanguages;
+        option.DefaultLanguage = LocalizationSettings.Instance.DefaultLanguage;
+        var state = _state.Value;
+        if (ReferenceEquals(state.LanguageOption, option)) return;
+        if (state.LanguageOption != null) state.LanguageOption.Changed -= OnLanguageOption;
+        state.LanguageOption = option;
+        option.Changed += OnLanguageOption;
+    }
+
+    private static void OnLanguageOption(string language) => LocalizationController.Language.Value = language;
 }

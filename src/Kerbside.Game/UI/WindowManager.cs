@@ -20,6 +20,7 @@ public sealed class WindowManager : Component
         public Action<BaseWindow> OnSomeWindowHide = static _ => { };
         public Action OnPauseRequested = static () => { };
         public Action OnClickSound = static () => { };
+        public Action<WindowManager> OnCreating = static _ => { };
     }
 
     private static readonly Slot<Hub> _state = GameState.Slot(static () => new Hub());
@@ -69,9 +70,20 @@ public sealed class WindowManager : Component
     public int ShownWindowsCount => _shownWindowsCount;
     public BaseWindow? TopWindow => _shownWindowsCount > 0 ? _shownWindows[_shownWindowsCount - 1] : null;
 
+    /// <summary>
+    /// Raised as a manager is created, before its windows are made from the templates: subsystems above the
+    /// windows add the templates of their own windows (the news, the rate prompt) to the scene's list.
+    /// </summary>
+    public static event Action<WindowManager> OnCreating
+    {
+        add => AtomicEvent.Add(ref _state.Value.OnCreating, value);
+        remove => AtomicEvent.Remove(ref _state.Value.OnCreating, value);
+    }
+
     protected override void Awake()
     {
         _state.Value.Instance = this;
+        _state.Value.OnCreating(this);
         var container = _container ?? Transform;
         foreach (var template in windowTemplates)
         {
@@ -196,6 +208,7 @@ public sealed class WindowManager : Component
         _state.Value.OnSomeWindowVisible(window);
         window.OnShow(settings.windowData);
         window.IsVisible = true;
+        Log.Info($"window shown: {window.GetType().Name}");
         _state.Value.OnClickSound();
         return window;
     }
@@ -214,6 +227,7 @@ public sealed class WindowManager : Component
         window.OnHide();
         if (window.IsAlive) window.GameObject.SetActive(false);
         window.isShown = false;
+        Log.Info($"window hidden: {window.GetType().Name}");
         if (_shownWindowsCount > 0)
         {
             var top = _shownWindows[_shownWindowsCount - 1];

@@ -64,7 +64,7 @@ public sealed class PrefsTests : PlatformFixture
 
     public static TheoryData<float> Floats => new()
     {
-        0.1f, 1f / 3f, -0f, float.Epsilon, float.MaxValue, float.MinValue, 1234567.9f, 3.4028235E+38f, 1e-40f,
+        0.1f, 1f / 3f, -0f, float.Epsilon, float.MaxValue, float.MinValue, 1234567.9f, 3.4028233E+38f, 1e-40f,
         float.NaN, float.PositiveInfinity, float.NegativeInfinity, 0.7f, 16777217f,
     };
 

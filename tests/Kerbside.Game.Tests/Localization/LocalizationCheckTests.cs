@@ -17,11 +17,11 @@ public sealed class LocalizationCheckTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Theory]
-    [InlineData(",English,Russian\nui.ok,OK,\n", "key 'ui.ok'", "no Russian text; the English text is shown")]
-    [InlineData(",Russian\nui.ok,ОК\n", "header", "the default language 'English' has no column")]
-    [InlineData(",English,Russian\nui.ok,OK,ОК\nui.ok,OK,ОК\n", "row 3", "duplicate")]
-    [InlineData(",English,Russian\nui.ok,OK\n", "row 2", "has 2 cells, the header has 3")]
-    [InlineData(",English,English\nui.ok,OK,OK\n", "row 1", "duplicate")]
+    [InlineData(",English,Russian\r\nui.ok,OK,\r\n", "key 'ui.ok'", "no Russian text; the English text is shown")]
+    [InlineData(",Russian\r\nui.ok,ОК\r\n", "header", "the default language 'English' has no column")]
+    [InlineData(",English,Russian\r\nui.ok,OK,ОК\r\nui.ok,OK,ОК\r\n", "row 3", "duplicate")]
+    [InlineData(",English,Russian\r\nui.ok,OK\r\n", "row 2", "has 2 cells, the header has 3")]
+    [InlineData(",English,English\r\nui.ok,OK,OK\r\n", "row 1", "duplicate")]
     [InlineData("", "row 1", "the table has no header row")]
     public void A_damaged_table_is_named(string text, string entry, string problem)
     {
@@ -36,7 +36,7 @@ public sealed class LocalizationCheckTests : IDisposable
     [Fact]
     public void A_clean_table_reports_nothing()
     {
-        _folder.Write(Table, ",English,Russian\nui.ok,OK,ОК\n");
+        _folder.Write(Table, ",English,Russian\r\nui.ok,OK,ОК\r\n");
         var report = new ContentReport();
 
         LocalizationCheck.Check(_folder.Root, report);

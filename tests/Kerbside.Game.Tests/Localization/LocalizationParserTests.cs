@@ -22,9 +22,13 @@ public sealed class LocalizationParserTests : LocalizationTest
     // Blanks around cells, quoted or not, are trimmed.
     [InlineData(",English,Russian\r\n  k  ,  Hello  , \"a,b\" ", "k", "Russian", "a,b")]
     [InlineData(",English,Russian\r\n  k  ,  Hello  , \"a,b\" ", "k", "English", "Hello")]
-    // A byte-order mark does not stick to the first header cell; bare LF rows from other editors read too.
+    // A byte-order mark does not stick to the first header cell.
     [InlineData("\uFEFFKey,English,Russian\r\nk,Hello,Привет\r\n", "k", "English", "Hello")]
-    [InlineData(",English,Russian\nk,Hello,Привет\n", "k", "Russian", "Привет")]
+    // A line feed alone does not end a row: it is part of the cell's text.
+    [InlineData(Header + "k,two\nlines,x\r\n", "k", "English", "two\nlines")]
+    [InlineData(Header + "k,Hello,Привет\nk2,a,b", "k", "Russian", "Привет\nk2")]
+    // Cells beyond the header are not read; the row itself stands.
+    [InlineData(Header + "k,a,b,c", "k", "Russian", "b")]
     // Languages are taken by header name, whatever the column order.
     [InlineData(",Russian,English\r\nk,Привет,Hello", "k", "English", "Hello")]
     public void Cells_read_as_written(string csv, string key, string language, string expected)
@@ -37,12 +41,12 @@ public sealed class LocalizationParserTests : LocalizationTest
 
     [Theory]
     [InlineData(Header + "k,a,b\r\nk,c,d", "row 3", "Localization key 'k' duplicate found!", "k", "a")]
-    [InlineData(Header + "k,a\r\nok,c,d", "row 2", "key 'k' has 2 cells, the header has 3", "ok", "c")]
-    [InlineData(Header + "k,a,b,c\r\nok,c,d", "row 2", "key 'k' has 4 cells, the header has 3", "ok", "c")]
+    [InlineData(Header + "k,a\r\nok,c,d", "row 2", "key 'k' has 2 cells, the header has 3; the missing texts are empty", "k", "a")]
     [InlineData(Header + ",a,b\r\nok,c,d", "row 2", "Localization key is empty!", "ok", "c")]
     [InlineData(Header + "ok,c,d\r\n\r\nk2,e,f", "row 3", "Localization key is empty!", "k2", "e")]
     // The row number counts records; the line tells where a record after a multi-line cell starts.
     [InlineData(Header + "ok,\"c\nc\",d\r\nk,a\r\n", "row 3 (line 4)", "key 'k' has 2 cells", "ok", "c\nc")]
+    [InlineData(Header + "ok,c\nc,d\r\nk,a\r\n", "row 3 (line 4)", "key 'k' has 2 cells", "ok", "c\nc")]
     [InlineData(Header + "ok,c,d\r\nk,\"open,b", "row 3", "a quoted cell is not closed", "ok", "c")]
     public void A_bad_row_is_named_with_file_row_and_fault(string csv, string where, string fault, string goodKey, string goodEnglish)
     {
@@ -55,12 +59,14 @@ public sealed class LocalizationParserTests : LocalizationTest
     }
 
     [Fact]
-    public void A_bad_row_is_left_out_and_the_first_of_two_keys_wins()
+    public void A_short_row_keeps_empty_texts_and_the_first_of_two_keys_wins()
     {
         var table = LocalizationParser.Parse(Header + "k,first,первый\r\nshort,a\r\nk,second,второй\r\n", "T.csv");
 
-        Assert.Equal(["k"], table.KeysValues.Keys);
+        Assert.Equal(["k", "short"], table.KeysValues.Keys);
         Assert.Equal("first", table.KeysValues["k"]["English"]);
+        Assert.Equal(new Dictionary<string, string> { ["English"] = "a", ["Russian"] = "" }, table.KeysValues["short"]);
+        Assert.Equal(2, Errors.Count());
     }
 
     [Theory]
@@ -79,11 +85,11 @@ public sealed class LocalizationParserTests : LocalizationTest
 
     [Theory]
     [InlineData(",English,Russian", new[] { "English", "Russian" })]
-    // The key column's heading is never a language, so the options never offer a "Key" button.
-    [InlineData("Key,English,Russian", new[] { "English", "Russian" })]
+    // Every named heading is a language, the key column's included; the shipped table leaves it empty.
+    [InlineData("Key,English,Russian", new[] { "Key", "English", "Russian" })]
     // A column without a heading is no language; its texts are unreachable and left out.
-    [InlineData("Key,English,,Russian", new[] { "English", "Russian" })]
-    [InlineData("Key", new string[0])]
+    [InlineData("Key,English,,Russian", new[] { "Key", "English", "Russian" })]
+    [InlineData("Key", new[] { "Key" })]
     public void Known_languages_are_the_named_language_columns_in_order(string header, string[] expected)
     {
         var table = LocalizationParser.Parse(header + "\r\n", "T.csv");

@@ -7,23 +7,8 @@ namespace Kerbside.Game.Tests.Localization;
 /// <summary>The translation table the game ships: it reads cleanly and has every key the game asks for.</summary>
 public sealed partial class ShippedTableTests : LocalizationTest
 {
-    public static TheoryData<string> GameKeys => new()
-    {
-        "ui.loading", "ui.day", "ui.infobox.adserror", "ui.infobox.connectionError", "ui.ratewindow.text",
-        "ui.settings.switch.on", "ui.settings.switch.off", "ui.race.ready.header", "ui.race.start.header",
-        "checkpoint.race.header", "botRace.header", "checkpoint.currency.header", "checkpoint.jump.header",
-        "checkpoint.jump.fail", "checkpoint.speed.header", "checkpoint.ad.watch",
-        "ui.button.yes", "ui.button.no", "ui.button.start",
-        "ui.window.pause.career", "ui.window.pause.distance", "ui.window.pause.drift", "ui.window.pause.jump",
-        "ui.dailytasks.task.enemykill", "ui.dailytasks.task.grenadekill", "ui.dailytasks.task.moneyearn",
-        "ui.dailytasks.task.playmatches", "ui.dailytasks.task.winmatches",
-        "ui.controls.grip", "ui.controls.drift", "ui.controls.abs_on", "ui.controls.abs_off", "ui.controls.normal",
-        "ui.controls.drift_mode", "ui.controls.radio_on", "ui.controls.radio_off", "ui.controls.lights_on",
-        "ui.controls.lights_off",
-        "unit.km", "unit.kph", "unit.m", "unit.mi", "unit.mph", "unit.yd",
-        "notifications.morning.title", "notifications.morning.text",
-        "notifications.evening.title", "notifications.evening.text",
-    };
+    // Every key the code and the content look up, so a new look-up without its texts fails here.
+    public static TheoryData<string> GameKeys => CodeKeys.Keys();
 
     [Fact]
     public void Settings_and_table_load_without_faults()
@@ -38,7 +23,7 @@ public sealed partial class ShippedTableTests : LocalizationTest
     [MemberData(nameof(GameKeys))]
     public void Every_game_key_has_texts_with_the_same_arguments_in_every_language(string key)
     {
-        var texts = LocalizationController.KeysValues[key];
+        Assert.True(LocalizationController.KeysValues.TryGetValue(key, out var texts), $"'{key}' is not in the table");
         var english = texts["English"];
         foreach (var language in LocalizationController.KnownLanguages)
         {
@@ -47,6 +32,21 @@ public sealed partial class ShippedTableTests : LocalizationTest
         }
         Assert.Empty(Errors);
     }
+
+    // Rows no code reads yet (for windows still to come) keep the same check.
+    public static TheoryData<string> TableKeys()
+    {
+        // Read straight from the file: the shared table belongs to the test that runs.
+        var table = LocalizationParser.Parse(File.ReadAllText(Path.Combine(Resources.ContentRoot, "Localization", "Localization.csv")));
+        var data = new TheoryData<string>();
+        foreach (var key in table.KeysValues.Keys) data.Add(key);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TableKeys))]
+    public void Every_row_of_the_table_has_texts_with_the_same_arguments_in_every_language(string key)
+        => Every_game_key_has_texts_with_the_same_arguments_in_every_language(key);
 
     [Fact]
     public void Russian_texts_come_through_in_Russian()

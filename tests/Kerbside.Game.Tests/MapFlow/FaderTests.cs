@@ -38,6 +38,20 @@ public sealed class FaderTests : MapFlowTest
     }
 
     [Fact]
+    public void AFadeCutWhileCoveringWaitsForTheNewCoverAndRunsEachCallbackOnce()
+    {
+        var fader = FaderController.Instance;
+        var events = new List<string>();
+        fader.Fade(1f, () => events.Add($"first faded {fader.Alpha}"), () => events.Add($"first end {fader.Alpha}"));
+        Frames(5);
+        fader.Fade(1f, () => events.Add($"second faded {fader.Alpha}"), () => events.Add($"second end {fader.Alpha}"));
+        // The screen is not covered yet: a level load waiting for the first cover must not run now.
+        Assert.Empty(events);
+        Frames(100);
+        Assert.Equal(new[] { "first faded 1", "first end 1", "second faded 1", "second end 0" }, events);
+    }
+
+    [Fact]
     public void TheFaderOutlivesSceneLoads()
     {
         Kerbside.Engine.SceneManager.Register("A", () => { });

@@ -108,7 +108,10 @@ public sealed class GameControllerTests : MapFlowTest
         var input = Assert.IsType<UserInput>(car.CarControl);
         var player = Assert.IsType<PlayerController>(map.Player1);
         Assert.Same(player.GameObject, input.GameObject);
-        Assert.Same(input, Assert.Single(player.InitializeObjects));
+        // The input first, then the dashboard, both bound to the spawned car.
+        Assert.Equal(2, player.InitializeObjects.Count);
+        Assert.Same(input, player.InitializeObjects[0]);
+        Assert.Same(car, Assert.IsType<CarStateUI>(player.InitializeObjects[1]).Vehicle);
         Assert.NotSame(map.playerControllerTemplate!.GameObject, player.GameObject);
         Assert.Equal(new[] { "Parked_A", "Parked_B" }, map.allCars.Select(c => c!.Name));
     }

@@ -21,7 +21,7 @@ public sealed class LaunchModeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--headless", "--frames", "2" }, GameModeType.Free)]
+    [InlineData(new[] { "--headless", "--frames", "2", "--mode", "Free" }, GameModeType.Free)]
     [InlineData(new[] { "--headless", "--frames", "2", "--mode", "Traffic" }, GameModeType.Traffic)]
     [InlineData(new[] { "--headless", "--frames", "2", "--mode", "test" }, GameModeType.Test)]
     public void TheExecutableStartsAModeInTheCity(string[] args, GameModeType mode)

@@ -102,7 +102,8 @@ public sealed class OnScreenControlsTests : PlayerInputTest
         Assert.False(ui._adAlertParent!.ActiveSelf);
         InterstitialAdsShowTimer.Alert(3);
         Assert.True(ui._adAlertParent.ActiveSelf);
-        Assert.Equal("ui.loading 3", ui._adAlert!.Text);
+        // The localised "Loading..." without its dots.
+        Assert.Equal("Loading 3", ui._adAlert!.Text);
         InterstitialAdsShowTimer.Alert(0);
         Assert.False(ui._adAlertParent.ActiveSelf);
     }

@@ -171,7 +171,7 @@ public sealed class OptionsTests : GameTest
         Assert.Equal(3, QualitySettings.Level);
         Assert.Equal(MeasurementSystem.Imperial, second.MeasurementSystem.Value);
         Assert.Equal(ScreenResolution.Middle, second.ScreenResolution.Value);
-        Assert.Equal((896, 504), (Screen.Width, Screen.Height));
+        Assert.Equal(0.7f, RenderModule.RenderScale);
         Assert.True(second.LockFps.Value);
         Assert.Equal(30, Application.TargetFrameRate);
         Assert.Equal(0.2f, second.Sensitivity.Value);
@@ -261,36 +261,33 @@ public sealed class OptionsTests : GameTest
     }
 
     [Theory]
-    [InlineData(ScreenResolution.Low, 2400, 1080, 960, 432)]
-    [InlineData(ScreenResolution.Middle, 2400, 1080, 1680, 756)]
-    [InlineData(ScreenResolution.High, 2400, 1080, 2400, 1080)]
-    [InlineData(ScreenResolution.Low, 1281, 721, 512, 288)]
-    public void ResolutionScalesTheScreenSizeSeenAtCreation(ScreenResolution value, int width, int height, int expectedWidth, int expectedHeight)
+    // platform, option, screen seen at creation, render size
+    [InlineData(RuntimePlatform.Android, ScreenResolution.Low, 2400, 1080, 960, 432)]
+    [InlineData(RuntimePlatform.Android, ScreenResolution.Middle, 2400, 1080, 1680, 756)]
+    [InlineData(RuntimePlatform.Android, ScreenResolution.High, 2400, 1080, 2400, 1080)]
+    [InlineData(RuntimePlatform.Android, ScreenResolution.Low, 1281, 721, 512, 288)]
+    [InlineData(RuntimePlatform.Desktop, ScreenResolution.Low, 2400, 1080, 960, 432)]
+    [InlineData(RuntimePlatform.Desktop, ScreenResolution.Middle, 2400, 1080, 1680, 756)]
+    [InlineData(RuntimePlatform.Desktop, ScreenResolution.High, 2400, 1080, 2400, 1080)]
+    [InlineData(RuntimePlatform.Desktop, ScreenResolution.Low, 1281, 721, 512, 288)]
+    public void APhoneRendersTheScreenAtTheReducedSize_TheDesktopOnlyItsThreeDView(RuntimePlatform platform, ScreenResolution value, int width, int height, int expectedWidth, int expectedHeight)
     {
+        // The phone layout on the desktop as well: the window stays the desktop's.
+        Application.Platform = platform;
+        Application.IsMobile = true;
         Screen.Width = width;
         Screen.Height = height;
         var options = new OptionsController();
         options.Init(Uid);
-        Screen.Width = 100;
-        Screen.Height = 100;
 
         options.ScreenResolution.Value = value;
 
-        Assert.Equal((expectedWidth, expectedHeight), (Screen.Width, Screen.Height));
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ResolutionIsFullScreenOnlyOnMobile(bool mobile)
-    {
-        Application.IsMobile = mobile;
-        var options = new OptionsController();
-        options.Init(Uid);
-
-        options.ScreenResolution.Value = ScreenResolution.Low;
-
-        Assert.Equal(mobile, Screen.FullScreen);
+        var phone = platform == RuntimePlatform.Android;
+        var screen = (Screen.Width, Screen.Height);
+        var view = phone ? screen : RenderModule.ScaledSize(Screen.Width, Screen.Height, RenderModule.RenderScale);
+        Assert.Equal((expectedWidth, expectedHeight), view);
+        Assert.Equal(phone, Screen.FullScreen);
+        if (!phone) Assert.Equal((width, height), screen);
     }
 
     [Theory]

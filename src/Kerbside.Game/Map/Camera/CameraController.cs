@@ -48,7 +48,6 @@ public class CameraController : InitializePlayer
     private Routine? _softMove;
     private readonly Random _shakeRandom = new(17);
     private UserInput? _subscribedInput;
-    private TapButton? _subscribedButton;
     private VehicleEvents? _subscribedEvents;
 
     public int PlayerIndex { get; set; }
@@ -116,12 +115,6 @@ public class CameraController : InitializePlayer
             _subscribedInput = PlayerInput;
             _subscribedInput.OnChangeViewAction += SetNextCamera;
         }
-        var ui = MobileUI.Instance;
-        if (_subscribedButton == null && ui != null && ui.IsAlive && ui.ChangeViewButton != null)
-        {
-            _subscribedButton = ui.ChangeViewButton;
-            _subscribedButton.Clicked += SetNextCamera;
-        }
     }
 
     private void Unsubscribe()
@@ -130,8 +123,6 @@ public class CameraController : InitializePlayer
         _subscribedEvents = null;
         if (_subscribedInput != null) _subscribedInput.OnChangeViewAction -= SetNextCamera;
         _subscribedInput = null;
-        if (_subscribedButton != null) _subscribedButton.Clicked -= SetNextCamera;
-        _subscribedButton = null;
     }
 
     protected override void OnDestroy()

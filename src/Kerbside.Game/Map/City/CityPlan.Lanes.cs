@@ -71,7 +71,7 @@ public sealed partial class CityPlan
                     : MathF.Abs(turn) > 150f ? false
                     : turn > 0 ? depart.lane == departLanes - 1
                     : depart.lane == 0;
-                if (ok) Lanes.AddEdge(arrive.node, depart.node, MathF.Min(Roads[arrive.segment].SpeedLimit, Design.TurnSpeedCap));
+                if (ok) Lanes.AddEdge(arrive.node, depart.node, MathF.Min(Roads[arrive.segment].SpeedLimit, Design.TurnSpeedCap), LaneEdgeKind.Junction, arrive.junction);
             }
         // A lane that no turn feeds (a corner with a single movement) takes the turns of its neighbour lane.
         var fed = new HashSet<int>(Lanes.Edges.Select(e => e.To));
@@ -81,7 +81,7 @@ public sealed partial class CityPlan
             foreach (var sibling in departures)
             {
                 if (sibling.segment != depart.segment || sibling.junction != depart.junction || !fed.Contains(sibling.node)) continue;
-                foreach (var e in Lanes.Edges.Where(e => e.To == sibling.node).ToArray()) Lanes.AddEdge(e.From, depart.node, e.SpeedLimit);
+                foreach (var e in Lanes.Edges.Where(e => e.To == sibling.node).ToArray()) Lanes.AddEdge(e.From, depart.node, e.SpeedLimit, LaneEdgeKind.Junction, e.Junction);
                 break;
             }
         }
@@ -99,7 +99,7 @@ public sealed partial class CityPlan
                 for (var k = 1; k + 2 < from.Count; k++)
                 {
                     var target = (int)MathF.Round((k + 1) * (to.Count - 1) / (float)(from.Count - 1));
-                    if (target > 0 && target < to.Count - 1) Lanes.AddEdge(from[k], to[target], speedLimit);
+                    if (target > 0 && target < to.Count - 1) Lanes.AddEdge(from[k], to[target], speedLimit, LaneEdgeKind.LaneChange);
                 }
             }
     }

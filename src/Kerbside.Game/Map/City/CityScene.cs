@@ -78,6 +78,7 @@ public static class CityScene
         var spawn = new GameObject(SpawnPointName, root.Transform);
         spawn.Transform.SetPositionAndRotation(plan.Design.SpawnPosition, Quat.Euler(0, plan.Design.SpawnYaw, 0));
         CityLook.Dress(root.Transform, plan, geometry);
+        CityQuality.Dress(root.Transform);
         BuildCamera(root.Transform, spawn.Transform);
         return root;
     }
@@ -91,7 +92,7 @@ public static class CityScene
         var rig = CameraRig.Create(parent: root);
         rig.FollowSpawnedPlayerCar = true;
         rig.Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
-        CityLook.AddLens(rig);
+        CityQuality.AddCameraQuality(CityLook.AddLens(rig));
     }
 
     private static void BuildDrawables(Transform root, CityGeometry geometry)

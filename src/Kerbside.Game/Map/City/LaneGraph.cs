@@ -8,6 +8,7 @@ public sealed class LaneGraph
     public readonly List<Vector3> Nodes = new();
     public readonly List<LaneEdge> Edges = new();
     private List<int>[]? _outgoing;
+    private List<int>[]? _outgoingEdges;
 
     public int AddNode(Vector3 p)
     {
@@ -16,21 +17,41 @@ public sealed class LaneGraph
         return Nodes.Count - 1;
     }
 
-    public void AddEdge(int from, int to, float speedLimit)
+    public void AddEdge(int from, int to, float speedLimit, LaneEdgeKind kind = LaneEdgeKind.Lane, int junction = -1)
     {
-        Edges.Add(new LaneEdge(from, to, speedLimit));
+        Edges.Add(new LaneEdge(from, to, speedLimit, kind, junction));
         _outgoing = null;
+        _outgoingEdges = null;
     }
 
     public IReadOnlyList<int> Outgoing(int node)
     {
-        if (_outgoing == null)
+        Index();
+        return _outgoing![node];
+    }
+
+    /// <summary>Indices into <see cref="Edges"/> of the edges leaving <paramref name="node"/>.</summary>
+    public IReadOnlyList<int> OutgoingEdges(int node)
+    {
+        Index();
+        return _outgoingEdges![node];
+    }
+
+    private void Index()
+    {
+        if (_outgoing != null && _outgoingEdges != null) return;
+        _outgoing = new List<int>[Nodes.Count];
+        _outgoingEdges = new List<int>[Nodes.Count];
+        for (var i = 0; i < _outgoing.Length; i++)
         {
-            _outgoing = new List<int>[Nodes.Count];
-            for (var i = 0; i < _outgoing.Length; i++) _outgoing[i] = new List<int>();
-            foreach (var e in Edges) _outgoing[e.From].Add(e.To);
+            _outgoing[i] = new List<int>();
+            _outgoingEdges[i] = new List<int>();
         }
-        return _outgoing[node];
+        for (var i = 0; i < Edges.Count; i++)
+        {
+            _outgoing[Edges[i].From].Add(Edges[i].To);
+            _outgoingEdges[Edges[i].From].Add(i);
+        }
     }
 
     public int NearestNode(Vector3 p)
@@ -62,4 +83,8 @@ public sealed class LaneGraph
     }
 }
 
-public readonly record struct LaneEdge(int From, int To, float SpeedLimit);
+/// <summary>Along a lane, across into the neighbouring lane, or through a junction square.</summary>
+public enum LaneEdgeKind : byte { Lane, LaneChange, Junction }
+
+/// <summary>One link of the lane graph; <paramref name="Junction"/> is the junction a junction link crosses, else −1.</summary>
+public readonly record struct LaneEdge(int From, int To, float SpeedLimit, LaneEdgeKind Kind = LaneEdgeKind.Lane, int Junction = -1);

@@ -22,6 +22,9 @@ public sealed class GameModeButton : Component
 
     protected override void OnDestroy() => _button?.OnClick.RemoveListener(OnClick);
 
-    // The click sound comes with the audio manager.
-    public void OnClick() => Clicked?.Invoke(modeType);
+    public void OnClick()
+    {
+        Settings.AudioManager.Play(Settings.AudioType.Click);
+        Clicked?.Invoke(modeType);
+    }
 }

@@ -15,6 +15,8 @@ public sealed class FaderController : SingletonComponent<FaderController>
 
     private Action? _onFaded;
     private Action? _onEnd;
+    // Callbacks of fades that a newer fade cut short, run once that fade has covered the screen.
+    private readonly List<(Action Callback, string What)> _owed = new();
     private Tween? _fade;
     private float _half;
 
@@ -79,16 +81,12 @@ public sealed class FaderController : SingletonComponent<FaderController>
     public void Fade(float duration, Action? onFaded, Action? onEnd)
     {
         KillFade();
-        // A fade cut short still owes its callbacks; nobody is left waiting for a cover that never comes.
-        var faded = _onFaded;
-        var end = _onEnd;
+        // A fade cut short still owes its callbacks, but only once the screen is covered again: a level load
+        // waiting for the cover must not run while the picture is still visible. Each runs once.
+        if (_onFaded != null) _owed.Add((_onFaded, "onFaded"));
+        if (_onEnd != null) _owed.Add((_onEnd, "onEnd"));
         _onFaded = onFaded;
         _onEnd = onEnd;
-        Invoke(faded, "onFaded");
-        Invoke(end, "onEnd");
-        if (!IsAlive) return;
-        // One of those callbacks may have started a fade of its own; only one cover runs at a time.
-        KillFade();
         _half = MathF.Max(0f, duration) * 0.5f;
         CatchesInput = true;
         _fade = Step(1f, Ease.InQuad, Faded);
@@ -102,12 +100,17 @@ public sealed class FaderController : SingletonComponent<FaderController>
     {
         _onFaded = null;
         _onEnd = null;
+        _owed.Clear();
     }
 
     private void Faded()
     {
         Alpha = 1f;
         var current = _fade;
+        var owed = _owed.ToArray();
+        _owed.Clear();
+        foreach (var (callback, what) in owed) Invoke(callback, what);
+        if (!IsAlive || !ReferenceEquals(current, _fade)) return;
         var faded = _onFaded;
         _onFaded = null;
         Invoke(faded, "onFaded");

@@ -143,5 +143,6 @@ public static class BattleData
             GameModeType.Test => new TestModeController(CurrentModeData),
             _ => throw new ArgumentOutOfRangeException(nameof(CurrentModeData.ModeType), CurrentModeData.ModeType, "no controller for this mode"),
         };
+        Log.Info($"mode started: {CurrentModeData.ModeType}");
     }
 }

@@ -87,7 +87,23 @@ public sealed class SwitchableButton : TapButton
     /// <summary>Icon and caption key of the current look, or empty when the switch has none.</summary>
     public ButtonState? CurrentState => _states.Length == 0 ? null : _states[_currentState];
 
-    protected override void Start() => ShowState();
+    private Settings.ReactiveParameter<string>? _language;
+
+    protected override void Start()
+    {
+        _language = Localization.LocalizationController.Language;
+        _language.Changed += OnLanguageChanged;
+        ShowState();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_language != null) _language.Changed -= OnLanguageChanged;
+        _language = null;
+    }
+
+    private void OnLanguageChanged(string language) => ShowState();
 
     protected override void OnClicked()
     {
@@ -97,13 +113,12 @@ public sealed class SwitchableButton : TapButton
         base.OnClicked();
     }
 
-    // Captions are shown by their key until the translation table is in.
     private void ShowState()
     {
         var state = CurrentState;
         if (state == null) return;
         if (_icon != null && state._sprite != "") _icon.SpriteName = state._sprite;
-        if (_text != null) _text.Text = state._text;
+        if (_text != null && state._text != "") _text.Text = Localization.LocalizationController.Get(state._text);
         if (_button?.TargetGraphic is { } graphic) graphic.Alpha = _isActive ? 1f : 0.55f;
     }
 }
@@ -263,6 +278,7 @@ public sealed class MobileButtonsPanel : Component
     public TapButton? OpenButton;
     public TapButton? CloseButton;
     public float TargetY;
+    private RectTransform? _rect;
 
     /// <summary>The panel's anchored height now.</summary>
     public float AnchoredY { get; private set; }
@@ -273,6 +289,8 @@ public sealed class MobileButtonsPanel : Component
         CloseButton?.GameObject.SetActive(false);
         AnchoredY = CloseY;
         TargetY = CloseY;
+        _rect = GetComponent<RectTransform>();
+        if (_rect != null) _rect.AnchoredPosition = _rect.AnchoredPosition with { Y = CloseY };
         if (OpenButton != null) OpenButton.Clicked += Open;
         if (CloseButton != null) CloseButton.Clicked += Close;
     }
@@ -291,7 +309,12 @@ public sealed class MobileButtonsPanel : Component
         CloseButton?.GameObject.SetActive(false);
     }
 
-    protected override void Update() => AnchoredY = Mathf.MoveTowards(AnchoredY, TargetY, OpenCloseSpeed * Time.DeltaTime);
+    // Unscaled: the panel is interface and slides while the game is paused too.
+    protected override void Update()
+    {
+        AnchoredY = Mathf.MoveTowards(AnchoredY, TargetY, OpenCloseSpeed * Time.UnscaledDeltaTime);
+        if (_rect != null && _rect.AnchoredPosition.Y != AnchoredY) _rect.AnchoredPosition = _rect.AnchoredPosition with { Y = AnchoredY };
+    }
 
     protected override void OnDestroy()
     {

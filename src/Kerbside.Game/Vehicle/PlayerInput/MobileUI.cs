@@ -68,12 +68,33 @@ public sealed class MobileUI : Singleton<MobileUI>
         raceGUI?.SetActive(false);
         SetSwitchablePanelActive(true);
         if (_adAlert != null) _adAlertParent = _adAlert.Transform.Parent?.GameObject;
-        _alertLocalization = LoadingKey.Trim('.');
         _adAlertParent?.SetActive(false);
+        OnLanguageChanged("");
+        OnQualityChanged(Settings.QualityController.CurrentQualityLevel.Value);
+        _language = Localization.LocalizationController.Language;
+        _language.Changed += OnLanguageChanged;
+        Settings.QualityController.CurrentQualityLevel.Changed += OnQualityChanged;
         InterstitialAdsShowTimer.onAdAlert += OnAdAlert;
+        _listening = true;
     }
 
-    protected override void OnDestroy() => InterstitialAdsShowTimer.onAdAlert -= OnAdAlert;
+    private bool _listening;
+    private Settings.ReactiveParameter<string>? _language;
+
+    protected override void OnDestroy()
+    {
+        if (!_listening) return;
+        _listening = false;
+        InterstitialAdsShowTimer.onAdAlert -= OnAdAlert;
+        if (_language != null) _language.Changed -= OnLanguageChanged;
+        Settings.QualityController.CurrentQualityLevel.Changed -= OnQualityChanged;
+    }
+
+    /// <summary>The countdown's prefix is the localised "Loading" without its dots.</summary>
+    private void OnLanguageChanged(string language) => _alertLocalization = Localization.LocalizationController.Get(LoadingKey).Trim('.');
+
+    // Damage is off at the lowest quality, so there is nothing to repair.
+    private void OnQualityChanged(Settings.GraphicsQualityLevel level) => RepairButton?.GameObject.SetActive(level != Settings.GraphicsQualityLevel.Low);
 
     public void SetSwitchablePanelActive(bool isActive) => _switchablePanel?.SetActive(isActive);
 

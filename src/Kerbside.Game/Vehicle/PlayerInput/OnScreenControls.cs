@@ -19,7 +19,10 @@ public static class OnScreenControls
     {
         var canvas = UIFactory.Canvas(nameof(MobileUI), sortingOrder: 10);
         var root = canvas.GameObject;
-        var t = root.Transform;
+        // Everything sits inside the screen's safe area, clear of notches and rounded corners.
+        var safe = UIFactory.Stretch("SafeArea", root.Transform);
+        safe.AddComponent<Common.SafeArea>();
+        var t = safe.Transform;
         var ui = root.AddComponent<MobileUI>();
         var mobile = UIFactory.Stretch("MobileButtons", t).GameObject;
         var pc = UIFactory.Stretch("PcButtons", t).GameObject;
@@ -86,6 +89,7 @@ public static class OnScreenControls
     {
         var button = Tap<SwitchableButton>(name, parent, caption, TopRight, PanelSlot(slot), new Vector2(150f, 80f));
         button._isActive = active;
+        button._text = button.GetComponentInChildren<Label>(true);
         button._states = Array.ConvertAll(captions, c => new ButtonState { _text = c });
         return button;
     }

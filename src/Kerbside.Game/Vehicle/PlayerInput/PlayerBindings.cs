@@ -22,6 +22,7 @@ public static class PlayerBindings
     public const string LeftTurn = "LeftTurn";
     public const string RightTurn = "RightTurn";
     public const string AlarmTurn = "AlarmTurn";
+    public const string ChangeView = "ChangeView";
 
     /// <summary>Throttle on W / up or the right trigger, brake and reverse on S / down or the left trigger; steering on A/D, arrows or the left stick; pitch on I/K or the right stick.</summary>
     public static IReadOnlyList<AxisBinding> Axes { get; } =
@@ -46,7 +47,7 @@ public static class PlayerBindings
         new() { Name = SwitchLights, Keys = [Key.L], PadButtons = [PadButton.Y] },
         new() { Name = LeftTurn, Keys = [Key.Z], PadButtons = [PadButton.B] },
         new() { Name = RightTurn, Keys = [Key.X], PadButtons = [PadButton.RightStick] },
-        new() { Name = AlarmTurn, Keys = [Key.C], PadButtons = [PadButton.DPadDown] },
+        new() { Name = AlarmTurn, Keys = [Key.H], PadButtons = [PadButton.DPadDown] },
     ];
 
     /// <summary>Puts the player's bindings into the input layer, replacing any of the same names.</summary>

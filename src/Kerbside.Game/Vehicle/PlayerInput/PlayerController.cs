@@ -28,12 +28,13 @@ public sealed class PlayerController : InitializePlayer
         return true;
     }
 
-    /// <summary>A controller with the player's input on it.</summary>
+    /// <summary>A controller with the player's input on it and the dashboard under it.</summary>
     public static PlayerController Create()
     {
         var go = new GameObject(nameof(PlayerController));
         var controller = go.AddComponent<PlayerController>();
         controller.InitializeObjects.Add(go.AddComponent<UserInput>());
+        controller.InitializeObjects.Add(DashboardLayout.Build(MobileUI.IsTouchBuild, go.Transform));
         return controller;
     }
 }

@@ -5,6 +5,9 @@ using B = Kerbside.Game.Vehicle.PlayerBindings;
 
 namespace Kerbside.Game.Vehicle;
 
+/// <summary>A driver that keeps its car when the player's input is bound to it (the AI positioning control).</summary>
+public interface IPositioningDriver { }
+
 /// <summary>Repairs a vehicle's damage in one go.</summary>
 public interface IRepairable
 {
@@ -55,10 +58,11 @@ public sealed class UserInput : InitializePlayer, ICarControl
 
     protected override void Awake() => inputs.Add(this);
 
+    /// <summary>Binds the car; a car driven by an AI positioning control keeps its AI driver.</summary>
     public override bool Initialize(VehicleController? vehicle)
     {
         base.Initialize(vehicle);
-        if (Car != null) Car.CarControl = this;
+        if (Car != null && Car.GetComponent<IPositioningDriver>() == null) Car.CarControl = this;
         return IsInitialized;
     }
 
@@ -84,6 +88,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
             if (ui._switchWheelsStiffness != null) ui._switchWheelsStiffness.Clicked += ApplyStiffness;
             if (ui._enableABS != null) ui._enableABS.Clicked += ApplyAbs;
             if (ui._enableESP != null) ui._enableESP.Clicked += ApplyEsp;
+            if (ui._enableRadio != null) ui._enableRadio.Clicked += ApplyRadio;
             if (ui._enableBoost != null) ui._enableBoost.onStateChange += OnBoostState;
             if (ui.ChangeViewButton != null) ui.ChangeViewButton.Clicked += ChangeView;
         }
@@ -94,6 +99,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
             if (ui._switchWheelsStiffness != null) ui._switchWheelsStiffness.Clicked -= ApplyStiffness;
             if (ui._enableABS != null) ui._enableABS.Clicked -= ApplyAbs;
             if (ui._enableESP != null) ui._enableESP.Clicked -= ApplyEsp;
+            if (ui._enableRadio != null) ui._enableRadio.Clicked -= ApplyRadio;
             if (ui._enableBoost != null) ui._enableBoost.onStateChange -= OnBoostState;
             if (ui.ChangeViewButton != null) ui.ChangeViewButton.Clicked -= ChangeView;
         }
@@ -108,6 +114,22 @@ public sealed class UserInput : InitializePlayer, ICarControl
         if (Car != null && ReferenceEquals(Car.CarControl, this)) Car.CarControl = null;
     }
 
+    private static readonly Common.Slot<System.Runtime.CompilerServices.StrongBox<Action>> _pauseRequested =
+        Common.GameState.Slot(static () => new System.Runtime.CompilerServices.StrongBox<Action>(static () => { }));
+
+    /// <summary>A pause button was pressed; the interface side opens the pause window.</summary>
+    public static event Action PauseRequested
+    {
+        add => Common.AtomicEvent.Add(ref _pauseRequested.Value.Value!, value);
+        remove => Common.AtomicEvent.Remove(ref _pauseRequested.Value.Value!, value);
+    }
+
+    /// <summary>The pause button: asks for the map's pause window.</summary>
+    public void OnPauseClicked() => RequestPause();
+
+    public static void RequestPause() => _pauseRequested.Value.Value!();
+
+    /// <summary>One view change: the key, the pad button and the on-screen button all come through here.</summary>
     public void ChangeView() => OnChangeViewAction?.Invoke();
 
     protected override void Update()
@@ -117,6 +139,8 @@ public sealed class UserInput : InitializePlayer, ICarControl
         if (MobileUI.IsTouchBuild) LookByTouch(device);
         else LookByMouse(device);
 
+        // The view may change while the car is held at a race start.
+        if (device.GetButtonDown(B.ChangeView)) ChangeView();
         if (Car != null && Car.BlockControl) return;
 
         var v = device.GetAxis(B.Vertical);
@@ -135,7 +159,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
         if (device.GetButtonDown(B.WheelsStiffness)) SwitchKey(ref _stiffness, MobileUI.SwitchWheelsStiffness, ApplyStiffness);
         if (device.GetButtonDown(B.SwitchABS)) SwitchKey(ref _abs, MobileUI.EnableABS, ApplyAbs);
         if (device.GetButtonDown(B.SwitchESP)) SwitchKey(ref _esp, MobileUI.EnableESP, ApplyEsp);
-        if (device.GetButtonDown(B.SwitchRadio)) SwitchKey(ref _radio, MobileUI.EnableRadio, static () => { });
+        if (device.GetButtonDown(B.SwitchRadio)) SwitchKey(ref _radio, MobileUI.EnableRadio, ApplyRadio);
         if (device.GetButtonDown(B.Boost))
         {
             // The press itself turns boost on (the next one off): a key that did nothing on its first press felt broken.
@@ -198,6 +222,12 @@ public sealed class UserInput : InitializePlayer, ICarControl
     private void ApplyAbs() => Car?.EnableABS(MobileUI.EnableABS?.Active ?? _abs);
     private void ApplyEsp() => Car?.EnableEsp(MobileUI.EnableESP?.Active ?? _esp);
     private void OnBoostState(bool state) => Boost = state;
+
+    private void ApplyRadio()
+    {
+        var audio = Settings.AudioManager.Instance;
+        if (audio != null && audio.IsAlive) audio.EnableBackground(RadioOn);
+    }
 
     private void OnResetClicked(int clicks)
     {

@@ -1,0 +1,366 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Game.Map;
+
+// How a traffic vehicle drives: its route on the lane graph, car following, junction turns and lane changes.
+public sealed partial class TrafficSystem
+{
+    /// <summary>Metres before a junction at which a vehicle asks to be let through.</summary>
+    private const float ApproachDistance = 35f;
+    private const float SideMargin = 0.35f;
+    private const float MaxSteer = 35f;
+
+    private void Drive(TrafficVehicle v, float dt, double now, Vector3 playerPos)
+    {
+        var net = _network!;
+        var d = Design!;
+        var near = FlatDistanceSquared(v.Position, playerPos) < d.PhysicsRadius * d.PhysicsRadius;
+        var farEnough = FlatDistanceSquared(v.Position, playerPos) > (d.PhysicsRadius + 10f) * (d.PhysicsRadius + 10f);
+        if (near && !v.IsPhysical) v.SetPhysical(true);
+        else if (farEnough && v.IsPhysical && net.Lateral(v.Route[0], v.Position) < 1.5f) ToKinematic(v);
+
+        if (v.IsPhysical)
+        {
+            v.S = net.Project(v.Route[0], v.Position);
+            if (LostControl(v))
+            {
+                v.BecomeHit();
+                return;
+            }
+            // On its wheels it drives at the speed it really has.
+            v.Speed = MathF.Max(0f, Vector3.Dot(v.Velocity, v.Forward));
+        }
+        while (v.S > net.Length[v.Route[0]]) Advance(v);
+        Plan(v);
+        v.RequestSeen = false;
+
+        // Whatever is ahead on the path first: only the first vehicle before a junction asks to go through.
+        var gap = float.PositiveInfinity;
+        var leaderSpeed = 0f;
+        var lookahead = 25f + v.Speed * 3f;
+        ObstacleAhead(v, lookahead + 40f, ref gap, ref leaderSpeed);
+
+        // Free road speed: the lane's, lowered early enough for slower links (turns) ahead.
+        var v0 = MathF.Min(v.Model.MaxSpeed, net.Speed[v.Route[0]] * v.SpeedFactor);
+        var ahead = net.Length[v.Route[0]] - v.S;
+        for (var k = 1; k < v.RouteCount && ahead < lookahead + 40f; k++)
+        {
+            var e = v.Route[k];
+            var limit = MathF.Min(v.Model.MaxSpeed, net.Speed[e] * v.SpeedFactor);
+            v0 = MathF.Min(v0, MathF.Sqrt(limit * limit + 2f * d.ComfortDeceleration * MathF.Max(0f, ahead - 3f)));
+            if (net.Kind[e] == LaneEdgeKind.Junction && v.Held != e && ahead < ApproachDistance && gap > ahead - v.HalfLength - 1.5f)
+            {
+                var next = k + 1 < v.RouteCount ? v.Route[k + 1] : -1;
+                if (!MayEnter(v, e, next, now))
+                {
+                    var stop = MathF.Max(0f, ahead - v.HalfLength - 1f);
+                    if (stop < gap)
+                    {
+                        gap = stop;
+                        leaderSpeed = 0f;
+                    }
+                    break;
+                }
+            }
+            ahead += net.Length[e];
+        }
+        if (!v.RequestSeen) v.RequestEdge = -1;
+
+        // Intelligent driver model.
+        var speed = v.Speed;
+        var a = d.MaxAcceleration * (1f - MathF.Pow(speed / MathF.Max(0.5f, v0), 4f));
+        if (float.IsFinite(gap))
+        {
+            var wanted = d.MinGap + speed * d.TimeHeadway + speed * (speed - leaderSpeed) / (2f * MathF.Sqrt(d.MaxAcceleration * d.ComfortDeceleration));
+            var ratio = MathF.Max(0f, wanted) / MathF.Max(0.1f, gap);
+            a -= d.MaxAcceleration * ratio * ratio;
+        }
+        a = MathF.Max(a, -9f);
+        v.Acceleration = a;
+        speed = MathF.Max(0f, speed + a * dt);
+        if (gap < 0.5f) speed = 0f;
+        v.Speed = speed;
+        v.StillTime = speed < 0.3f ? v.StillTime + dt : 0f;
+
+        if (v.IsPhysical) Steer(v);
+        else Slide(v, dt);
+        ReleaseJunction(v);
+    }
+
+    /// <summary>Spun, sliding backwards or well off its lane: from here on it is a plain body like a hit one.</summary>
+    private bool LostControl(TrafficVehicle v)
+    {
+        var net = _network!;
+        var lane = net.Direction[v.Route[0]];
+        var facing = v.Forward.X * lane.X + v.Forward.Z * lane.Z;
+        var backwards = Vector3.Dot(v.Velocity, v.Forward) < -2f;
+        return facing < 0.5f || backwards || net.Lateral(v.Route[0], v.Position) > 3f;
+    }
+
+    /// <summary>Keeps the route a few links long, choosing turns at junctions and now and then a lane change.</summary>
+    private void Plan(TrafficVehicle v)
+    {
+        var net = _network!;
+        while (v.RouteCount < TrafficVehicle.RouteLength)
+        {
+            var outs = net.Out[net.To[v.Route[v.RouteCount - 1]]];
+            if (outs.Length == 0) break;
+            int junctions = 0, lanes = 0, changes = 0;
+            foreach (var e in outs)
+            {
+                if (net.Kind[e] == LaneEdgeKind.Junction) junctions++;
+                else if (net.Kind[e] == LaneEdgeKind.Lane) lanes++;
+                else changes++;
+            }
+            var kind = junctions > 0 ? LaneEdgeKind.Junction
+                : changes > 0 && (lanes == 0 || _rng.NextDouble() < Design!.LaneChangeChance) ? LaneEdgeKind.LaneChange
+                : LaneEdgeKind.Lane;
+            var count = kind == LaneEdgeKind.Junction ? junctions : kind == LaneEdgeKind.Lane ? lanes : changes;
+            var pick = _rng.Next(count);
+            foreach (var e in outs)
+            {
+                if (net.Kind[e] != kind || pick-- != 0) continue;
+                v.Route[v.RouteCount++] = e;
+                break;
+            }
+        }
+    }
+
+    /// <summary>Moves on to the next link; a lane change whose target lane is not free is given up for the lane ahead.</summary>
+    private void Advance(TrafficVehicle v)
+    {
+        var net = _network!;
+        if (v.RouteCount < 2) Plan(v);
+        if (v.RouteCount < 2)
+        {
+            v.S = net.Length[v.Route[0]];
+            return;
+        }
+        if (net.Kind[v.Route[1]] == LaneEdgeKind.LaneChange && !LaneFree(v, v.Route[1]))
+        {
+            foreach (var e in net.Out[net.From[v.Route[1]]])
+                if (net.Kind[e] == LaneEdgeKind.Lane)
+                {
+                    v.Route[1] = e;
+                    v.RouteCount = 2;
+                    break;
+                }
+        }
+        v.S -= net.Length[v.Route[0]];
+        v.PrevEdge = v.Route[0];
+        for (var i = 1; i < v.RouteCount; i++) v.Route[i - 1] = v.Route[i];
+        v.RouteCount--;
+        Plan(v);
+    }
+
+    private bool LaneFree(TrafficVehicle v, int edge)
+    {
+        var net = _network!;
+        foreach (var o in _vehicles)
+        {
+            if (o == v) continue;
+            var t = net.Project(edge, o.Position);
+            if (t > -20f && t < net.Length[edge] + 15f && net.Lateral(edge, o.Position) < 2.6f) return false;
+        }
+        foreach (var o in _obstacles)
+        {
+            var t = net.Project(edge, o.Position);
+            if (t > -20f && t < net.Length[edge] + 15f && net.Lateral(edge, o.Position) < 2.8f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the vehicle may drive onto junction link <paramref name="edge"/>: nobody is on a crossing link, nobody
+    /// who asked earlier waits for one, and there is room where it leaves. Asking first keeps its place.
+    /// </summary>
+    private bool MayEnter(TrafficVehicle v, int edge, int exit, double now)
+    {
+        var net = _network!;
+        if (v.RequestEdge != edge)
+        {
+            v.RequestEdge = edge;
+            v.RequestTime = now;
+        }
+        v.RequestSeen = true;
+        if (v.Held >= 0) return false;
+        foreach (var o in _vehicles)
+        {
+            if (o == v || o.State != TrafficVehicleState.Driving) continue;
+            if (o.Held >= 0 && net.IsConflict(edge, o.Held)) return false;
+            if (o.RequestEdge >= 0 && o.RequestEdge != edge && (o.RequestTime < v.RequestTime || (o.RequestTime == v.RequestTime && o.Serial < v.Serial))
+                && net.IsConflict(edge, o.RequestEdge)) return false;
+            if (exit >= 0 && o.Route[0] == exit && o.S - o.HalfLength < v.Model.Length + Design!.MinGap + 1f) return false;
+        }
+        v.Held = edge;
+        v.RequestEdge = -1;
+        return true;
+    }
+
+    private void ReleaseJunction(TrafficVehicle v)
+    {
+        if (v.Held < 0 || v.Route[0] == v.Held) return;
+        var stillIn = v.PrevEdge == v.Held && v.S < v.HalfLength + 1f;
+        var upcoming = false;
+        for (var k = 1; k < v.RouteCount; k++)
+            if (v.Route[k] == v.Held) upcoming = true;
+        if (!stillIn && !upcoming) v.Held = -1;
+    }
+
+    /// <summary>The nearest thing on the vehicle's path within <paramref name="lookahead"/> metres: other traffic, the player, any car.</summary>
+    private void ObstacleAhead(TrafficVehicle v, float lookahead, ref float gap, ref float leaderSpeed)
+    {
+        var reach2 = (lookahead + 12f) * (lookahead + 12f);
+        foreach (var o in _vehicles)
+        {
+            if (o == v || FlatDistanceSquared(o.Position, v.Position) > reach2) continue;
+            OnPath(v, lookahead, o.Position, o.Forward, o.Velocity, o.HalfLength, o.HalfWidth, ref gap, ref leaderSpeed);
+        }
+        foreach (var o in _obstacles)
+        {
+            if (FlatDistanceSquared(o.Position, v.Position) > reach2) continue;
+            OnPath(v, lookahead, o.Position, o.Forward, o.Velocity, o.HalfLength, o.HalfWidth, ref gap, ref leaderSpeed);
+        }
+    }
+
+    private void OnPath(TrafficVehicle v, float lookahead, Vector3 p, Vector3 fwd, Vector3 vel, float halfLength, float halfWidth, ref float gap, ref float leaderSpeed)
+    {
+        var net = _network!;
+        var a = v.Position;
+        var travelled = 0f;
+        for (var k = 0; k < v.RouteCount && travelled < lookahead; k++)
+        {
+            var b = net.Nodes[net.To[v.Route[k]]];
+            var seg = new Vector2(b.X - a.X, b.Z - a.Z);
+            var len = seg.Length();
+            if (len >= 0.01f && OnSegment(v, a, seg / len, len, travelled, k == 0, p, fwd, vel, halfLength, halfWidth, ref gap, ref leaderSpeed)) return;
+            travelled += k == 0 ? len : net.Length[v.Route[k]];
+            a = b;
+        }
+        // The way the body really points: what it would run into the back of if its route and its heading part.
+        var f = new Vector2(fwd.X, fwd.Z);
+        var own = new Vector2(v.Forward.X, v.Forward.Z);
+        if (Vector2.Dot(f, own) > 0.7f)
+        {
+            var probe = 4f + v.Speed * v.Speed / (2f * 5f) + v.HalfLength;
+            OnSegment(v, v.Position, own, probe, 0f, true, p, fwd, vel, halfLength, halfWidth, ref gap, ref leaderSpeed);
+        }
+    }
+
+    /// <summary>Whether the body at <paramref name="p"/> lies on the stretch from <paramref name="a"/> along <paramref name="u"/>; the nearest sets the gap.</summary>
+    private static bool OnSegment(TrafficVehicle v, Vector3 a, Vector2 u, float len, float travelled, bool first, Vector3 p, Vector3 fwd, Vector3 vel,
+        float halfLength, float halfWidth, ref float gap, ref float leaderSpeed)
+    {
+        var rel = new Vector2(p.X - a.X, p.Z - a.Z);
+        var t = Vector2.Dot(rel, u);
+        var f = new Vector2(fwd.X, fwd.Z);
+        var cos = MathF.Abs(Vector2.Dot(f, u));
+        var sin = MathF.Abs(f.X * u.Y - f.Y * u.X);
+        var alongExtent = cos * halfLength + sin * halfWidth;
+        if (!(first ? t > 0f : t > -alongExtent) || t >= len + alongExtent) return false;
+        var lateral = MathF.Abs(rel.X * u.Y - rel.Y * u.X);
+        var sideExtent = sin * halfLength + cos * halfWidth;
+        if (lateral >= v.HalfWidth + sideExtent + SideMargin) return false;
+        var distance = travelled + t - alongExtent - v.HalfLength;
+        if (distance < gap)
+        {
+            gap = MathF.Max(0f, distance);
+            leaderSpeed = MathF.Max(0f, vel.X * u.X + vel.Z * u.Y);
+        }
+        return true;
+    }
+
+    /// <summary>Kinematic: along the lane at its speed, heading smoothed over the corners.</summary>
+    private void Slide(TrafficVehicle v, float dt)
+    {
+        var net = _network!;
+        v.S += v.Speed * dt;
+        while (v.S > net.Length[v.Route[0]]) Advance(v);
+        LanePose(v, out var p, out var dir);
+        var fade = MathF.Max(0f, 1f - dt);
+        v.BlendOffset *= fade;
+        v.BlendYaw *= fade;
+        var rotation = Quat.LookRotation(Vector3.Normalize(dir), Vector3.UnitY) * Quat.AngleAxis(v.BlendYaw, Vector3.UnitY);
+        var ground = p - new Vector3(0f, 0.05f, 0f) + v.BlendOffset;
+        v.Body.MovePosition(ground);
+        v.Body.MoveRotation(rotation);
+    }
+
+    /// <summary>On its wheels: pure-pursuit steering to a point ahead on the route, throttle and brake to the wanted speed.</summary>
+    private void Steer(TrafficVehicle v)
+    {
+        var along = Vector3.Dot(v.Velocity, v.Forward);
+        var look = MathF.Max(6f, along * 0.9f);
+        var target = PointAlong(v, look);
+        var to = target - v.Position;
+        var angle = MathF.Atan2(to.X * v.Forward.Z - to.Z * v.Forward.X, to.X * v.Forward.X + to.Z * v.Forward.Z);
+        var wheelBase = v.Model.Length * 0.6f;
+        var steer = Math.Clamp(MathF.Atan(2f * wheelBase * MathF.Sin(angle) / look) * Mathf.Rad2Deg, -MaxSteer, MaxSteer);
+        var r = TrafficModels.WheelRadius(v.Model);
+        var maxMotor = v.Model.Mass * Design!.MaxAcceleration * 2f * r * 0.25f;
+        var maxBrake = v.Model.Mass * 7f * r * 0.25f;
+        // The car-following acceleration as throttle (up to twice the comfortable one) or brake (up to 7 m/s²).
+        var wanted = v.Acceleration + (v.Speed - along);
+        var motor = wanted > 0f ? MathF.Min(1f, wanted / (2f * Design!.MaxAcceleration)) * maxMotor : 0f;
+        var brake = wanted < -0.2f ? MathF.Min(1f, -wanted / 7f) * maxBrake : 0f;
+        if (v.Speed < 0.1f && along < 1f) brake = maxBrake;
+        // Just put on its wheels, the tyres still have to spin up to the road's speed: no steering, no brakes yet.
+        if (Time.FixedTime - v.PhysicalSince < 0.2)
+        {
+            steer = 0f;
+            brake = 0f;
+            motor = 0f;
+        }
+        for (var i = 0; i < v.Wheels.Length; i++)
+        {
+            var w = v.Wheels[i];
+            w.SteerAngle = i < 2 ? steer : 0f;
+            w.MotorTorque = motor;
+            w.BrakeTorque = brake;
+        }
+    }
+
+    private void ToKinematic(TrafficVehicle v)
+    {
+        var net = _network!;
+        LanePose(v, out var p, out var dir);
+        var offset = v.Body.Position - (p - new Vector3(0f, 0.05f, 0f));
+        var pathYaw = MathF.Atan2(dir.X, dir.Z) * Mathf.Rad2Deg;
+        var yaw = MathF.Atan2(v.Forward.X, v.Forward.Z) * Mathf.Rad2Deg;
+        v.SetPhysical(false);
+        v.BlendOffset = offset;
+        v.BlendYaw = Mathf.DeltaAngle(pathYaw, yaw);
+    }
+
+    /// <summary>
+    /// The pose on the lane with both axles on the route: the body between them, facing from the rear one to the
+    /// front one, so a long vehicle's tail does not swing wide in a turn.
+    /// </summary>
+    private void LanePose(TrafficVehicle v, out Vector3 position, out Vector3 heading)
+    {
+        var halfBase = v.Model.Length * 0.32f;
+        var front = PointAlong(v, halfBase);
+        var rear = PointAlong(v, -halfBase);
+        position = (front + rear) * 0.5f;
+        heading = front - rear;
+        heading.Y = 0f;
+        heading = heading.LengthSquared() > 1e-6f ? Vector3.Normalize(heading) : _network!.Direction[v.Route[0]];
+    }
+
+    /// <summary>The point <paramref name="offset"/> metres ahead (or behind, negative) of the vehicle along its route.</summary>
+    private Vector3 PointAlong(TrafficVehicle v, float offset)
+    {
+        var net = _network!;
+        var s = Math.Clamp(v.S, 0f, net.Length[v.Route[0]]) + offset;
+        if (s < 0f)
+            return v.PrevEdge >= 0 ? net.PointOn(v.PrevEdge, net.Length[v.PrevEdge] + s) : net.PointOn(v.Route[0], 0f);
+        for (var k = 0; k < v.RouteCount; k++)
+        {
+            var e = v.Route[k];
+            if (s <= net.Length[e] || k == v.RouteCount - 1) return net.PointOn(e, s);
+            s -= net.Length[e];
+        }
+        return net.PointOn(v.Route[0], s);
+    }
+}

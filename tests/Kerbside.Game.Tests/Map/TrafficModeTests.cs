@@ -1,0 +1,172 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.Economy;
+using Kerbside.Game.Map;
+using Kerbside.Game.Races;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests.Map;
+
+/// <summary>Traffic in the real City, started as the executable starts a mode.</summary>
+public sealed class TrafficModeTests : TrafficTest
+{
+    [Fact]
+    public void TrafficModeFillsUpToItsCountAroundThePlayerAndKeepsItAsThePlayerDrives()
+    {
+        var car = Start(GameModeType.Traffic);
+        var data = BattleData.CurrentModeData.TrafficData;
+        Frames(300);
+
+        Assert.Equal(data.MaxVehiclesCount, Facility.Vehicles.Count);
+        Assert.All(Facility.Vehicles, v => Assert.InRange(Vector3.Distance(v.Transform.Position, car.Transform.Position), 0f, data.DistanceToRemoveVehicle));
+
+        Input.Simulate.KeyDown(Key.W);
+        Frames(1500);
+        Input.Simulate.ReleaseAll();
+        Frames(200);
+
+        Assert.True(Facility.Despawned > 0, "nothing was recycled as the player drove");
+        Assert.Equal(data.MaxVehiclesCount, Facility.Vehicles.Count);
+        Assert.All(Facility.Vehicles, v => Assert.True(TrafficSystem.FlatDistanceSquared(v.Transform.Position, car.Transform.Position) <= data.DistanceToRemoveVehicle * data.DistanceToRemoveVehicle));
+        Assert.Equal(0, Facility.TrafficCollisions);
+    }
+
+    [Theory]
+    [InlineData("finish")]
+    [InlineData("leave")]
+    public void RacePreparationClearsTheWholeMapAndTheRacesEndRestoresTheDensity(string end)
+    {
+        Start(GameModeType.Traffic);
+        var count = BattleData.CurrentModeData.TrafficData.MaxVehiclesCount;
+        Frames(300);
+        Assert.Equal(count, Facility.Vehicles.Count);
+
+        RaceController.Events.OnPrepare(null!);
+        Assert.Empty(Facility.Vehicles);
+        Assert.Empty(GameObject.FindObjectsOfType<TrafficVehicle>());
+        RaceController.Events.OnStart(null!);
+        Frames(300);
+        Assert.Empty(Facility.Vehicles);
+        Assert.Equal(0, TrafficController.Instance.Density);
+
+        if (end == "finish") RaceController.Events.OnFinish(null!);
+        else RaceController.Events.OnLeave(null!);
+        Assert.Equal(count, TrafficController.Instance.Density);
+        Frames(300);
+        Assert.Equal(count, Facility.Vehicles.Count);
+    }
+
+    [Theory]
+    [InlineData("restart")]
+    [InlineData("retry")]
+    public void RestartingOrRetryingKeepsTrafficOff(string again)
+    {
+        Start(GameModeType.Traffic);
+        Frames(300);
+        RaceController.Events.OnPrepare(null!);
+        RaceController.Events.OnStart(null!);
+        Frames(100);
+
+        if (again == "restart") RaceController.Events.OnRestart(null!);
+        else
+        {
+            RaceController.Events.OnFinish(null!);
+            Frames(100);
+            RaceController.Events.OnRetry(null!);
+        }
+        RaceController.Events.OnPrepare(null!);
+        Assert.Empty(Facility.Vehicles);
+        RaceController.Events.OnStart(null!);
+        Frames(300);
+
+        Assert.Empty(Facility.Vehicles);
+        Assert.Equal(0, TrafficController.Instance.Density);
+    }
+
+    [Fact]
+    public void NoVehicleAppearsInViewWithinSixtyMetres()
+    {
+        var car = Start(GameModeType.Traffic);
+        // Let vehicles be added close by, so the view rule is what keeps them out of sight.
+        Facility.Initialize(car.Transform, 40, Facility.Design!, CityMap.Current!.Lanes, 10f, 200f);
+        var known = new HashSet<TrafficVehicle>();
+        var near = 0;
+        Input.Simulate.KeyDown(Key.W);
+        for (var i = 0; i < 1500; i++)
+        {
+            Frame();
+            var camera = Camera.Main!;
+            foreach (var v in Facility.Vehicles)
+            {
+                if (!known.Add(v)) continue;
+                var d = Vector3.Distance(v.Transform.Position, camera.Transform.Position);
+                if (d >= 60f) continue;
+                near++;
+                Assert.False(v.View!.IsVisibleTo(camera), $"{v.Name} appeared {d:F0} m away in view");
+            }
+            if (i % 100 == 99) known.RemoveWhere(v => !v.GameObject.ActiveSelf);
+        }
+        Assert.True(near > 0, "no vehicle was added within 60 m, so the rule was never tried");
+    }
+
+    [Fact]
+    public void AHitVehicleBecomesAPlainDentedBodyIsLeftAloneThenGoesOutOfSight()
+    {
+        var car = Start(GameModeType.Traffic);
+        Frames(300);
+        var target = Facility.Vehicles.First(v => v.Model.Kind == TrafficBodyKind.Van || v.Model.Kind == TrafficBodyKind.SmallCar);
+        var t = target.Transform;
+        car.RB.Teleport(t.Position - t.Forward * 9f + new Vector3(0f, 0.3f, 0f), t.Rotation);
+        Frame();
+        car.RB.Velocity = t.Forward * 25f;
+        Input.Simulate.KeyDown(Key.W);
+        RunUntil(() => target.State == TrafficVehicleState.Hit, limit: 200);
+        Input.Simulate.ReleaseAll();
+
+        Assert.True(target.IsPhysical);
+        Assert.False(target.Body.IsKinematic);
+        Frames(20);
+        Assert.NotEqual(target.Damage!.InitialMeshes[0].verts, target.Damage.DamageableMeshes[0].verts);
+
+        // The player backs off and nothing sees it any more: it stays for the delay, then goes.
+        car.RB.Teleport(car.Transform.Position - t.Forward * 40f + new Vector3(0f, 0.3f, 0f), car.Transform.Rotation);
+        Frames(5);
+        foreach (var camera in GameObject.FindObjectsOfType<Camera>()) camera.Enabled = false;
+        Frames((int)((Facility.Design!.HitDespawnDelay - 1f) / 0.02f));
+        Assert.Contains(target, Facility.Vehicles);
+        Frames(100);
+        Assert.DoesNotContain(target, Facility.Vehicles);
+        Assert.False(target.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AVehicleStuckBehindTheParkedPlayerWaitsThenGoesOutOfSight()
+    {
+        var car = Start(GameModeType.Traffic);
+        Frames(300);
+        var stuck = Facility.Vehicles.First(v => v.Model.Kind == TrafficBodyKind.SmallCar);
+        var t = stuck.Transform;
+        // The player's car parked across the lane just ahead of it.
+        car.RB.Teleport(t.Position + t.Forward * 14f + new Vector3(0f, 0.3f, 0f), t.Rotation * Quat.Euler(0, 90, 0));
+        Frames(250);
+        Assert.Equal(TrafficVehicleState.Driving, stuck.State);
+        Assert.True(stuck.Speed < 0.3f, $"still driving at {stuck.Speed:F1} m/s");
+
+        foreach (var camera in GameObject.FindObjectsOfType<Camera>()) camera.Enabled = false;
+        Frames((int)((Facility.Design!.StuckDespawnDelay - 8f) / 0.02f));
+        Assert.Contains(stuck, Facility.Vehicles);
+        Frames(500);
+        Assert.DoesNotContain(stuck, Facility.Vehicles);
+    }
+
+    [Fact]
+    public void FreeModeNeverStartsTraffic()
+    {
+        Start(GameModeType.Free);
+        Frames(100);
+
+        Assert.Null(TrafficController.Instance.Facility);
+        Assert.Equal(0, TrafficController.Instance.Density);
+        Assert.Empty(GameObject.FindObjectsOfType<TrafficVehicle>());
+    }
+}
