@@ -398,7 +398,8 @@ public sealed class WheelCollider : Collider
             var peak = MathF.Max(fwdCurve.ExtremumValue * fwdCurve.Stiffness, 0f);
             var slope = 2f * peak / exX;
             var rolling = _rollingResistance * load * r;
-            // The slip ratio's speed hardly moves within one step (the tyre changes it by a fraction of a m/s).
+            // The tyre's stiffness is taken at the step's speed (the step changes it by a fraction of a m/s); the slip
+            // itself follows the speed every sub-step, which a launch off a ramp lip is sensitive to.
             var invDen = 1f / MathF.Max(MathF.Abs(vLong), MinRatioSpeed);
             var n = Substeps(rb, MathF.Abs(vLong), (_omega * r - vLong) * invDen / exX, sigmaY, load * peak * r);
             var h = dt / n;
@@ -416,7 +417,7 @@ public sealed class WheelCollider : Collider
             slipX = 0f;
             for (var k = 0; k < n; k++)
             {
-                slipX = (_omega * r - vl) * invDen;
+                slipX = (_omega * r - vl) / MathF.Max(MathF.Abs(vl), MinRatioSpeed);
                 var force = load * grip.LongitudinalShare(slipX / exX, sigmaY);
                 var torque = _motorTorque - force * r - WheelDampingRate * _omega;
                 _omega = ApplyBrake(_omega + torque * spinScale, brakeStep);
