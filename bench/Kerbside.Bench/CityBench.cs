@@ -64,9 +64,13 @@ public static class CityBench
         return path;
     }
 
-    private static (CarController car, ScriptedDriver driver) StartLap()
+    internal static (CarController car, ScriptedDriver driver) StartLap() => StartLap(new Kerbside.Game.VehicleEffects.CarFitting());
+
+    /// <summary>The lap with the car templates fitted by <paramref name="fitter"/> (none: bare cars).</summary>
+    internal static (CarController car, ScriptedDriver driver) StartLap(ICarFitter? fitter)
     {
         Kerbside.Game.Startup.GameSession.Reset();
+        CarFitters.Current = fitter;
         CityScene.Register();
         SceneManager.LoadScene(CityScene.SceneName);
         EngineLoop.Step(1f / 60f);

@@ -6,6 +6,7 @@ public static class Program
     {
         ["core"] = CoreBench.Run,
         ["damage"] = DamageBench.Run,
+        ["carfx"] = CarFxBench.Run,
         ["flight"] = FlightBench.Run,
         ["ai"] = AIBench.Run,
         ["physics"] = PhysicsBench.Run,
@@ -18,6 +19,7 @@ public static class Program
         ["city"] = CityBench.Run,
         ["windows"] = WindowsBench.Run,
         ["traffic"] = TrafficBench.Run,
+        ["race"] = RaceBench.Run,
         ["hud"] = HudBench.Run,
         ["menu"] = MenuBench.Run,
         ["startup"] = StartupBench.Run,

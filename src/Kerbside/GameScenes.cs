@@ -18,11 +18,13 @@ public static class GameScenes
     {
         Kerbside.Game.Startup.GameSession.Start();
         Kerbside.Game.UI.LocalizedSubsystems.Connect();
+        Kerbside.Game.UI.RaceWindows.Connect();
         Kerbside.Game.UI.MapHud.Connect();
         SceneManager.Register(Empty, BuildEmpty);
         Kerbside.Game.Startup.StartupScene.Register();
         LevelLoader.RegisterScene();
         TestTrack.Register();
+        Kerbside.Game.VehicleEffects.CarFxShowcase.Register();
         Kerbside.Game.UI.GarageScene.Register();
         SceneManager.Register(CityScene.SceneName, MapScene.Playable(() => CityScene.Build()));
         if (!VehicleContent.IsRegistered) VehicleContent.Register();

@@ -16,6 +16,10 @@ public sealed record LaunchOptions
     public string? Mode { get; init; }
     /// <summary>The platform to run as (desktop, android, iphone, web); read by the engine.</summary>
     public string? Platform { get; init; }
+    /// <summary>A race to start on the map at once: "bot", "time" or a race's own name.</summary>
+    public string? Race { get; init; }
+    /// <summary>The race driver drives the player's car in races.</summary>
+    public bool Autopilot { get; init; }
     /// <summary>Root of the configuration host for this run (--config-root URL).</summary>
     public string? ConfigRoot { get; init; }
     /// <summary>A file of timed input events fed to the input layer.</summary>
@@ -77,6 +81,8 @@ public sealed record LaunchOptions
                 case "--screenshot": o = o with { Screenshot = Value() ?? "" }; break;
                 case "--mode": o = o with { Mode = Value() ?? "" }; break;
                 case "--platform": o = o with { Platform = Value() ?? "" }; break;
+                case "--race": o = o with { Race = Value() ?? "" }; break;
+                case "--autopilot": o = o with { Autopilot = true }; break;
                 case "--config-root": o = o with { ConfigRoot = Value() ?? "" }; break;
                 case "--input-script": o = o with { InputScript = Value() ?? "" }; break;
                 case "--check-content": o = o with { CheckContent = true }; break;
@@ -108,6 +114,7 @@ public sealed record LaunchOptions
         if (o.ContentDir != null && !Directory.Exists(o.ContentDir)) return $"--content: no folder '{o.ContentDir}'";
         if (o.Telemetry == "") return "--telemetry needs a file name";
         if (o.Vehicle == "") return "--vehicle needs a vehicle (bike or a car id)";
+        if (o.Race == "") return "--race needs a race name (bot, time or a race's name)";
         if (o.ConfigRoot != null && !Kerbside.Game.Common.WebAddress.IsSecure(o.ConfigRoot))
             return "--config-root needs an https address (or http to this machine), got '" + o.ConfigRoot + "'";
         if (o.Screenshot == "") return "--screenshot needs a file name";
@@ -135,6 +142,8 @@ public sealed record LaunchOptions
         "  --config-root URL     fetch the remote configuration from URL (https, or http to this machine)",
         "  --vehicle bike|ID     drive the bike or the car with catalogue id ID",
         "  --telemetry FILE      record the player's vehicle to FILE (CSV)",
+        "  --race NAME           start a race at once: bot, time or a race's own name",
+        "  --autopilot           the race driver drives the player's car in races",
         "  --version             print the game version and exit",
         "  --help                print this help and exit",
     ];

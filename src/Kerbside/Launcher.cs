@@ -113,6 +113,7 @@ public static class Launcher
             // On the desktop with the mobile switch the mouse plays the finger.
             Input.MouseAsTouch = Application.IsMobile && !Application.IsMobilePlatform;
             GameScenes.RegisterAll();
+            if (options.Race != null || options.Autopilot) Kerbside.Game.Races.RaceLaunch.Request(options.Race, options.Autopilot);
             if (options.ConfigRoot != null) Kerbside.Game.Startup.ConfigWeb.RootOverride = options.ConfigRoot;
             if (options.Vehicle != null)
             {
@@ -126,9 +127,10 @@ public static class Launcher
                 if (!SceneManager.IsRegistered(scene)) return Refuse($"unknown scene '{scene}'");
                 SceneManager.LoadScene(scene);
             }
-            else if (options.GameMode is { } mode)
+            else if ((options.GameMode ?? (options.Race != null ? GameModeType.Free : null)) is { } mode)
             {
-                // Straight into a mode, the way the menu's mode buttons do.
+                // Straight into a mode, the way the menu's mode buttons do; a race from the command line needs a
+                // map, so it goes into the free mode unless --mode names another.
                 GameScenes.StartMode(mode);
             }
             else

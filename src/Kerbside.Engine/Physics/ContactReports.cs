@@ -17,6 +17,7 @@ internal sealed class ContactReports
     private readonly Stack<ContactPair> _pool = new(512);
     private readonly PairTable _triggers;
     private readonly PairTable _collisions;
+    private readonly ContactApproach _approach = new();
 
     public ContactReports(PhysicsModule module)
     {
@@ -36,6 +37,7 @@ internal sealed class ContactReports
     {
         _triggers.Drop(who);
         _collisions.Drop(who);
+        _approach.Drop(who);
     }
 
     // ---- triggers ----
@@ -67,6 +69,7 @@ internal sealed class ContactReports
             if (body.Contacts.Count == 0) continue;
             foreach (var arbiter in body.Contacts) Gather(rb, body, arbiter);
         }
+        _approach.Purge(Step);
     }
 
     private void Gather(Rigidbody rb, RigidBody body, Arbiter arbiter)
@@ -85,13 +88,19 @@ internal sealed class ContactReports
         ContactPair? staticPair = null;
         for (var k = 0; k < 4; k++)
         {
-            if ((cd.UsageMask & (1u << k)) == 0) continue;
+            // The high nibble marks slots the step worked on; a slot it dropped after solving (the bodies were
+            // pushed apart within the step) still holds the impulse it gave.
+            var live = (cd.UsageMask & (1u << k)) != 0;
+            if (!live && (cd.UsageMask & (1u << (k + 4))) == 0) continue;
             ref var ct = ref GetContact(ref cd, k);
+            if (!live && ct.Impulse <= 0f) continue;
             var a = (p1 + ct.RelativePosition1).ToNumerics();
             var b = (p2 + ct.RelativePosition2).ToNumerics();
             var n = ct.Normal.ToNumerics();
             var separation = Vector3.Dot(b - a, n);
-            if (separation > TouchSlop) continue;
+            // A speculative contact the solver pushed on is a touch: a fast body can be stopped short of the
+            // surface and rest there, a hair apart, without any contact ever reading as touching.
+            if (separation > TouchSlop && ct.Impulse <= 0f) continue;
             var ourNormal = ourIsFirst ? -n : n;
             var point = (a + b) * 0.5f;
             pair ??= PairFor(rb, other, ours, point);
@@ -107,6 +116,17 @@ internal sealed class ContactReports
             staticPair.Collision.AddContact(cp);
             staticPair.Collision.Impulse -= ourNormal * ct.Impulse;
         }
+        var otherEntity = EntityOf(other);
+        if (pair == null)
+        {
+            // Near but not touching: remember how fast the two closed, for when they do.
+            var closing = (other._attached?._preStepVelocity ?? Vector3.Zero) - rb._preStepVelocity;
+            _approach.Note((rb, otherEntity), Step, closing);
+            if (other._attached == null) _approach.Note((other, rb), Step, closing);
+            return;
+        }
+        if (!pair.Entered) pair.Collision.RelativeVelocity = _approach.OnEnter((rb, otherEntity), Step, pair.Collision.RelativeVelocity);
+        if (staticPair is { Entered: false }) staticPair.Collision.RelativeVelocity = _approach.OnEnter((other, rb), Step, staticPair.Collision.RelativeVelocity);
     }
 
     private static ref ContactData.Contact GetContact(ref ContactData cd, int k)

@@ -112,3 +112,27 @@ public sealed class ColorPicker : Graphic, IPointerDownHandler, IBeginDragHandle
         }
     }
 }
+
+/// <summary>
+/// Keyboard and pad use of the <see cref="ColorPicker"/> on the same object: left / right turn the hue a twelfth,
+/// picking a full-saturation colour; up and down move the focus on as usual.
+/// </summary>
+public sealed class ColorPickerKeys : Selectable, IMoveHandler
+{
+    private ColorPicker? _picker;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Transition = Transition.None;
+        _picker = GetComponent<ColorPicker>();
+    }
+
+    public bool OnMove(Vector2 direction)
+    {
+        if (_picker == null || !_picker.Interactable || !IsInteractable() || direction.X == 0f) return false;
+        var hue = (_picker.Hue + MathF.Sign(direction.X) / 12f + 1f) % 1f;
+        _picker.SetHsv(MathF.Min(hue, 0.9999f), 1f, MathF.Max(_picker.Brightness, 0.5f));
+        return true;
+    }
+}

@@ -85,6 +85,8 @@ public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface IScrollHandler { void OnScroll(PointerEventData e); }
 public interface ISubmitHandler { void OnSubmit(); }
+/// <summary>An arrow key on the focused control (x right, y up); true when it used it and the focus stays.</summary>
+public interface IMoveHandler { bool OnMove(Vector2 direction); }
 public interface ISelectHandler { void OnSelect(); }
 public interface IDeselectHandler { void OnDeselect(); }
 

@@ -52,9 +52,11 @@ public sealed class UIFont
         var list = new List<int>();
         for (var c = 32; c <= 126; c++) list.Add(c);
         for (var c = 160; c <= 255; c++) list.Add(c);
-        // Cyrillic without the combining marks (U+0483..U+0489), which have no advance of their own.
+        // Cyrillic without the combining marks (U+0483..U+0489), which have no advance of their own, and without
+        // the historic ksi and the tailed short i (U+046E, U+048A), taller than the atlas cell (Raylib warns on
+        // every start) and in no language the game speaks.
         for (var c = 0x400; c <= 0x4FF; c++)
-            if (c < 0x483 || c > 0x489) list.Add(c);
+            if ((c < 0x483 || c > 0x489) && c != 0x46E && c != 0x48A) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20BD, 0x2116, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x221E });
         return list.ToArray();
     }

@@ -43,6 +43,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public Sprite? DisabledSprite { get; set; }
     /// <summary>Reached by keyboard and game-pad navigation.</summary>
     public bool Navigable { get; set; } = true;
+    /// <summary>Where the up arrow goes from here when the layout's nearest control is not the one meant.</summary>
+    public Selectable? SelectOnUp { get; set; }
 
     private Sprite? _normalSprite;
     private bool _normalSpriteKnown;
@@ -281,7 +283,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> shown by a fill rectangle and a handle.
 /// <see cref="OnValueChanged"/> fires for drags and for values set from code; a non-interactable slider only displays.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler, IPointerClickHandler
+public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler, IPointerClickHandler, IMoveHandler
 {
     private float _min;
     private float _max = 1f;
@@ -357,6 +359,22 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler, IPoint
     }
 
     protected override void Start() => UpdateVisuals();
+
+    /// <summary>Share of the range one arrow key moves the value (a whole-number slider moves at least one).</summary>
+    public float KeyStep { get; set; } = 0.1f;
+
+    /// <summary>The arrows along the slider's direction step its value; the others move the focus on.</summary>
+    public bool OnMove(Vector2 direction)
+    {
+        if (!IsInteractable()) return false;
+        var along = Vertical ? direction.Y : direction.X;
+        if (along == 0f) return false;
+        if (Reversed) along = -along;
+        var step = (_max - _min) * KeyStep;
+        if (_whole) step = MathF.Max(1f, MathF.Round(step));
+        Value = _value + MathF.Sign(along) * step;
+        return true;
+    }
 
     public void OnBeginDrag(PointerEventData e) => SetFromPointer(e);
     public void OnDrag(PointerEventData e) => SetFromPointer(e);

@@ -122,6 +122,8 @@ public static class UIFactory
     public static ColorPicker ColorPicker(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var rt = Rect(name, parent, anchor, position, size);
-        return rt.GameObject.AddComponent<ColorPicker>();
+        var picker = rt.GameObject.AddComponent<ColorPicker>();
+        rt.GameObject.AddComponent<ColorPickerKeys>();
+        return picker;
     }
 }

@@ -20,6 +20,8 @@ public sealed class UIModule : EngineModule
     private Rect? _safeArea;
     private GameObject? _selected;
     private bool _mouseOver;
+    // The focus frame shows once the keys have moved the focus, and goes when a pointer presses again.
+    private bool _keysFocus;
     private readonly Dictionary<int, bool> _touchOver = new();
 
     public override int Order => 40;
@@ -313,8 +315,22 @@ public sealed class UIModule : EngineModule
             }
         }
         UIDraw.EndFrame();
+        DrawFocusFrame();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Colour of the frame around the control the keyboard or pad has the focus on.</summary>
+    public Color FocusColor { get; set; } = new(1f, 0.82f, 0.3f);
+
+    // A tint alone hardly shows on coloured buttons: a frame tells a keyboard player where Enter goes.
+    private void DrawFocusFrame()
+    {
+        if (!_keysFocus || Selected is not { } go || !go.ActiveInHierarchy) return;
+        var s = go.GetComponent<Selectable>();
+        if (s == null || !s.IsInteractable() || s.RectTransform._canvas is not { _visible: true }) return;
+        var r = s.RectTransform.ScreenRect;
+        Raylib.DrawRectangleLinesEx(new Rectangle(r.X - 3f, r.Y - 3f, r.Width + 6f, r.Height + 6f), 4f, FocusColor.ToRaylib());
     }
 
     // ---------------- hit testing ----------------
@@ -428,6 +444,7 @@ public sealed class UIModule : EngineModule
             d.ClickTarget = HandlerObject<IPointerClickHandler>(hit);
             d.PressTarget = downTarget ?? d.ClickTarget;
             d.DragTarget = HandlerObject<IDragHandler>(hit) ?? HandlerObject<IBeginDragHandler>(hit);
+            _keysFocus = false;
             var sel = FindHandler<Selectable>(hit);
             SetSelected(sel != null && sel.IsInteractable() ? sel.GameObject : null);
             if (downTarget != null) Live<IPointerDownHandler>(downTarget)?.OnPointerDown(d);
@@ -482,6 +499,7 @@ public sealed class UIModule : EngineModule
     {
         var keys = _state.Keys;
         if (keys == NavigationKeys.None) return;
+        _keysFocus = true;
         var current = Selected != null ? FindHandler<Selectable>(Selected) : null;
         if (current != null && !current.IsInteractable()) current = null;
         if ((keys & NavigationKeys.Submit) != 0 && current != null)
@@ -501,15 +519,23 @@ public sealed class UIModule : EngineModule
             return;
         }
         else return;
+        // A slider or a picker under the focus takes the arrows it has a use for.
+        if (current != null && Live<IMoveHandler>(current.GameObject) is { } mover && mover.OnMove(new Vector2(dir.X, -dir.Y))) return;
         if (current == null)
         {
             var first = NextInReadingOrder(null, 1);
             if (first != null) SetSelected(first.GameObject);
             return;
         }
-        var found = FindInDirection(current, dir);
+        var found = dir.Y < 0 && current.SelectOnUp is { } up && up.IsInteractable() ? up : FindInDirection(current, dir);
         if (found != null) SetSelected(found.GameObject);
     }
+
+    /// <summary>
+    /// Drops navigation keys for the rest of this frame: a screen that uses the arrows itself (browsing a list)
+    /// calls it from its update so the focus does not move as well.
+    /// </summary>
+    public void ConsumeNavigation(NavigationKeys keys) => _state.Keys &= ~keys;
 
     private static Vector2 Center(Selectable s) => s.RectTransform.ScreenRect.Center;
 

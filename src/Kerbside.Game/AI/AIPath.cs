@@ -38,6 +38,8 @@ public class AIPath : Component
     public float MaxSpeedLimit = 150f;
     public BaseAIConfigAsset? AIConfigAsset;
     public List<WaypointData> Waypoints = new();
+    /// <summary>False for a line only its own drivers follow (a race course): never offered to cars without a path.</summary>
+    public bool Listed = true;
 
     private readonly List<Vector3> _points = new();
     private readonly List<float> _distances = new();
@@ -65,13 +67,14 @@ public class AIPath : Component
     /// once it is fully built.
     /// </summary>
     public static AIPath Create(string name, IReadOnlyList<Vector3> points, bool looped, float speedLimit,
-        float overtakeZoneLeft = 0f, float overtakeZoneRight = 0f, Transform? parent = null)
+        float overtakeZoneLeft = 0f, float overtakeZoneRight = 0f, Transform? parent = null, bool listed = true)
     {
         using (CreationBatch.Begin())
         {
             var go = new GameObject(name, parent);
             var path = go.AddComponent<AIPath>();
             path.LoopedPath = looped;
+            path.Listed = listed;
             for (var i = 0; i < points.Count; i++)
             {
                 var wp = new GameObject($"Waypoint{i}", go.Transform);
@@ -97,7 +100,7 @@ public class AIPath : Component
 
     private void Register()
     {
-        if (_registered) return;
+        if (_registered || !Listed) return;
         _registered = true;
         _paths.RemoveAll(p => !Alive(p));
         if (_paths.Count == 0) _firstPath = this;

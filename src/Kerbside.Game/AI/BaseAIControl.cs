@@ -87,6 +87,13 @@ public class BaseAIControl : Component, ICarControl, ITriggerEnterHandler, ITrig
         return MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
     }
 
+    /// <summary>1 on a straight, 0 at a turn of the look angle, back to 1 from twice it.</summary>
+    public float TurnFactor(float angle)
+    {
+        var look = LookAngleSppedFactor;
+        return look > 0f ? MathF.Min(MathF.Abs(1f - MathF.Abs(angle) / look), 1f) : 1f;
+    }
+
     /// <summary>Steering value for an angle: the angle over the car's steering lock times the gain, clamped.</summary>
     protected float SteerFor(float angle)
     {

@@ -60,18 +60,7 @@ public class DriftAIControl : PositioningAIControl
 
     protected override void DriveStep(float dt)
     {
-        if (ReachedOpenEnd)
-        {
-            HandBrake = true;
-            ReleaseControls();
-            return;
-        }
-        UpdateProgress(dt);
-        if (Reverse)
-        {
-            ReverseStep(dt);
-            return;
-        }
+        if (!BeginDriveStep(dt)) return;
         ForwardStep(dt);
         ObstacleRay();
     }
@@ -111,9 +100,7 @@ public class DriftAIControl : PositioningAIControl
     /// <summary>Target speed for a turn of <paramref name="angle"/> degrees: full in straights, lowest at the look angle.</summary>
     public float DesiredSpeed(float angle)
     {
-        var look = LookAngleSppedFactor;
-        var k = look > 0f ? MathF.Min(MathF.Abs(1f - MathF.Abs(angle) / look), 1f) : 1f;
-        return Math.Clamp(MinSpeed + k * (MaxSpeed - MinSpeed), MinSpeed, MaxSpeed);
+        return Math.Clamp(MinSpeed + TurnFactor(angle) * (MaxSpeed - MinSpeed), MinSpeed, MaxSpeed);
     }
 
     /// <summary>Slows towards the speed of a body ahead: its own speed when touching, no effect at the ray's full length.</summary>

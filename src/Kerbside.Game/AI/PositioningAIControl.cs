@@ -100,6 +100,24 @@ public class PositioningAIControl : BaseAIControl, Vehicle.IPositioningDriver
         SpeedLimit = ProgressPoint.SpeedLimit;
     }
 
+    /// <summary>
+    /// The common start of a driving step: at an open path's end hold the handbrake and stop; otherwise move the
+    /// progress and, while reversing, keep reversing. True when the driver's own forward step should run.
+    /// </summary>
+    protected bool BeginDriveStep(float dt)
+    {
+        if (ReachedOpenEnd)
+        {
+            HandBrake = true;
+            ReleaseControls();
+            return false;
+        }
+        UpdateProgress(dt);
+        if (!Reverse) return true;
+        ReverseStep(dt);
+        return false;
+    }
+
     /// <summary>True on an open path once the progress has reached its end.</summary>
     protected bool ReachedOpenEnd => AIPath != null && !AIPath.LoopedPath && ProgressDistance >= AIPath.Length;
 }

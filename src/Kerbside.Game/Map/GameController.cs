@@ -64,6 +64,17 @@ public sealed class GameController : Singleton<GameController>
 
     protected override void Start()
     {
+        // The races reach the screen fade through this hand-over; they sit below the map.
+        RaceMap.SetFader(static (duration, onFaded, onEnd) =>
+        {
+            var fader = FaderController.Instance;
+            if (fader != null && fader.IsAlive) fader.Fade(duration, onFaded, onEnd);
+            else
+            {
+                onFaded?.Invoke();
+                onEnd?.Invoke();
+            }
+        }, static () => FaderController.Instance?.RemoveCallbacks());
         timeScaleText?.GameObject.SetActive(false);
         TimeScaleCaption = null;
         BindMobileButtons(true);
@@ -115,6 +126,7 @@ public sealed class GameController : Singleton<GameController>
         Player1 = UpdateSelectedCar(Player1, PlayerCar1);
         Screen.SleepTimeout = Screen.NeverSleep;
         _state.Value.OnMyCarSpawn(PlayerCar1);
+        RaceMap.PlayerCarSpawned(PlayerCar1);
     }
 
     /// <summary>Puts a player controller on <paramref name="car"/>: the existing one when it already drives it, else a fresh one.</summary>
@@ -169,6 +181,7 @@ public sealed class GameController : Singleton<GameController>
         if (instance != null && instance.IsAlive && instance.PlayerCar1 != null && instance.PlayerCar1.IsAlive)
             instance.PlayerCar1.EnableSounds(!state);
         _state.Value.OnPause(state);
+        RaceMap.Paused(state);
     }
 
     public static void ExitGame()
@@ -178,6 +191,7 @@ public sealed class GameController : Singleton<GameController>
         if (instance != null && instance.IsAlive) SessionStatistics.Of(instance.PlayerCar1)?.Leave();
         PauseGame(false);
         _state.Value.OnGameExit();
+        RaceMap.GameExited();
     }
 
     public void ChangeTimeScale(float delta)

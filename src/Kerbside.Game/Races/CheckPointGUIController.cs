@@ -32,6 +32,8 @@ public sealed class CheckPointGUIController : Component
     public DoubleRewardPanel DoubleReward => _doubleReward;
     public StartRacePanel StartRace => _startRace;
     public ProgressPanel Progress => _progress;
+    /// <summary>The turn indicator over the next gate; it lives on the map's race panel.</summary>
+    public RaceTurn? RaceTurn => RaceGUI.Instance.Turn;
 
     /// <summary>The live HUD of the map; built with the default layout when the map brought none.</summary>
     public static CheckPointGUIController Instance

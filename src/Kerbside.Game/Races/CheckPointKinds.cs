@@ -154,27 +154,76 @@ public sealed class SpeedCheckPoint : CheckPoint
     }
 }
 
-/// <summary>
-/// Offers a race when the player drives in: a kind says where the race starts, what it pays and what accepting
-/// does.
-/// </summary>
+/// <summary>Offers a race when the player drives in; accepting starts it through the kind's race controller.</summary>
 public abstract class RaceStart : CheckPoint
 {
     /// <summary>Text of the start prompt.</summary>
     public string infoDescription = "";
 
+    /// <summary>The course raced from here.</summary>
+    public abstract RaceData RaceData { get; }
     /// <summary>What winning the race pays.</summary>
-    public abstract int RaceReward { get; }
+    public virtual int RaceReward => RaceData.Reward;
     public abstract Transform StartPoint { get; }
     public abstract void OnYesClick();
 
+    /// <summary>The race's own name, as the log and the command line know it.</summary>
+    public string RaceName => GameObject.Name;
+
+    // Only the player's car is offered the race; bots, traffic and loose parts pass by.
     protected override void OnTriggerEntered(Collider other)
     {
-        if (IsCompleted) return;
+        if (IsCompleted || PlayerVehicleOf(other) == null) return;
         guiController.StartRace.Show(OnYesClick, infoDescription, RaceReward);
     }
 
-    protected override void OnTriggerExited(Collider other) => guiController.StartRace.Hide();
+    protected override void OnTriggerExited(Collider other)
+    {
+        if (PlayerVehicleOf(other) != null) guiController.StartRace.Hide();
+    }
 
     protected override void OnLanguageChanged(string newLanguage) => SetRewardTexts(RaceReward);
+}
+
+/// <summary>A race against four bots.</summary>
+public sealed class BotRace : RaceStart
+{
+    public BotRaceData _raceData = new();
+    public AI.AIPath? _aiPath;
+    public Transform? _startPoint;
+
+    public override RaceData RaceData => _raceData;
+    public BotRaceData BotRaceData => _raceData;
+    public AI.AIPath? AIPath => _aiPath;
+    public override Transform StartPoint => _startPoint ?? Transform;
+
+    public override void OnYesClick() => BotRaceController.Instance.StartRace(this);
+
+    protected override void OnLanguageChanged(string newLanguage)
+    {
+        base.OnLanguageChanged(newLanguage);
+        SetTexts(_headerTexts, RaceLocale.Get("checkpoint.race.header"));
+        infoDescription = RaceLocale.Get("botRace.header");
+    }
+}
+
+/// <summary>A race against the clock; it starts where it stands.</summary>
+public sealed class TimeRace : RaceStart
+{
+    public TimeRaceData _raceData = new();
+    /// <summary>The line the autopilot follows (a time race has no bots of its own).</summary>
+    public AI.AIPath? _aiPath;
+
+    public override RaceData RaceData => _raceData;
+    public TimeRaceData TimeRaceData => _raceData;
+    public AI.AIPath? AIPath => _aiPath;
+    public override Transform StartPoint => Transform;
+
+    public override void OnYesClick() => TimeRaceController.Instance.StartRace(this);
+
+    protected override void OnLanguageChanged(string newLanguage)
+    {
+        base.OnLanguageChanged(newLanguage);
+        SetTexts(_descriptionsTexts, RaceLocale.Get("checkpoint.race.header"));
+    }
 }

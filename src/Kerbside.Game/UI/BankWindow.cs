@@ -54,6 +54,27 @@ public sealed class BankWindow : BaseWindow
         _tabs[index]?.SetActive(true);
         if (_tabIcons[index] != null) _tabIcons[index]!.Color = BankTabs.IconColor(index, currency);
         OpenedTab = currency == CurrencyType.Soft ? CurrencyType.Soft : CurrencyType.Hard;
+        // The keys follow to the open tab's offer.
+        if (isShown && OfferOf(_tabs[index]) is { } offer) offer.Select();
+    }
+
+    /// <summary>The keyboard starts on the open tab's offer, not on the close button.</summary>
+    public override Selectable? DefaultSelection
+    {
+        get
+        {
+            foreach (var tab in _tabs)
+                if (tab != null && tab.ActiveSelf && OfferOf(tab) is { } offer) return offer;
+            return base.DefaultSelection;
+        }
+    }
+
+    private static Selectable? OfferOf(GameObject? tab)
+    {
+        if (tab == null) return null;
+        foreach (var s in tab.GetComponentsInChildren<Selectable>())
+            if (s.Navigable && s.IsInteractable()) return s;
+        return null;
     }
 
     public void OnSoftTabClick() => OpenTab(CurrencyType.Soft);

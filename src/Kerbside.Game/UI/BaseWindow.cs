@@ -106,6 +106,24 @@ public abstract class BaseWindow : Component
         if (!_isVisible && AdAlertActive) _adAlertParent!.SetActive(false);
     }
 
+    /// <summary>The control under the keyboard's focus before a window covered this one; given back when it is uncovered.</summary>
+    internal GameObject? _coveredFocus;
+
+    /// <summary>
+    /// The control the keyboard and pad start on when the window comes to the top: the first usable control of
+    /// the content unless the window knows better.
+    /// </summary>
+    public virtual Selectable? DefaultSelection
+    {
+        get
+        {
+            if (windowContent == null) return null;
+            foreach (var s in windowContent.GetComponentsInChildren<Selectable>())
+                if (s.Navigable && s.IsInteractable()) return s;
+            return null;
+        }
+    }
+
     /// <summary>Reads the show data; the base has none.</summary>
     public virtual void OnShow(object? windowData) { }
 

@@ -85,9 +85,18 @@ public class ConfirmWindow : BaseWindow
         if (label != null && !string.IsNullOrEmpty(text)) label.Text = text;
     }
 
+    // The Enter that opened the question must not answer it: a held Return counts only once it was let go.
+    private bool _returnReleased;
+
     protected override void Update()
     {
-        if (isShown && Input.GetKey(Key.Return)) OnButtonYesClick();
+        if (!isShown)
+        {
+            _returnReleased = false;
+            return;
+        }
+        if (!Input.GetKey(Key.Return)) _returnReleased = true;
+        else if (_returnReleased) OnButtonYesClick();
     }
 
     public void OnButtonYesClick()

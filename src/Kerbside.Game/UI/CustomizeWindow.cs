@@ -88,6 +88,10 @@ public sealed class CustomizeWindow : BaseWindow
         _allTabs.AddRange(_tabsController.Tabs);
     }
 
+    /// <summary>The keyboard starts on the colour picker when the paint page is open (the open tab itself is not a control).</summary>
+    public override Selectable? DefaultSelection
+        => _colorPicker?.GetComponent<ColorPickerKeys>() is { } keys && keys.IsInteractable() ? keys : base.DefaultSelection;
+
     public override void OnShow(object? windowData)
     {
         TakeTabs();

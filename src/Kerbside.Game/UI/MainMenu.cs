@@ -110,6 +110,9 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
         Bind(_driveButton, OnMultiplayerClicked);
         Bind(_addSoftButton, OnAddSoftClicked);
         Bind(_addHardButton, OnAddHardClicked);
+        // The arrows browse, so up from the car's own buttons leads to the side buttons rather than the top bar.
+        foreach (var b in new[] { _driveButton, _buyButton, _rateUsButton })
+            if (b != null) b.SelectOnUp = _customizeButton;
         // The daily windows are not built yet; their buttons wait for them.
         _dailyTasksButton?.GameObject.SetActive(DailyWindowsAvailable);
         _rewardButton?.GameObject.SetActive(DailyWindowsAvailable);
@@ -140,6 +143,28 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
         if (_customizeButton != null) _customizeButton.Interactable = owned;
         MainMenuModel.Instance?.SetCar(id);
         _carParams?.Set(id);
+        KeepFocus();
+    }
+
+    /// <summary>The keyboard starts on drive for an owned car, on buy (or rate-us) for one in the shop.</summary>
+    public override Selectable? DefaultSelection
+    {
+        get
+        {
+            if (_driveButton is { } drive && drive.IsInteractable()) return drive;
+            if (_buyButton is { } buy && buy.IsInteractable()) return buy;
+            if (_rateUsButton is { } rate && rate.IsInteractable()) return rate;
+            return base.DefaultSelection;
+        }
+    }
+
+    // Buying hides buy, and browsing swaps drive, buy and rate-us: the focus on one that went moves to the one shown.
+    private void KeepFocus()
+    {
+        var ui = UIModule.Current;
+        var focused = ui.Selected;
+        if (!isShown || focused == null || focused.ActiveInHierarchy || !focused.Transform.IsChildOf(Transform)) return;
+        ui.SetSelected(DefaultSelection?.GameObject);
     }
 
     private static int IndexOf(int id)
@@ -224,12 +249,23 @@ public sealed class MainMenu : BaseWindow, IMainMenuWindow
         // Half a push of the stick counts; a resting stick's drift does not.
         var direction = MathF.Abs(horizontal) < 0.5f ? 0 : MathF.Sign(horizontal);
         // One car per press, not one per frame while held.
-        if (direction != 0 && _heldDirection == 0)
+        if (direction != 0 && _heldDirection == 0 && ArrowsBrowse())
         {
+            // The arrows browse here; the focus stays where it was.
+            UIModule.Current.ConsumeNavigation(NavigationKeys.Left | NavigationKeys.Right);
             if (direction > 0) OnRightArrowClicked();
             else OnLeftArrowClicked();
         }
         _heldDirection = direction;
+    }
+
+    // Along the top bar (options, the wallet, the free-currency buttons) the arrows move the focus instead.
+    private bool ArrowsBrowse()
+    {
+        var focused = UIModule.Current.Selected;
+        if (focused == null) return true;
+        if (!focused.Transform.IsChildOf(Transform)) return false;
+        return focused != _optionsButton?.GameObject && focused != _addSoftButton?.GameObject && focused != _addHardButton?.GameObject;
     }
 
     public static GameObject BuildTemplate()

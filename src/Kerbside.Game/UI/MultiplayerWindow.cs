@@ -62,6 +62,17 @@ public sealed class MultiplayerWindow : BaseWindow
 
     private const float ButtonSpacing = 320f;
 
+    /// <summary>The keyboard starts on the first mode (free ride), not on the close button.</summary>
+    public override Selectable? DefaultSelection
+    {
+        get
+        {
+            foreach (var mode in _modes)
+                if (mode._button is { } b && b.IsInteractable()) return b;
+            return base.DefaultSelection;
+        }
+    }
+
     private bool _starting;
 
     public override void OnShow(object? windowData) => _starting = false;

@@ -75,6 +75,17 @@ public sealed class UpgradeWindow : BaseWindow
         }
     }
 
+    /// <summary>The keyboard starts on the first upgrade that can still be bought.</summary>
+    public override Selectable? DefaultSelection
+    {
+        get
+        {
+            foreach (var panel in Panels)
+                if (panel._upgradeButton is { } b && b.IsInteractable()) return b;
+            return base.DefaultSelection;
+        }
+    }
+
     protected override void OnVisible()
     {
         base.OnVisible();

@@ -85,27 +85,7 @@ public sealed class WindowManager : Component
         _state.Value.Instance = this;
         _state.Value.OnCreating(this);
         var container = _container ?? Transform;
-        foreach (var template in windowTemplates)
-        {
-            if (template == null) continue;
-            var go = AddChild(container, template);
-            if (go == null) continue;
-            var window = go.GetComponent<BaseWindow>();
-            go.SetActive(false);
-            if (window == null)
-            {
-                Log.Error("[WindowManager::Awake] template has no window: " + template.Name);
-                continue;
-            }
-            var type = window.GetType();
-            if (_typeToWindow.ContainsKey(type))
-            {
-                Log.Error("This window type is already registered: " + type);
-                Destroy(window);
-                continue;
-            }
-            _typeToWindow.Add(type, window);
-        }
+        foreach (var template in windowTemplates) Register(container, template);
         if (SceneManager.ActiveScene.Name == BattleData.MainMenuSceneName)
         {
             var mainMenu = FindRegistered<IMainMenuWindow>();
@@ -116,6 +96,35 @@ public sealed class WindowManager : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(_state.Value.Instance, this)) _state.Value.Instance = null;
+    }
+
+    /// <summary>Adds a window made from <paramref name="template"/> after creation (a map part bringing its own windows).</summary>
+    public BaseWindow? AddWindow(GameObject template) => Register(_container ?? Transform, template);
+
+    /// <summary>True when a window of this type is registered.</summary>
+    public bool HasWindow(Type windowType) => _typeToWindow.TryGetValue(windowType, out var w) && w.IsAlive;
+
+    private BaseWindow? Register(Transform container, GameObject? template)
+    {
+        if (template == null) return null;
+        var go = AddChild(container, template);
+        if (go == null) return null;
+        var window = go.GetComponent<BaseWindow>();
+        go.SetActive(false);
+        if (window == null)
+        {
+            Log.Error("[WindowManager::Awake] template has no window: " + template.Name);
+            return null;
+        }
+        var type = window.GetType();
+        if (_typeToWindow.ContainsKey(type))
+        {
+            Log.Error("This window type is already registered: " + type);
+            Destroy(window);
+            return null;
+        }
+        _typeToWindow.Add(type, window);
+        return window;
     }
 
     protected override void Update()
@@ -193,6 +202,7 @@ public sealed class WindowManager : Component
             return null;
         }
         settings ??= WindowShowSettings.settingsDefault;
+        if (TopWindow is { } covered) covered._coveredFocus = UIModule.Current.Selected;
         // A full window covers everything below it, not only the top: pop-ups may have left more in view.
         if (!window.IsPopUp)
         {
@@ -208,12 +218,29 @@ public sealed class WindowManager : Component
         _state.Value.OnSomeWindowVisible(window);
         window.OnShow(settings.windowData);
         window.IsVisible = true;
+        Focus(window);
         Log.Info($"window shown: {window.GetType().Name}");
         _state.Value.OnClickSound();
         return window;
     }
 
     public T? ShowWindow<T>(WindowShowSettings? settings = null) where T : BaseWindow => ShowWindow(typeof(T), settings) as T;
+
+    // The keyboard and the pad work the top window: a window that took the focus itself as it showed keeps it,
+    // an uncovered one gets back the control it had, else its default control.
+    private static void Focus(BaseWindow window)
+    {
+        var ui = UIModule.Current;
+        if (ui.Selected is { } current && current.Transform.IsChildOf(window.Transform) && Usable(current)) return;
+        var remembered = window._coveredFocus;
+        window._coveredFocus = null;
+        var target = remembered != null && remembered.Transform.IsChildOf(window.Transform) && Usable(remembered)
+            ? remembered
+            : window.DefaultSelection?.GameObject;
+        ui.SetSelected(target);
+    }
+
+    private static bool Usable(GameObject go) => EngineObject.Alive(go) && go.GetComponent<Selectable>() is { } s && s.Navigable && s.IsInteractable();
 
     public void HideWindow(Type windowType) => HideWindow(GetWindowByType(windowType));
 
@@ -235,6 +262,7 @@ public sealed class WindowManager : Component
             // Under pop-ups the windows down to the first full one are in view again.
             for (var i = _shownWindowsCount - 1; i > 0 && _shownWindows[i].IsPopUp; i--)
                 if (!_shownWindows[i - 1].IsVisible) _shownWindows[i - 1].IsVisible = true;
+            Focus(top);
         }
         _state.Value.OnSomeWindowHide(window);
         if (_shownWindowsCount > 0) _state.Value.OnSomeWindowVisible(TopWindow!);

@@ -30,7 +30,7 @@ public sealed class CarLook
         var hl = b.Length / 2f;
 
         // Lower body: a side profile with a sloped nose and tail.
-        var nose = b.Style is BodyStyle.Supercar or BodyStyle.Hypercar ? 0.55f : b.Style == BodyStyle.Muscle ? 0.2f : 0.35f;
+        var nose = NoseLength(b);
         var shellProfile = new[]
         {
             new Vector2(-hl, gc + 0.06f),
@@ -91,10 +91,11 @@ public sealed class CarLook
         // Lights: head lamps glow white, tail lamps red.
         var head = new MeshBuilder();
         var tail = new MeshBuilder();
-        foreach (var sx in new[] { -1f, 1f })
+        var spots = LampSpots(t);
+        for (var i = 0; i < 2; i++)
         {
-            head.AddBox(new Vector3(b.Width * 0.22f, 0.09f, 0.05f), new Vector3(sx * b.Width * 0.32f, gc + b.Height * 0.62f, hl - nose * 0.25f));
-            tail.AddBox(new Vector3(b.Width * 0.24f, 0.08f, 0.05f), new Vector3(sx * b.Width * 0.33f, top - 0.14f, -hl - 0.005f));
+            head.AddBox(HeadLampSize(b), spots.Head[i]);
+            tail.AddBox(TailLampSize(b), spots.Tail[i]);
         }
         Part(body, "HeadLights", head.ToMesh("HeadLights"), new Material("HeadLight", new Color(1f, 0.98f, 0.9f, 1f)) { EmissionColor = new Color(0.9f, 0.9f, 0.8f, 1f) });
         Part(body, "TailLights", tail.ToMesh("TailLights"), new Material("TailLight", new Color(0.8f, 0.05f, 0.05f, 1f)) { EmissionColor = new Color(0.6f, 0f, 0f, 1f) });
@@ -109,8 +110,38 @@ public sealed class CarLook
         look.SteeringWheel = wheelObj.Transform;
         var eye = CarBuilder.Child(body, "DriverEye", new Vector3(eyeX, top + b.CabinHeight * 0.6f, b.CabinOffset));
         look.DriverEye = eye.Transform;
+
+        // A soft dark patch on the ground under the car, so it sits on the road rather than floating over it.
+        var shadow = new MeshBuilder();
+        shadow.AddBox(new Vector3(b.Width * 1.08f, 0.01f, b.Length * 1.04f), new Vector3(0f, 0.015f, 0f));
+        shadow.AddBox(new Vector3(b.Width * 0.9f, 0.01f, b.Length * 0.9f), new Vector3(0f, 0.02f, 0f));
+        Part(body, "Shadow", shadow.ToMesh("Shadow"), ShadowMaterial);
         return look;
     }
+
+    /// <summary>Body-space centres of the head lamps and tail lamps, left then right.</summary>
+    public static (Vector3[] Head, Vector3[] Tail) LampSpots(CarTuning t)
+    {
+        var b = t.Body;
+        var nose = NoseLength(b);
+        var head = new Vector3[2];
+        var tail = new Vector3[2];
+        for (var i = 0; i < 2; i++)
+        {
+            var sx = i == 0 ? -1f : 1f;
+            head[i] = new Vector3(sx * b.Width * 0.32f, b.GroundClearance + b.Height * 0.62f, b.Length / 2f - nose * 0.25f);
+            tail[i] = new Vector3(sx * b.Width * 0.33f, b.GroundClearance + b.Height - 0.14f, -b.Length / 2f - 0.005f);
+        }
+        return (head, tail);
+    }
+
+    public static Vector3 HeadLampSize(BodyShape b) => new(b.Width * 0.22f, 0.09f, 0.05f);
+    public static Vector3 TailLampSize(BodyShape b) => new(b.Width * 0.24f, 0.08f, 0.05f);
+
+    /// <summary>How far back the bonnet's slope starts from the nose.</summary>
+    public static float NoseLength(BodyShape b) => b.Style is BodyStyle.Supercar or BodyStyle.Hypercar ? 0.55f : b.Style == BodyStyle.Muscle ? 0.2f : 0.35f;
+
+    private static readonly Material ShadowMaterial = new("CarShadow", new Color(0f, 0f, 0f, 0.28f), ShaderKind.Transparent);
 
     private static Material Paint() => new(PaintMaterial, new Color(0.8f, 0.8f, 0.82f, 1f));
 

@@ -85,9 +85,11 @@ public class DamageableObject : Component
     public void Kill()
     {
         if (IsDead) return;
-        OnChangeHealthAction(-Health);
+        // Listeners read the part as dead when they hear of the change.
+        var lost = Health;
         HealthPercent = 0f;
         Health = 0f;
+        OnChangeHealthAction(-lost);
         OnDeathAction();
         DoDeath();
     }

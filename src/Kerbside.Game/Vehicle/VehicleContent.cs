@@ -71,6 +71,7 @@ public static class VehicleContent
         }
         var known = CarStorage.Instance.TryGetCar(id, out var car);
         var root = CarBuilder.Build(tuning, RootName + id.ToString(CultureInfo.InvariantCulture), known ? car!.Wheels.WheelSize : 1f);
+        CarFitters.Current?.Fit(root, tuning);
         if (known)
         {
             // Factory colours, so a car shown before any customisation already wears its own paint.

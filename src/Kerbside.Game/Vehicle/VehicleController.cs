@@ -197,9 +197,10 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         RaceMember = raceMember;
         CarBehaviour = new BotBehaviour();
         var settings = new CustomizeSettings { mainColor = raceMember.Colour };
+        // Painted on the record of the car it drives: the member's id is its grid slot, not a catalogue id.
         if (_customizer == null) return;
-        if (CarStorage.Instance.TryGetCar(raceMember.Id, out var car)) _customizer.ApplySettings(settings, car);
-        else Log.Error($"[VehicleController::InitializeBot] no car {raceMember.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)} in the catalogue, the bot keeps its template's paint");
+        if (CarStorage.Instance.TryGetCar(raceMember.CarId, out var car)) _customizer.ApplySettings(settings, car);
+        else Log.Error($"[VehicleController::InitializeBot] no car {raceMember.CarId.ToString(System.Globalization.CultureInfo.InvariantCulture)} in the catalogue, the bot keeps its template's paint");
     }
 
     /// <summary>Stops the body and puts it one metre above <paramref name="position"/>, upright, facing the yaw of <paramref name="rotation"/>.</summary>

@@ -11,12 +11,16 @@ public class CarDamageDealer : Component
 
     // Objects seen by the detection volume. The physics reports one overlap per body, so a car's second
     // sensor never hears its own enter once the first one has; the interaction volume is tested by bounds.
-    [NotCopied] private readonly List<DestroyableObject> _near = new(8);
+    [NotCopied] private List<DestroyableObject> _near = null!;
     [NotCopied] private Collider? _interactionCollider;
 
     protected override void OnEnable()
     {
         _car ??= GetComponentInParent<Rigidbody>();
+        _near ??= new List<DestroyableObject>(8);
+        // The physics' layer table is the engine's; make sure the sensors' row is set in this one.
+        var sensors = Layers.NameToLayer(CarSensorLayer.Name);
+        if (sensors >= 0) CarSensorLayer.Ensure();
         if (_detectionTrigger != null)
         {
             _detectionTrigger.Entered += OnDetectionEnter;
@@ -37,13 +41,12 @@ public class CarDamageDealer : Component
             _detectionTrigger.Left -= OnDetectionExit;
         }
         if (_interactionTrigger != null) _interactionTrigger.Entered -= OnInteractionEnter;
-        _near.Clear();
+        _near?.Clear();
     }
 
     protected override void FixedUpdate()
     {
-        if (_near.Count == 0 || _interactionCollider == null) return;
-        var (min, max) = _interactionCollider.Bounds;
+        if (_near == null || _near.Count == 0 || _interactionCollider == null) return;
         for (var i = _near.Count - 1; i >= 0; i--)
         {
             var target = _near[i];
@@ -52,8 +55,7 @@ public class CarDamageDealer : Component
                 _near.RemoveAt(i);
                 continue;
             }
-            var (tMin, tMax) = target._collider.Bounds;
-            if (min.X > tMax.X || max.X < tMin.X || min.Y > tMax.Y || max.Y < tMin.Y || min.Z > tMax.Z || max.Z < tMin.Z) continue;
+            if (!Overlaps(_interactionCollider, target._collider)) continue;
             _near.RemoveAt(i);
             target.Destroy();
         }
@@ -71,10 +73,20 @@ public class CarDamageDealer : Component
         if (!_near.Contains(target)) _near.Add(target);
     }
 
+    private static bool Overlaps(Collider a, Collider b)
+    {
+        var (min, max) = a.Bounds;
+        var (tMin, tMax) = b.Bounds;
+        return !(min.X > tMax.X || max.X < tMin.X || min.Y > tMax.Y || max.Y < tMin.Y || min.Z > tMax.Z || max.Z < tMin.Z);
+    }
+
     private void OnDetectionExit(Collider other)
     {
         var target = Find(other);
         if (target == null) return;
+        // Made a trigger, the object is reported as a volume of its own and the sensor's pair ends: that is no
+        // leaving while it still lies inside the sensor.
+        if (_detectionTrigger?.GetComponent<Collider>() is { } sensor && target._collider != null && !target.IsDestroyed && Overlaps(sensor, target._collider)) return;
         _near.Remove(target);
         if (!target.IsDestroyed) target.DisableTrigger();
     }

@@ -249,6 +249,42 @@ public sealed class InteractionTests : UITestBase
     }
 
     [Fact]
+    public void Arrows_along_a_focused_slider_or_picker_change_it_and_the_others_move_the_focus_on()
+    {
+        var log = new List<string>();
+        var canvas = MakeCanvas();
+        var slider = UIFactory.Slider("S", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(400, 30));
+        slider.MinValue = 0f;
+        slider.MaxValue = 10f;
+        slider.Value = 5f;
+        var picker = UIFactory.ColorPicker("P", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 200));
+        picker.Value = Color.FromHsv(0f, 1f, 1f);
+        MakeButton(canvas.Transform, "Below", new Vector2(0, -250), log);
+        Frame();
+        slider.Select();
+
+        Pointer.PressKeys(NavigationKeys.Right);
+        Frame();
+        Assert.Equal(6f, slider.Value, 3);
+        Pointer.PressKeys(NavigationKeys.Left);
+        Frame();
+        Pointer.PressKeys(NavigationKeys.Left);
+        Frame();
+        Assert.Equal(4f, slider.Value, 3);
+        Pointer.PressKeys(NavigationKeys.Down);
+        Frame();
+        Assert.Equal("P", EventSystem.Selected!.Name);
+
+        Pointer.PressKeys(NavigationKeys.Left);
+        Frame();
+        Assert.Equal(11f / 12f, picker.Hue, 3);
+        Pointer.PressKeys(NavigationKeys.Down);
+        Frame();
+        Assert.Equal("Below", EventSystem.Selected!.Name);
+        Assert.Equal(4f, slider.Value, 3);
+    }
+
+    [Fact]
     public void Toggle_and_colour_picker_report_changes()
     {
         var canvas = MakeCanvas();

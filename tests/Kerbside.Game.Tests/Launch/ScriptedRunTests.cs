@@ -95,7 +95,7 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.Null(_car);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Kerbside.slnx"))) return dir.FullName;

@@ -8,7 +8,7 @@ namespace Kerbside.Game.Tests.Races;
 public sealed class CountingRaceStart : RaceStart
 {
     public int Accepted;
-    public override int RaceReward => 900;
+    public override RaceData RaceData { get; } = new() { _reward = 900 };
     public override Transform StartPoint => Transform;
     public override void OnYesClick() => Accepted++;
 }

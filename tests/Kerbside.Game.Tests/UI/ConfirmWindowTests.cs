@@ -72,6 +72,23 @@ public sealed class ConfirmWindowTests : WindowTest
     }
 
     [Fact]
+    public void TheEnterThatOpenedTheQuestionDoesNotAnswerIt()
+    {
+        Input.Simulate.KeyDown(Key.Return);
+        Frame();
+        var dialog = Ask();
+        Frames(3);
+        Assert.True(dialog.isShown);
+        Assert.Empty(_answers);
+        Input.Simulate.KeyUp(Key.Return);
+        Frame();
+        Input.Simulate.KeyDown(Key.Return);
+        Frame();
+        Input.Simulate.KeyUp(Key.Return);
+        Assert.Equal(new[] { "yes" }, _answers);
+    }
+
+    [Fact]
     public void TextsChangeOnlyWhenGivenAndAnswersNeverCarryOver()
     {
         var dialog = Ask();

@@ -63,6 +63,32 @@ public sealed class WindowManagerTests : WindowTest
         Assert.DoesNotContain(Logged, e => e.Level >= LogLevel.Warning);
     }
 
+    private static GameObject WithButtons<T>(params string[] names) where T : BaseWindow, new()
+    {
+        var template = Template<T>();
+        var content = template.GetComponent<T>()!.windowContent!.Transform;
+        for (var i = 0; i < names.Length; i++)
+            UIFactory.Button(names[i], content, names[i], new Vector2(0.5f, 0.5f), new Vector2(0, -120f * i), new Vector2(200, 80));
+        return template;
+    }
+
+    [Fact]
+    public void TheTopWindowHasTheKeyboardFocusAndAnUncoveredWindowGetsItsOwnControlBack()
+    {
+        var manager = Manager(WithButtons<FirstWindow>("Drive", "Upgrade"), WithButtons<SecondWindow>("Buy"));
+        manager.ShowWindow<FirstWindow>();
+        Frame();
+        Assert.Equal("Drive", UIModule.Current.Selected?.Name);
+        UIModule.Current.SetSelected(manager.GetWindowByType<FirstWindow>()!.windowContent!.Transform.Find("Upgrade")!.GameObject);
+
+        manager.ShowWindow<SecondWindow>();
+        Frame();
+        Assert.Equal("Buy", UIModule.Current.Selected?.Name);
+
+        PressBack();
+        Assert.Equal("Upgrade", UIModule.Current.Selected?.Name);
+    }
+
     [Fact]
     public void ShowingAndHidingTellsTheListenersAndPlaysTheClick()
     {

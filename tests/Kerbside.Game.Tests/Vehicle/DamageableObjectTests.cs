@@ -84,6 +84,16 @@ public class DamageableObjectTests : GameTest
     }
 
     [Fact]
+    public void Kill_RaisesTheHealthEventWithThePartAlreadyDead()
+    {
+        var p = Make(40f);
+        var seen = (Health: -1f, Percent: -1f, Dead: false);
+        p.OnChangeHealthAction += _ => seen = (p.Health, p.HealthPercent, p.IsDead);
+        p.Kill();
+        Assert.Equal((0f, 0f, true), seen);
+    }
+
+    [Fact]
     public void Moveable_ShiftedByHits_PutBackOnRestore()
     {
         var go = new GameObject("door");

@@ -6,13 +6,14 @@ using Kerbside.Game.VehicleEffects;
 
 namespace Kerbside.Game.Tests.VehicleEffects;
 
-/// <summary>Real cars on the test track with a damage controller fitted, driven into the track's wall.</summary>
+/// <summary>Real catalogue cars on the test track, with the damage controller their templates carry, driven into the track's wall.</summary>
 public sealed class CarCrashTests : DrivingRig
 {
     private (CarController Car, VehicleDamageController Damage) CarAtWall(float gap = 8f)
     {
         var (car, _) = Spawn(3, new Vector3(TestTrack.WallFace.X, 0f, TestTrack.WallFace.Z - gap - 2.5f));
-        var damage = car.GameObject.AddComponent<VehicleDamageController>();
+        // Catalogue templates come fitted with their damage controller.
+        var damage = car.GameObject.GetComponent<VehicleDamageController>() ?? car.GameObject.AddComponent<VehicleDamageController>();
         Settle(0.5f);
         return (car, damage);
     }

@@ -109,6 +109,11 @@ public class CameraController : InitializePlayer
             _subscribedEvents = Vehicle.VehicleEvents;
             _subscribedEvents.onReset += OnResetCar;
         }
+        if (!_subscribedRace)
+        {
+            _subscribedRace = true;
+            Races.RaceController.Events.onPrepare += OnRacePrepare;
+        }
         PlayerInput ??= Car?.CarControl as UserInput;
         if (PlayerInput != null && _subscribedInput == null)
         {
@@ -121,6 +126,8 @@ public class CameraController : InitializePlayer
     {
         if (_subscribedEvents != null) _subscribedEvents.onReset -= OnResetCar;
         _subscribedEvents = null;
+        if (_subscribedRace) Races.RaceController.Events.onPrepare -= OnRacePrepare;
+        _subscribedRace = false;
         if (_subscribedInput != null) _subscribedInput.OnChangeViewAction -= SetNextCamera;
         _subscribedInput = null;
     }
@@ -391,6 +398,10 @@ public class CameraController : InitializePlayer
         Transform.Position = TargetPoint;
         if (ActivePreset is { EnableRotation: true } && _timerAfterMouseMove <= 0f) UpdateActiveCamera(true);
     }
+
+    private bool _subscribedRace;
+
+    private void OnRacePrepare(Races.RaceController controller) => OnRacePrepare();
 
     /// <summary>A race is being set up: hold the automatic yaw a moment and cut to the preset.</summary>
     public void OnRacePrepare()

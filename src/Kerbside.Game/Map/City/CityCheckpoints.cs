@@ -28,6 +28,7 @@ public static class CityCheckpoints
                 var checkPoint = Make(marker.GameObject, marker.Placement);
                 if (checkPoint != null) manager.checkPoints.Add(checkPoint);
             }
+            CityRaces.Build(root);
         }
         return manager;
     }
@@ -99,7 +100,7 @@ public static class CityCheckpoints
     }
 
     /// <summary>A world canvas floating above the volume.</summary>
-    private static Transform Sign(Transform parent, Vector3 volume)
+    internal static Transform Sign(Transform parent, Vector3 volume)
     {
         var go = new GameObject("Sign", parent);
         go.Transform.LocalPosition = new Vector3(0f, volume.Y * 0.5f + 2f, 0f);
@@ -110,7 +111,7 @@ public static class CityCheckpoints
         return go.Transform;
     }
 
-    private static Label SignLabel(Transform sign, string name, string text, float size, Vector2 position)
+    internal static Label SignLabel(Transform sign, string name, string text, float size, Vector2 position)
     {
         var label = UIFactory.Label(name, sign, text, size, Color.White);
         label.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, new Vector2(400f, 60f));

@@ -130,6 +130,20 @@ public sealed class RacePlacement
     /// <summary>Gate centres in race order; the racing line runs through them.</summary>
     public List<Vector3> Gates = new();
     public float GateWidth;
+    /// <summary>Bot races: the four rivals, in grid order.</summary>
+    public List<BotPlacement> Bots = new();
+    /// <summary>Time races: seconds allowed for all laps.</summary>
+    public int Time = 90;
+}
+
+public sealed class BotPlacement
+{
+    /// <summary>Catalogue id of the car the bot drives.</summary>
+    public int CarId;
+    /// <summary>Body colour, "RRGGBB".</summary>
+    public string Colour = "FFFFFF";
+    /// <summary>Share of the racing line's speeds the bot drives at (measured per car against the default car).</summary>
+    public float Pace = 1f;
 }
 
 public static class CityDesignLoader

@@ -116,6 +116,8 @@ public static class CityDesignCheck
             if (!ids.Add(cp.Id)) r.Fault($"Checkpoints[{I(cp.Id)}]", "duplicate id: both would share one stored completion key");
         Race(r, "BotRace", d.BotRace, half, ids);
         Race(r, "TimeRace", d.TimeRace, half, ids);
+        if (d.BotRace != null) Bots(r, d.BotRace);
+        if (d.TimeRace != null) r.Range("TimeRace.Time", d.TimeRace.Time, 1, 3600);
         if (d.DriftLoop == null) r.Fault("DriftLoop", "missing");
         else if (r.Range("DriftLoop", d.DriftLoop.Count, 3, MaxDriftLoopPoints))
             for (var i = 0; i < d.DriftLoop.Count; i++) r.Point($"DriftLoop[{I(i)}]", d.DriftLoop[i], half, MinY, MaxY);
@@ -134,6 +136,27 @@ public static class CityDesignCheck
         else if (race.Gates.Count < 2) r.Fault(name + ".Gates", "needs at least two gates");
         else if (r.Range(name + ".Gates", race.Gates.Count, 2, MaxGates))
             for (var i = 0; i < race.Gates.Count; i++) r.Point($"{name}.Gates[{I(i)}]", race.Gates[i], half, MinY, MaxY);
+    }
+
+    /// <summary>
+    /// The grid has four slots and the positions need all four. A design without bots still builds; its bot
+    /// race then refuses to start, naming itself.
+    /// </summary>
+    private static void Bots(FileCheck r, RacePlacement race)
+    {
+        if (race.Bots == null || race.Bots.Count == 0) return;
+        if (race.Bots.Count != 4)
+        {
+            r.Fault("BotRace.Bots", $"needs exactly 4 bots, has {I(race.Bots?.Count ?? 0)}");
+            return;
+        }
+        for (var i = 0; i < race.Bots.Count; i++)
+        {
+            var b = race.Bots[i];
+            r.Range($"BotRace.Bots[{I(i)}].Pace", b.Pace, 0.1f, 1.5f);
+            if (b.Colour is not { Length: 6 } || !int.TryParse(b.Colour, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out _))
+                r.Fault($"BotRace.Bots[{I(i)}].Colour", $"'{b.Colour}' is not RRGGBB");
+        }
     }
 
     private static void CheckCell(FileCheck e, CellUse cell, int gridLines, HashSet<(int, int)> used)

@@ -74,6 +74,7 @@ public static class CityScene
         BuildDeathZones(root.Transform, plan);
         BuildPlacements(root.Transform, plan);
         CityCheckpoints.Build(root.Transform);
+        CityBreakables.Build(root.Transform, plan);
 
         var spawn = new GameObject(SpawnPointName, root.Transform);
         spawn.Transform.SetPositionAndRotation(plan.Design.SpawnPosition, Quat.Euler(0, plan.Design.SpawnYaw, 0));

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.Garage;
+using Kerbside.Game.Vehicle;
+using Kerbside.Game.VehicleEffects;
+
+namespace Kerbside.Bench;
+
+/// <summary>
+/// The car's sound, effects and lights: the City frame with the player's car fitted at full quality against the
+/// same car bare (in a 1280x720 window under Xvfb when there is a display, and headless), bytes per frame, and
+/// the mixer with 45 cars' engines running.
+/// </summary>
+public static class CarFxBench
+{
+    private const int Frames = 900;
+    private const int EngineCars = 45;
+
+    public static void Run()
+    {
+        Log.ToConsole = false;
+        if (GameWindow.HasDisplay)
+        {
+            var on = CityFrames(fitted: true, window: true);
+            var off = CityFrames(fitted: false, window: true);
+            Console.WriteLine($"carfx city 1280x720: fitted median {on.Median:F3} ms, bare {off.Median:F3} ms, effects cost {on.Median - off.Median:F3} ms a frame (goal <= 1.5)");
+        }
+        else Console.WriteLine("carfx: no DISPLAY, skipping the drawn City (run under Xvfb)");
+        var hOn = CityFrames(fitted: true, window: false);
+        var hOff = CityFrames(fitted: false, window: false);
+        Console.WriteLine($"carfx city headless: fitted median {hOn.Median:F3} ms, bare {hOff.Median:F3} ms, cost {hOn.Median - hOff.Median:F3} ms; bytes a frame fitted {hOn.Bytes:F0}, bare {hOff.Bytes:F0} (goal 0 more)");
+        Mixer();
+    }
+
+    private static (double Median, double Bytes) CityFrames(bool fitted, bool window)
+    {
+        EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = !window });
+        if (window)
+        {
+            GameWindow.Open(CityBench.Width, CityBench.Height, "Kerbside carfx bench");
+            QualitySettings.VSyncCount = 0;
+            Application.TargetFrameRate = 0;
+        }
+        QualitySettings.SetQualityLevel(QualitySettings.LevelCount - 1);
+        Resources.ClearCache();
+        VehicleContent.Register();
+        var (car, _) = CityBench.StartLap(fitted ? new CarFitting() : null);
+        car.GetComponent<CarLighting>()?.SetActiveMainLights(true);
+        for (var i = 0; i < 120; i++) EngineLoop.Step(1f / 60f);
+        var times = new double[Frames];
+        var watch = new Stopwatch();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Frames; i++)
+        {
+            watch.Restart();
+            EngineLoop.Step(1f / 60f);
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        EngineLoop.Shutdown();
+        if (window) GameWindow.Close();
+        Array.Sort(times);
+        return (times[Frames / 2], bytes / (double)Frames);
+    }
+
+    /// <summary>45 fitted cars idling and revving on the test track: the mixer's cost per 60 Hz frame of audio.</summary>
+    private static void Mixer()
+    {
+        EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock() });
+        Kerbside.Game.Startup.GameSession.Reset();
+        Resources.ClearCache();
+        VehicleContent.Register();
+        TestTrack.Build();
+        var template = TemplateLoader.LoadCar(3)!;
+        var controls = new List<FixedCarControl>();
+        for (var i = 0; i < EngineCars; i++)
+        {
+            var car = EngineObject.Instantiate(template, TestTrack.StraightStart + new Vector3(i % 9 * 4f, 0.05f, i / 9 * 8f), Quaternion.Identity).GetComponent<CarController>()!;
+            var control = new FixedCarControl { Acceleration = i % 2 == 0 ? 1f : 0f };
+            car.CarControl = control;
+            controls.Add(control);
+        }
+        new GameObject("Listener").AddComponent<AudioListener>();
+        var audio = AudioModule.Instance;
+        audio.AutoAdvance = false;
+        EngineLoop.Step(30, 1f / 60f);
+        var perFrame = AudioModule.SampleRate / 60;
+        var times = new double[600];
+        var watch = new Stopwatch();
+        for (var i = 0; i < times.Length; i++)
+        {
+            EngineLoop.Step(1f / 60f);
+            watch.Restart();
+            audio.Advance(perFrame);
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        Console.WriteLine($"carfx mixer: {EngineCars} cars, {audio.ActiveVoiceCount} voices, median {times[300]:F3} ms per 60 Hz frame, 95th {times[570]:F3} ms (goal <= 1)");
+        EngineLoop.Shutdown();
+    }
+}

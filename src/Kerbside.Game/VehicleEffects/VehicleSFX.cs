@@ -1,0 +1,269 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.Settings;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.VehicleEffects;
+
+/// <summary>A sound by layer and speed range [min, max).</summary>
+public struct ColissionEvent
+{
+    public AudioClip? AudioClip;
+    public LayerMask CollisionMask;
+    public float MinMagnitudeCollision;
+    public float MaxMagnitudeCollision;
+
+    public readonly bool Matches(int layer, float speed)
+        => (CollisionMask.Value & (1 << layer)) != 0 && speed >= MinMagnitudeCollision && speed < MaxMagnitudeCollision;
+}
+
+/// <summary>
+/// Sounds every vehicle makes: tyres rolling and skidding per surface, scraping along obstacles, hits and
+/// suspension knocks. Sits on a child of the vehicle; sources made here go to the mixer's Sounds group.
+/// </summary>
+public class VehicleSFX : Component
+{
+    public float LowSuspensionForce = 0.2f, MediumSuspensionForce = 0.4f, HighSuspensionForce = 0.6f;
+    public AudioClip? LowSuspensionClip, MediumSuspensionClip, HighSuspensionClip;
+    public float MinTimeBetweenSuspensionSounds = 0.2f;
+    public AudioSource? WheelsEffectSourceRef;
+    public float MinTimeBetweenCollisions = 0.1f;
+    public float DefaultMagnitudeDivider = 20f;
+    public AudioClip? DefaultCollisionClip;
+    public List<ColissionEvent> CollisionEvents = new();
+    public AudioSource? FrictionEffectSourceRef;
+    public float PlayFrictionTime = 0.5f;
+    public AudioClip? DefaultFrictionClip;
+    public List<ColissionEvent> FrictionEvents = new();
+    public AudioSource? OtherEffectsSource;
+
+    public sealed class WheelSoundData
+    {
+        public AudioSource Source = null!;
+        public float Slip;
+        public int WheelsCount;
+    }
+
+    public sealed class FrictionSoundData
+    {
+        public AudioSource Source = null!;
+        public float LastFrictionTime;
+    }
+
+    [NotCopied] private Dictionary<SurfaceConfig, WheelSoundData> _wheelSounds = null!;
+    [NotCopied] private Dictionary<AudioClip, FrictionSoundData> _frictionSounds = null!;
+    [NotCopied] private Dictionary<AudioClip, float> _lastPlaySoundTime = null!;
+    [NotCopied] private float _lastCollisionTime = float.NegativeInfinity;
+
+    public VehicleController? Vehicle { get; private set; }
+    public IReadOnlyDictionary<SurfaceConfig, WheelSoundData> WheelSounds => _wheelSounds;
+    public IReadOnlyDictionary<AudioClip, FrictionSoundData> FrictionSounds => _frictionSounds;
+
+    /// <summary>The mixer group every source made here plays through: the audio manager's, else the engine mixer's.</summary>
+    public static AudioMixerGroup? SoundGroup => AudioManager.GetSoundGroup() ?? AudioModule.Instance.Mixer.FindGroup(AudioMixer.SoundsGroupName);
+
+    protected override void Awake()
+    {
+        // Run-time tables are the copy's own, never the template's.
+        _wheelSounds = new Dictionary<SurfaceConfig, WheelSoundData>(4);
+        _frictionSounds = new Dictionary<AudioClip, FrictionSoundData>(2);
+        _lastPlaySoundTime = new Dictionary<AudioClip, float>(3);
+        _lastCollisionTime = float.NegativeInfinity;
+    }
+
+    protected override void Start()
+    {
+        Vehicle = GetComponentInParent<VehicleController>();
+        if (Vehicle == null)
+        {
+            Log.Error($"[{GameObject.Name}] VehicleSFX without VehicleController in parent");
+            Enabled = false;
+            return;
+        }
+        Vehicle.VehicleEvents.onCollisionEnter += OnCollisionSound;
+        Vehicle.VehicleEvents.onCollisionStay += OnScrape;
+        if (WheelsEffectSourceRef != null) WheelsEffectSourceRef.Volume = 0f;
+        if (FrictionEffectSourceRef != null)
+        {
+            FrictionEffectSourceRef.Volume = 0f;
+            if (FrictionEffectSourceRef.Clip != null)
+                _frictionSounds[FrictionEffectSourceRef.Clip] = new FrictionSoundData { Source = FrictionEffectSourceRef, LastFrictionTime = Time.TimeSinceStart };
+            FrictionEffectSourceRef.Stop();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Vehicle != null)
+        {
+            Vehicle.VehicleEvents.onCollisionEnter -= OnCollisionSound;
+            Vehicle.VehicleEvents.onCollisionStay -= OnScrape;
+        }
+        foreach (var w in _wheelSounds.Values) if (w.Source.IsAlive) w.Source.Stop();
+        foreach (var f in _frictionSounds.Values) if (f.Source.IsAlive) f.Source.Stop();
+    }
+
+    protected override void Update()
+    {
+        if (Vehicle == null) return;
+        UpdateTyres();
+        UpdateScrapes();
+        UpdateKnocks();
+    }
+
+    private void UpdateTyres()
+    {
+        var wheels = Vehicle!.Wheels;
+        for (var i = 0; i < wheels.Length; i++)
+        {
+            var wheel = wheels[i];
+            if (wheel == null || wheel.IsDead) continue;
+            var data = WheelSound(wheel.CurrentSurfaceConfig);
+            if (data == null) continue;
+            data.WheelsCount++;
+            data.Slip = MathF.Max(data.Slip, wheel.SlipNormalized);
+        }
+        var speedFactor = Math.Clamp(Vehicle.SpeedInMs / 30f, 0f, 1f);
+        var step = Math.Clamp(10f * Time.DeltaTime, 0f, 1f);
+        var clips = EffectClips.Instance;
+        foreach (var (surface, data) in _wheelSounds)
+        {
+            AudioClip? clip;
+            float target;
+            if (data.Slip >= 0.9f)
+            {
+                clip = clips.Tyre(surface.SlipSFX);
+                target = Math.Clamp(data.Slip - 0.5f, 0f, 1f);
+            }
+            else
+            {
+                clip = clips.Tyre(surface.IdleSFX);
+                target = speedFactor;
+            }
+            if (clip != null && data.Source.Clip != clip) data.Source.Clip = clip;
+            if (speedFactor <= 0f || data.WheelsCount == 0 || clip == null) target = 0f;
+            var source = data.Source;
+            source.Volume += (target - source.Volume) * step;
+            source.Pitch = 0.7f + 0.5f * Math.Clamp(source.Volume, 0f, 1f);
+            data.Slip = 0f;
+            data.WheelsCount = 0;
+            if (source.Volume <= 0.001f) { if (source.IsPlaying) source.Stop(); }
+            else if (!source.IsPlaying) source.Play();
+        }
+    }
+
+    private WheelSoundData? WheelSound(SurfaceConfig surface)
+    {
+        if (_wheelSounds.TryGetValue(surface, out var data)) return data;
+        if (WheelsEffectSourceRef == null) return null;
+        var source = WheelsEffectSourceRef.GameObject.AddComponent<AudioSource>();
+        source.PlayOnAwake = WheelsEffectSourceRef.PlayOnAwake;
+        source.SpatialBlend = WheelsEffectSourceRef.SpatialBlend;
+        source.MinDistance = WheelsEffectSourceRef.MinDistance;
+        source.MaxDistance = WheelsEffectSourceRef.MaxDistance;
+        source.Loop = true;
+        source.Clip = EffectClips.Instance.Tyre(surface.IdleSFX);
+        source.OutputGroup = SoundGroup;
+        source.Stop();
+        source.Volume = 0f;
+        data = new WheelSoundData { Source = source };
+        _wheelSounds.Add(surface, data);
+        return data;
+    }
+
+    private void UpdateScrapes()
+    {
+        var v = Math.Clamp(Vehicle!.SpeedInMs / 30f, 0f, 1f);
+        var now = Time.TimeSinceStart;
+        foreach (var f in _frictionSounds.Values)
+        {
+            if (!f.Source.IsPlaying) continue;
+            var e = now - f.LastFrictionTime;
+            if (e > PlayFrictionTime)
+            {
+                f.Source.Pitch = 0f;
+                f.Source.Volume = 0f;
+                f.Source.Stop();
+            }
+            else
+            {
+                f.Source.Pitch = 0.4f + 0.8f * v;
+                f.Source.Volume = v * (1f - e / PlayFrictionTime);
+            }
+        }
+    }
+
+    private void UpdateKnocks()
+    {
+        if (Time.TimeSinceLevelLoad < 0.5f || OtherEffectsSource == null) return;
+        if (LowSuspensionClip == null && MediumSuspensionClip == null && HighSuspensionClip == null) return;
+        Wheel? strongest = null;
+        foreach (var w in Vehicle!.Wheels)
+            if (w != null && (strongest == null || w.SuspensionPosDiff > strongest.SuspensionPosDiff)) strongest = w;
+        if (strongest == null) return;
+        var strength = strongest.SuspensionPosDiff * strongest.WheelCollider.SuspensionDistance * 10f;
+        AudioClip? clip = null;
+        if (HighSuspensionClip != null && HighSuspensionForce <= strength) clip = HighSuspensionClip;
+        else if (MediumSuspensionClip != null && MediumSuspensionForce <= strength) clip = MediumSuspensionClip;
+        else if (LowSuspensionClip != null && LowSuspensionForce <= strength) clip = LowSuspensionClip;
+        if (clip == null) return;
+        var now = Time.TimeSinceLevelLoad;
+        if (_lastPlaySoundTime.TryGetValue(clip, out var last) && now - last < MinTimeBetweenSuspensionSounds) return;
+        OtherEffectsSource.PlayOneShot(clip, Math.Clamp(strength + 0.4f, 0f, 1f));
+        _lastPlaySoundTime[clip] = now;
+    }
+
+    /// <summary>The hit sound of a collision: its clip and volume, or no clip. Public for the tests and the bench.</summary>
+    public (AudioClip? Clip, float Volume) CollisionSoundFor(int layer, float speed)
+    {
+        var clip = DefaultCollisionClip;
+        var divider = DefaultMagnitudeDivider;
+        foreach (var e in CollisionEvents)
+        {
+            if (!e.Matches(layer, speed)) continue;
+            clip = e.AudioClip;
+            divider = float.IsPositiveInfinity(e.MaxMagnitudeCollision) ? DefaultMagnitudeDivider : e.MaxMagnitudeCollision;
+            break;
+        }
+        divider = Math.Clamp(divider, 0f, 40f);
+        return (clip, divider > 0f ? Math.Clamp(speed / divider, 0f, 1f) : 1f);
+    }
+
+    private void OnCollisionSound(VehicleController vehicle, Collision collision)
+    {
+        if (OtherEffectsSource == null || !vehicle.VehicleIsVisible) return;
+        var now = Time.TimeSinceStart;
+        if (now - _lastCollisionTime < MinTimeBetweenCollisions) return;
+        _lastCollisionTime = now;
+        var speed = collision.Rigidbody != null
+            ? (vehicle.RB.Velocity - collision.Rigidbody.Velocity).Length()
+            : collision.RelativeVelocity.Length();
+        var (clip, volume) = CollisionSoundFor(collision.GameObject.Layer, speed);
+        if (clip != null) OtherEffectsSource.PlayOneShot(clip, volume);
+    }
+
+    private void OnScrape(VehicleController vehicle, Collision collision)
+    {
+        if (vehicle.SpeedInMs < 1f) return;
+        if (collision.Rigidbody != null && Vector3.Distance(vehicle.RB.Velocity, collision.Rigidbody.Velocity) <= 5f) return;
+        var speed = collision.RelativeVelocity.Length();
+        var clip = DefaultFrictionClip;
+        var layer = collision.GameObject.Layer;
+        foreach (var e in FrictionEvents)
+            if (e.Matches(layer, speed)) { clip = e.AudioClip; break; }
+        if (clip == null || FrictionEffectSourceRef == null) return;
+        if (!_frictionSounds.TryGetValue(clip, out var data))
+        {
+            var source = FrictionEffectSourceRef.GameObject.AddComponent<AudioSource>();
+            source.SpatialBlend = FrictionEffectSourceRef.SpatialBlend;
+            source.Loop = true;
+            source.PlayOnAwake = false;
+            source.Clip = clip;
+            source.OutputGroup = SoundGroup;
+            data = new FrictionSoundData { Source = source };
+            _frictionSounds.Add(clip, data);
+        }
+        if (!data.Source.IsPlaying) data.Source.Play();
+        data.LastFrictionTime = Time.TimeSinceStart;
+    }
+}
