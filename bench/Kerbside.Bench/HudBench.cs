@@ -64,13 +64,20 @@ public static class HudBench
         for (var i = 0; i < 60; i++) EngineLoop.Step(1f / 60f);
 
         var canvases = GameObject.FindObjectsOfType<Canvas>(includeInactive: true).Where(c => c.RenderMode == CanvasRenderMode.ScreenSpace).ToList();
-        OptionsWindow.Show();
+        // The map's options are reached from the pause window, so the game stands still behind them.
+        PauseWindow.Show();
+        var options = OptionsWindow.Show()!;
+        var still = options.GetComponentsInChildren<StillLayer>(true).ToList();
         var with = new List<double>();
+        var perPixel = new List<double>();
         var without = new List<double>();
         for (var b = 0; b < Blocks; b++)
         {
             foreach (var c in canvases) c.GameObject.SetActive(true);
             Measure(with);
+            foreach (var s in still) s.Enabled = false;
+            Measure(perPixel);
+            foreach (var s in still) s.Enabled = true;
             foreach (var c in canvases) c.GameObject.SetActive(false);
             Measure(without);
         }
@@ -83,10 +90,13 @@ public static class HudBench
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)allocFrames;
         overlay.Recording = false;
         var mWith = Median(with);
+        var mPerPixel = Median(perPixel);
         var mWithout = Median(without);
-        Console.WriteLine($"hud ({Width}x{Height}, City, options window open): median frame {mWith:F2} ms with the HUD, {mWithout:F2} ms without, " +
+        Console.WriteLine($"hud ({Width}x{Height}, City paused, pause and options windows open): median frame {mWith:F2} ms with the HUD and the window, {mWithout:F2} ms without, " +
                           $"HUD cost {mWith - mWithout:F2} ms a frame, of which drawing the interface takes {Median(overlay.Times):F2} ms to submit; {bytes:F0} bytes allocated a frame with the HUD up ({Blocks} blocks of {Block} frames each)");
+        Console.WriteLine($"hud still frame: {mWith:F2} ms reusing the kept map, HUD and backdrop, {mPerPixel:F2} ms drawing them every frame (cost {mPerPixel - mWithout:F2} ms over the bare map)");
 
+        WindowManager.Instance!.TopWindow?.Hide();
         WindowManager.Instance!.TopWindow?.Hide();
         var hudOnly = new List<double>();
         var bare = new List<double>();

@@ -283,8 +283,11 @@ public sealed partial class RenderModule : EngineModule
         if (gl && _uploadPending) UploadAll();
 
         var cameraCount = SortCameras();
-        if (gl) BeginSceneTarget();
-        if (gl)
+        ChooseStillMode(gl, cameraCount);
+        // A kept still frame stands in for the scene; culling still runs so visibility reads the same.
+        var draw = gl && Still != StillMode.Reuse;
+        if (draw) BeginSceneTarget();
+        if (draw)
         {
             var clear = cameraCount > 0 ? _cameraOrder[0].ClearColor : Color.Black;
             RL.Raylib.ClearBackground(((Color32)clear));
@@ -294,11 +297,12 @@ public sealed partial class RenderModule : EngineModule
             var cam = _cameraOrder[i];
             _view.Cull(cam, _renderers, Particles, ref Stats);
             Stats.Lights = _drawer.SelectLights(cam, _lights);
-            if (gl) _drawer.DrawCamera(cam, i > 0, _view);
+            if (draw) _drawer.DrawCamera(cam, i > 0, _view);
             _view.Clear();
         }
         Array.Clear(_cameraOrder, 0, cameraCount);
-        if (gl) EndSceneTarget();
+        if (draw) EndSceneTarget();
+        else if (gl) DrawStill();
 
         for (var i = 0; i < _overlays.Count; i++)
         {
@@ -395,6 +399,7 @@ public sealed partial class RenderModule : EngineModule
             }
             _drawer.Unload();
             ReleaseSceneTarget();
+            ReleaseStill();
         }
         _renderScale = 1f;
         _gpuMeshes.Clear();

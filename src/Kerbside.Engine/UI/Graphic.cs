@@ -84,6 +84,9 @@ public abstract class Graphic : Component
 
     internal abstract void Draw();
 
+    /// <summary>Sums up what this graphic shows beyond its rectangle and colour (a kept still frame is redrawn when it changes).</summary>
+    internal virtual int ContentHash() => 0;
+
     /// <summary>Draws a local-space rectangle of this element with a sprite region (uv fractions of the sprite).</summary>
     internal void DrawLocalRect(Rect local, Sprite? sprite, Rect spriteFrac, RColor c)
     {

@@ -24,6 +24,9 @@ public sealed class Image : Graphic
     /// <summary>Keeps the sprite's aspect ratio inside the rectangle (simple and filled images).</summary>
     public bool PreserveAspect { get; set; }
 
+    internal override int ContentHash() =>
+        HashCode.Combine(Sprite != null ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Sprite) : 0, Type, _fillAmount, FillMethod, FillOrigin);
+
     /// <summary>Looks the sprite up by name in the registered atlases.</summary>
     public string? SpriteName
     {

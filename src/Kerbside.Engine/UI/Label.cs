@@ -44,6 +44,8 @@ public sealed class Label : Graphic
     private float _renderedSize;
     private Vector2 _textSize;
 
+    internal override int ContentHash() => HashCode.Combine(string.GetHashCode(_chars.AsSpan(0, _length)), _fontSize, _alignment);
+
     public string Text
     {
         get => _textCache ??= new string(_chars, 0, _length);

@@ -7,7 +7,7 @@ namespace Kerbside.Engine.UI;
 /// Lays out every canvas, hit-tests pointers and dispatches interface events each frame, and draws the canvases
 /// with <see cref="DrawOverlay"/> (inside an open Raylib drawing frame). Headless it keeps the same state.
 /// </summary>
-public sealed class UIModule : EngineModule
+public sealed partial class UIModule : EngineModule
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<Selectable> _selectables = new();
@@ -104,12 +104,18 @@ public sealed class UIModule : EngineModule
         RefreshSelectableStates();
     }
 
-    public override void LateUpdate() => LayoutAll();
+    public override void LateUpdate()
+    {
+        LayoutAll();
+        ChooseStillLine();
+    }
 
     public override void Shutdown()
     {
         _canvases.Clear();
         _selectables.Clear();
+        _stillLayers.Clear();
+        _stillLine = null;
         _pointers.Clear();
         _selected = null;
         ReleaseGpu();
@@ -294,6 +300,8 @@ public sealed class UIModule : EngineModule
         // Mirrored elements (negative scale) and fans wind the other way; draw both faces.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        var render = RenderModule.CurrentIfAny;
+        var reuse = render != null && render.Still == StillMode.Reuse;
         for (var c = 0; c < _canvases.Count; c++)
         {
             var canvas = _canvases[c];
@@ -303,6 +311,8 @@ public sealed class UIModule : EngineModule
             {
                 var g = list[i];
                 if (!g.IsAlive) continue;
+                // The kept still frame already shows everything up to the line.
+                if (reuse && BelowStillLine(c, i)) continue;
                 UIDraw.SetClip(g._clipped, g._clipRect);
                 try
                 {
@@ -312,6 +322,7 @@ public sealed class UIModule : EngineModule
                 {
                     Log.Exception(e, $"[UIModule] drawing {g.Name} failed");
                 }
+                AfterGraphic(render, g);
             }
         }
         UIDraw.EndFrame();

@@ -12,6 +12,9 @@ public abstract class TabBase : Component
     /// <summary>The look switcher on the same object.</summary>
     public IChanger? Changer { get; private set; }
 
+    /// <summary>The page this tab shows in a paged view, when the tab does not sit on the page itself.</summary>
+    public RectTransform? _page;
+
     public void Init()
     {
         Button = GetComponent<Button>();
@@ -92,7 +95,7 @@ public abstract class TabsController<TTab, T> : TabsController where TTab : TabB
     }
 
     /// <summary>The tab buttons' click.</summary>
-    public void ChangeCategory(TTab tab) => OnCategoryChange(tab);
+    public virtual void ChangeCategory(TTab tab) => OnCategoryChange(tab);
 
     public void SelectDefault()
     {
@@ -160,3 +163,29 @@ public sealed class TabColorCustomize : TabBase<Kerbside.Game.Vehicle.CarPart> {
 public sealed class TabsControllerCustomize : TabsController<TabCustomize, CategoryCustomize> { }
 
 public sealed class TabsColorController : TabsController<TabColorCustomize, Kerbside.Game.Vehicle.CarPart> { }
+
+/// <summary>A tab of the options window over its page.</summary>
+public sealed class TabOptions : TabBase<CategoryOptions> { }
+
+/// <summary>
+/// The options window's tabs over its paged view: hands its tabs to the view before the view starts, and a
+/// tab's click slides the pages to that tab's page, whose arrival selects the tab.
+/// </summary>
+public sealed class TabsControllerOptions : TabsController<TabOptions, CategoryOptions>
+{
+    public TabsScrolling? _tabsScrolling;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _tabsScrolling?.SetTabs(AllTabs);
+    }
+
+    public override void ChangeCategory(TabOptions tab)
+    {
+        if (_tabsScrolling == null) base.ChangeCategory(tab);
+        else
+            for (var i = 0; i < Tabs.Count; i++)
+                if (ReferenceEquals(Tabs[i], tab)) _tabsScrolling.SnapToPage(i);
+    }
+}

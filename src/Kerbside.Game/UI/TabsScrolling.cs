@@ -36,6 +36,7 @@ public sealed class TabsScrolling : Component, IBeginDragHandler, IDragHandler, 
     private int _currentPage;
     private int _previousPageSelectionIndex = -1;
     private int _startingPage;
+    private int? _pendingPage;
     private Vector2 _target;
     private Vector2 _startPosition;
     private bool _isLerping;
@@ -74,13 +75,15 @@ public sealed class TabsScrolling : Component, IBeginDragHandler, IDragHandler, 
             _pagePositions.Add(new Vector2(-MathF.Truncate(local.X), -MathF.Truncate(local.Y)));
         }
         var start = _tabsController?.DefaultTab;
-        _startingPage = start != null ? Math.Max(0, _tabs.IndexOf(start)) : 0;
+        _startingPage = _pendingPage ?? (start != null ? Math.Max(0, _tabs.IndexOf(start)) : 0);
+        _pendingPage = null;
         if (_tabs.Count > 0) SnapToPage(_startingPage);
     }
 
     // A page is the rectangle directly under the content that holds the tab's panel.
     private RectTransform PageOf(TabBase tab)
     {
+        if (tab._page != null) return tab._page;
         var content = Content!.Transform;
         var t = tab.Transform;
         while (t.Parent != null && t.Parent != content) t = t.Parent;
@@ -139,6 +142,13 @@ public sealed class TabsScrolling : Component, IBeginDragHandler, IDragHandler, 
     {
         if (_tabs.Count == 0) return;
         page = Math.Clamp(page, 0, _tabs.Count - 1);
+        if (_pageTransforms.Count != _tabs.Count)
+        {
+            // Asked before the pages were measured (a window shown for the first time): start there.
+            _pendingPage = page;
+            _tabsController?.OnCategoryChange(_tabs[page]);
+            return;
+        }
         var local = _pageTransforms[page].LocalPosition;
         _target = -(ViewportOffset() + local);
         _currentPage = page;

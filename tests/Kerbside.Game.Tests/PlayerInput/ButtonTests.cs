@@ -1,3 +1,5 @@
+using Kerbside.Engine;
+using Kerbside.Game.Settings;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Tests.PlayerInput;
@@ -132,5 +134,46 @@ public sealed class MobileButtonsPanelTests : PlayerInputTest
         Frames(40);
         Assert.Equal(-300f, panel.AnchoredY);
         Assert.True(panel.OpenButton.GameObject.ActiveSelf);
+    }
+}
+
+public sealed class PlacedWidgetTests : PlayerInputTest
+{
+    [Fact]
+    public void TheFrameRateSwitchBesideTheDialFlipsThePlayersOption_AndAStoredCapSurvivesTheMapStart()
+    {
+        var options = OptionsController.Instance;
+        options.Init("dev0");
+        options.LockFps.Value = true;
+        var ui = DashboardLayout.Build(touch: false);
+        var fps = ui.GetComponentInChildren<TargetFrameSwitch>(true)!;
+        Frame();
+        Assert.Equal(30, Application.TargetFrameRate);
+        Assert.Equal("Max FPS: 30", fps.CurrentFpsText!.Text);
+
+        fps._button!.OnClick.Invoke();
+        Assert.False(options.LockFps.Value);
+        Assert.Equal((60, "Max FPS: 60"), (Application.TargetFrameRate, fps.CurrentFpsText.Text));
+        fps._button.OnClick.Invoke();
+        Assert.True(options.LockFps.Value);
+        Assert.Equal(30, Application.TargetFrameRate);
+    }
+
+    [Fact]
+    public void ThePhonesSwitchPanelStartsSlidUpOutOfSight_AndItsButtonBringsItDown()
+    {
+        var ui = OnScreenControls.Build();
+        var slide = ui._switchablePanel!.GetComponent<MobileButtonsPanel>()!;
+        Frame();
+        Assert.Equal(OnScreenControls.PanelHiddenY, slide.AnchoredY);
+        var grip = ui._switchWheelsStiffness!.GetComponent<Kerbside.Engine.UI.RectTransform>()!;
+        Frames(2);
+        Assert.True(grip.ScreenRect.YMax <= 0f, $"the switches sit above the screen while closed: {grip.ScreenRect}");
+
+        slide.OpenButton!.Click();
+        Frames(30);
+        Assert.Equal(0f, slide.AnchoredY);
+        Assert.True(grip.ScreenRect.YMin >= 0f, $"and on it once open: {grip.ScreenRect}");
+        Assert.True(slide.CloseButton!.GameObject.ActiveSelf);
     }
 }

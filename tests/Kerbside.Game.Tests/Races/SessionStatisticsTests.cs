@@ -46,13 +46,47 @@ public sealed class SessionStatisticsTests : CheckPointRig
         Assert.InRange(stats.DriveProgressM, 25f, 31f);
     }
 
-    [Fact]
-    public void ALandingAddsItsLengthToTheJumpTotal()
+    [Theory]
+    // events on a car placed in the air: T take-off, L landing of 30 m, S touchdown of 0.17 m, R reset; metres counted
+    [InlineData("S T L T L", 60f)]
+    [InlineData("T S T L", 30f)]
+    [InlineData("S T L R T S T L", 60f)]
+    [InlineData("S L T L", 30f)]
+    public void OnlyALandingAfterATakeOffFromTheGroundAddsItsLength(string events, float metres)
     {
         var (car, stats) = Driver();
-        car.VehicleEvents.OnLanding(30f);
-        car.VehicleEvents.OnLanding(12.5f);
-        Assert.Equal(42.5f, stats.JumpProgressM);
+        foreach (var e in events.Split(' '))
+        {
+            switch (e)
+            {
+                case "T": car.VehicleEvents.OnJump(); break;
+                case "L": car.VehicleEvents.OnLanding(30f); break;
+                case "S": car.VehicleEvents.OnLanding(0.17f); break;
+                case "R": car.VehicleEvents.OnReset(); break;
+            }
+        }
+        Assert.Equal(metres, stats.JumpProgressM);
+    }
+
+    [Fact]
+    public void ACarSpawnedAboveTheRoadSettlesWithoutAJump_AndItsNextJumpCounts()
+    {
+        var (dropped, _) = Spawn(1, new Vector3(0f, 1f, 0f));
+        var dropStats = new SessionStatistics(dropped);
+        var landings = 0;
+        dropped.VehicleEvents.onLanding += _ => landings++;
+        for (var i = 0; i < 100; i++)
+        {
+            Frame(Dt);
+            dropStats.Update();
+        }
+        Assert.True(landings > 0, "the drop onto the springs is a touchdown");
+        Assert.Equal(0f, dropStats.JumpProgressM);
+
+        dropped.VehicleEvents.OnJump();
+        dropped.VehicleEvents.OnLanding(12f);
+        Assert.Equal(12f, dropStats.JumpProgressM);
+        dropStats.OnDestroy();
     }
 
     [Theory]

@@ -81,7 +81,8 @@ public sealed class HudScreenshotTests : IDisposable, IClassFixture<CityWindow>
         foreach (var page in Enum.GetValues<CategoryOptions>())
         {
             options.SelectPage(page);
-            Steps(2);
+            // The pages slide into view.
+            Steps(45);
             Shot("options-" + page.ToString().ToLowerInvariant());
         }
         // The lowest render resolution draws the 3-D view at 40 % and stretches it; the window keeps its size.

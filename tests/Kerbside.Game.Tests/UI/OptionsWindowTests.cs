@@ -120,6 +120,50 @@ public sealed class OptionsWindowTests : WindowTest
         Assert.Equal(0.2f, o.Sensitivity.Value);
     }
 
+    [Theory]
+    // pixels dragged at 1280x720, one drag after another; the page it comes to rest on
+    [InlineData(new[] { -100f }, CategoryOptions.Graphics)]
+    [InlineData(new[] { -100f, -100f, -100f, -100f }, CategoryOptions.Language)]
+    [InlineData(new[] { -100f, 100f, 100f }, CategoryOptions.Game)]
+    public void DraggingThePagesSlidesOnePageAtATime_SelectsItsTab_AndKeepsTheKeysOnThePageInView(float[] drags, CategoryOptions expected)
+    {
+        OptionsWindow.Show();
+        Frames(40);
+        var pointer = (ScriptedPointer)UIModule.Current.PointerSource;
+        var start = new System.Numerics.Vector2(640f, 520f);
+        foreach (var dx in drags)
+        {
+            pointer.MoveTo(start);
+            Frame();
+            pointer.Press();
+            Frame();
+            for (var i = 1; i <= 4; i++)
+            {
+                pointer.MoveTo(start + new System.Numerics.Vector2(dx * i / 4f, 0f));
+                Frame();
+            }
+            pointer.Release();
+            Frames(60);
+        }
+        Assert.Equal(expected, _options.Page);
+        Assert.Same(_options._tabsController!.Tabs[(int)expected], _options._tabsController.CurrentTab);
+        Assert.False(_options._tabs[(int)expected].Interactable);
+        // The page in view sits in the view; Tab walks its controls and the tabs, never a page beside it.
+        var page = _options._pages[(int)expected].GetComponent<RectTransform>()!.ScreenRect;
+        var view = _options._tabsScrolling!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.InRange(page.X - view.X, -2f, 2f);
+        var keys = (ScriptedPointer)UIModule.Current.PointerSource;
+        for (var i = 0; i < 30; i++)
+        {
+            keys.PressKeys(NavigationKeys.Tab);
+            Frame();
+            var selected = EventSystem.Selected;
+            if (selected == null) continue;
+            var pageOf = _options._pages.FindIndex(p => selected.Transform.IsChildOf(p.Transform));
+            Assert.True(pageOf < 0 || pageOf == (int)expected, $"{selected.Name} lies on page {pageOf}");
+        }
+    }
+
     [Fact]
     public void EveryControlIsReachedByArrowsAndWorkedByEnter()
     {

@@ -29,20 +29,56 @@ public sealed class DriveStatistics
     }
 }
 
-/// <summary>Metres jumped: the take-off-to-touchdown length of every landing.</summary>
+/// <summary>
+/// Metres jumped: the take-off-to-touchdown length of every landing that ends a real flight, one that left
+/// the ground. A car placed in the air (at spawn, by a reset) first drops onto its springs; that touchdown
+/// only tells the car is down.
+/// </summary>
 public sealed class JumpStatistics
 {
     private readonly VehicleController _vehicleController;
+    private bool _touchedGround;
+    private bool _inFlight;
 
     public JumpStatistics(VehicleController vehicle)
     {
         _vehicleController = vehicle;
-        vehicle.VehicleEvents.onLanding += OnLanding;
+        var events = vehicle.VehicleEvents;
+        events.onJump += OnJump;
+        events.onLanding += OnLanding;
+        events.onReset += OnReset;
     }
 
     public float ProgressM { get; private set; }
 
-    private void OnLanding(float distance) => ProgressM += distance;
+    /// <summary>Watches the wheels until they first touch: a car spawned standing takes off for real.</summary>
+    public void Update()
+    {
+        if (_touchedGround) return;
+        foreach (var w in _vehicleController.Wheels)
+            if (w != null && w.IsGrounded)
+            {
+                _touchedGround = true;
+                return;
+            }
+    }
 
-    public void OnDestroy() => _vehicleController.VehicleEvents.onLanding -= OnLanding;
+    private void OnJump() => _inFlight = _touchedGround;
+
+    private void OnLanding(float distance)
+    {
+        if (_inFlight) ProgressM += distance;
+        _inFlight = false;
+        _touchedGround = true;
+    }
+
+    private void OnReset() => _touchedGround = _inFlight = false;
+
+    public void OnDestroy()
+    {
+        var events = _vehicleController.VehicleEvents;
+        events.onJump -= OnJump;
+        events.onLanding -= OnLanding;
+        events.onReset -= OnReset;
+    }
 }

@@ -51,6 +51,7 @@ public sealed class SessionStatistics : IBehaviour
     {
         _driveStatistics.Update();
         _driftStatistics.Update();
+        _jumpStatistics.Update();
     }
 
     /// <summary>The player leaves the map: the drift under way is dropped and nothing more is paid.</summary>

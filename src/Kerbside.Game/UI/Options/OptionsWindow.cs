@@ -31,6 +31,9 @@ public sealed class OptionsWindow : BaseWindow
     public LanguageSettings? _languageSettings;
     public List<Button> _tabs = new();
     public List<GameObject> _pages = new();
+    /// <summary>The tabs over the paged view; without them the pages are switched on and off.</summary>
+    public TabsControllerOptions? _tabsController;
+    public TabsScrolling? _tabsScrolling;
     /// <summary>The control each page focuses first, for keyboard and pad play.</summary>
     public List<Selectable?> _firstControls = new();
 
@@ -58,11 +61,13 @@ public sealed class OptionsWindow : BaseWindow
     protected override void Awake()
     {
         base.Awake();
-        for (var i = 0; i < _tabs.Count; i++)
-        {
-            var page = (CategoryOptions)i;
-            _tabs[i].OnClick.AddListener(() => SelectPage(page));
-        }
+        if (_tabsController != null && _tabsScrolling != null) _tabsController.Action = tab => OnPageShown(tab.Category);
+        else
+            for (var i = 0; i < _tabs.Count; i++)
+            {
+                var page = (CategoryOptions)i;
+                _tabs[i].OnClick.AddListener(() => SelectPage(page));
+            }
         if (_versionLabel != null) _versionLabel.Text = VersionText();
         var options = OptionsController.Instance;
         _languageSettings?.Build(options.Language.KnownLanguages, options.Language.Value ?? "");
@@ -111,12 +116,32 @@ public sealed class OptionsWindow : BaseWindow
         base.OnDestroy();
     }
 
+    /// <summary>Slides the pages to <paramref name="page"/> (or switches to it) and focuses its first control.</summary>
     public void SelectPage(CategoryOptions page)
+    {
+        if (_tabsController != null && _tabsScrolling != null)
+        {
+            _tabsScrolling.SnapToPage((int)page);
+            return;
+        }
+        for (var i = 0; i < _pages.Count; i++) _pages[i].SetActive(i == (int)page);
+        for (var i = 0; i < _tabs.Count; i++) _tabs[i].Interactable = i != (int)page;
+        OnPageShown(page);
+    }
+
+    // The page in view takes the keys and the pointer's presses; the others wait beside it, out of reach.
+    private void OnPageShown(CategoryOptions page)
     {
         Page = page;
         var index = (int)page;
-        for (var i = 0; i < _pages.Count; i++) _pages[i].SetActive(i == index);
-        for (var i = 0; i < _tabs.Count; i++) _tabs[i].Interactable = i != index;
+        for (var i = 0; i < _pages.Count; i++)
+            if (_pages[i].GetComponent<CanvasGroup>() is { } group) group.Interactable = i == index;
+        FocusFirst(index);
+    }
+
+    private void FocusFirst(int index)
+    {
+        var page = (CategoryOptions)index;
         var first = index < _firstControls.Count ? _firstControls[index] : null;
         if (page == CategoryOptions.Language && _languageSettings != null)
             first = _languageSettings.Buttons.FirstOrDefault(b => !b.IsSelected)?._button ?? first;
@@ -181,6 +206,9 @@ public sealed class OptionsWindow : BaseWindow
     // Every assignment stores, applies and announces, so an unchanged control is left alone.
     private static void Set<TType, TCached>(BaseOption<TType, TCached> option, TType value) where TCached : CachedType<TType>
     {
-        if (!EqualityComparer<TType>.Default.Equals(option.Value, value)) option.Value = value;
+        if (EqualityComparer<TType>.Default.Equals(option.Value, value)) return;
+        option.Value = value;
+        // Quality and resolution change the map behind a paused window.
+        RenderModule.InvalidateStill();
     }
 }

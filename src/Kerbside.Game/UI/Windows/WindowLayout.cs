@@ -19,6 +19,8 @@ public static class WindowLayout
         var content = UIFactory.Stretch("Content", root.Transform);
         UIFactory.Image("Backdrop", content.Transform, Centre, Vector2.Zero, Vector2.Zero, Backdrop).RectTransform.StretchToFill();
         var panel = UIFactory.Image("Panel", content.Transform, Centre, Vector2.Zero, size, UIFactory.PanelColor, "ui_round", sliced: true);
+        // While the game is paused the map, the HUD, the backdrop and the panel stay still: drawn once, then reused.
+        panel.AddComponent<StillLayer>();
         var window = root.AddComponent<T>();
         window.windowContent = content.GameObject;
         return (root, window, panel.RectTransform);

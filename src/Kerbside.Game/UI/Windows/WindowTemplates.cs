@@ -44,17 +44,41 @@ public static class WindowTemplates
         var p = panel.Transform;
         var title = WindowLayout.Line("Title", p, 60f, 1000f, 80f, 58f);
         title.AddComponent<Localization.LocalizedText>()._key = "ui.options.title";
+        // The four pages side by side in a clipped view: a drag or a tab slides them a page at a time.
+        var view = UIFactory.Image("Pages", p, Top, new Vector2(0f, -230f), new Vector2(PageWidth, PageHeight), new Color(0f, 0f, 0f, 0f));
+        view.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        view.RectTransform.ClipChildren = true;
+        var content = UIFactory.Rect("Content", view.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PageWidth * 4f, PageHeight), new Vector2(0f, 0.5f));
+        var game = Page("Game", content, 0);
+        var graphics = Page("Graphics", content, 1);
+        var sounds = Page("Sounds", content, 2);
+        var language = Page("Language", content, 3);
+        w._pages.AddRange(new[] { game.GameObject, graphics.GameObject, sounds.GameObject, language.GameObject });
+        // The pager goes before the scroll view so it hears the drags first and hands them on.
+        var pager = view.AddComponent<TabsScrolling>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.MovementType = MovementType.Unrestricted;
+        scroll.Inertia = false;
+        pager._scrollRect = scroll;
+        pager._speed = 12f;
+        w._tabsScrolling = pager;
+
+        var tabs = UIFactory.Stretch("Tabs", p);
         string[] tabKeys = { "ui.options.tab.game", "ui.options.tab.graphics", "ui.options.tab.sounds", "ui.options.tab.language" };
         for (var i = 0; i < tabKeys.Length; i++)
         {
-            var tab = WindowLayout.Button($"Tab_{i}", p, tabKeys[i], Top, new Vector2(-465f + 310f * i, -160f), new Vector2(290f, 84f));
+            var tab = WindowLayout.Button($"Tab_{i}", tabs.Transform, tabKeys[i], Top, new Vector2(-465f + 310f * i, -160f), new Vector2(290f, 84f));
+            var option = tab.AddComponent<TabOptions>();
+            option._category = (CategoryOptions)i;
+            option._page = (RectTransform)w._pages[i].GetComponent<RectTransform>()!;
             w._tabs.Add(tab);
         }
-        var game = Page("Game", p);
-        var graphics = Page("Graphics", p);
-        var sounds = Page("Sounds", p);
-        var language = Page("Language", p);
-        w._pages.AddRange(new[] { game.GameObject, graphics.GameObject, sounds.GameObject, language.GameObject });
+        var controller = tabs.GameObject.AddComponent<TabsControllerOptions>();
+        controller._defaultCategory = CategoryOptions.Game;
+        controller._tabsScrolling = pager;
+        pager._tabsController = controller;
+        w._tabsController = controller;
 
         // Game: units and steering.
         Caption(game, 0, "ui.options.units");
@@ -121,9 +145,12 @@ public static class WindowTemplates
         return label;
     }
 
-    private static RectTransform Page(string name, Transform panel)
+    private const float PageWidth = 1200f, PageHeight = 520f;
+
+    private static RectTransform Page(string name, RectTransform content, int index)
     {
-        var page = UIFactory.Rect(name, panel, Top, new Vector2(0f, -230f), new Vector2(1200f, 520f), new Vector2(0.5f, 1f));
+        var page = UIFactory.Rect(name, content.Transform, new Vector2(0f, 0.5f), new Vector2(PageWidth * index, 0f), new Vector2(PageWidth, PageHeight), new Vector2(0f, 0.5f));
+        page.AddComponent<CanvasGroup>();
         return page;
     }
 

@@ -79,6 +79,15 @@ public static class DashboardLayout
                 : UIFactory.Button("Pause", safe.Transform, "II", new Vector2(1f, 1f), new Vector2(-70f, -60f), new Vector2(90f, 80f));
             pause.Navigable = false;
             ui._pause = pause;
+            // The frame-rate cap, small, beside the dial: on the desktop above it, on a phone to its right.
+            var fps = touch
+                ? UIFactory.Button("TargetFrame", safe.Transform, "", new Vector2(0.5f, 0f), new Vector2(-330f + DialSize * 0.45f + 110f, 40f), new Vector2(190f, 48f))
+                : UIFactory.Button("TargetFrame", safe.Transform, "", new Vector2(1f, 0f), new Vector2(-DialSize * 0.5f - 30f, DialSize + 70f), new Vector2(190f, 48f));
+            fps.Navigable = false;
+            var fpsSwitch = fps.AddComponent<TargetFrameSwitch>();
+            fpsSwitch._button = fps;
+            fpsSwitch.CurrentFpsText = fps.GetComponentInChildren<Label>(true);
+            if (fpsSwitch.CurrentFpsText != null) fpsSwitch.CurrentFpsText.FontSize = 24f;
         }
         return ui;
     }

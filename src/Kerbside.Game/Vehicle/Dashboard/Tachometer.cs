@@ -3,6 +3,8 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 
+using Kerbside.Game.Settings;
+
 namespace Kerbside.Game.Vehicle;
 
 /// <summary>
@@ -90,7 +92,9 @@ public sealed class TargetFrameSwitch : Component
 
     protected override void Start()
     {
-        Application.TargetFrameRate = Application.IsMobilePlatform ? 30 : 60;
+        // The cap is the player's frame-rate option once the options are up; setting the platform's cap here
+        // would throw the stored choice away at every map start.
+        if (!OptionsController.Instance.IsInitialized) Application.TargetFrameRate = Application.IsMobilePlatform ? 30 : 60;
         _button ??= GetComponent<Button>();
         _button?.OnClick.AddListener(Switch);
         Show();
@@ -100,7 +104,11 @@ public sealed class TargetFrameSwitch : Component
 
     public void Switch()
     {
-        Application.TargetFrameRate = Application.TargetFrameRate == 60 ? 30 : 60;
+        var locked = Application.TargetFrameRate == 60;
+        var options = OptionsController.Instance;
+        // Through the option, so the options window shows the same cap and it is kept.
+        if (options.IsInitialized) options.LockFps.Value = locked;
+        else Application.TargetFrameRate = locked ? 30 : 60;
         Show();
     }
 

@@ -49,6 +49,15 @@ public static class OnScreenControls
         ui.AlarmButton = Tap<TapButton>("Alarm", p, "ALARM", TopRight, PanelSlot(6), new Vector2(150f, 80f));
         ui.TrailerButton = Tap<TapButton>("Trailer", p, "TRAILER", TopRight, PanelSlot(5), new Vector2(150f, 80f));
 
+        // The switches slide down from above the screen on a tap and back up on another.
+        var slide = panel.AddComponent<MobileButtonsPanel>();
+        slide.OpenY = 0f;
+        slide.CloseY = PanelHiddenY;
+        slide.OpenButton = Tap<TapButton>("OpenSwitches", t, "", TopRight, new Vector2(-95f, -70f), new Vector2(150f, 80f));
+        slide.CloseButton = Tap<TapButton>("CloseSwitches", t, "", TopRight, new Vector2(-95f, -280f), new Vector2(150f, 80f));
+        Caption(slide.OpenButton, OpenKey);
+        Caption(slide.CloseButton, CloseKey);
+
         var boost = Tap<BoostButton>("Boost", t, "BOOST", BottomRight, new Vector2(-150f, 440f), new Vector2(170f, 170f));
         boost._duration = BoostDuration;
         boost._reloadTime = BoostReloadTime;
@@ -64,6 +73,17 @@ public static class OnScreenControls
         ui._adAlert = UIFactory.Label("Text", alertParent.Transform, "", 36f, Color.White);
         ui._adAlertParent = alertParent.GameObject;
         return ui;
+    }
+
+    public const string OpenKey = "ui.controls.open";
+    public const string CloseKey = "ui.controls.close";
+    /// <summary>How far the closed switch panel sits above its open place: both rows off the screen.</summary>
+    public const float PanelHiddenY = 260f;
+
+    private static void Caption(TapButton button, string key)
+    {
+        var label = button.GetComponentInChildren<Label>(true);
+        if (label != null) label.AddComponent<Localization.LocalizedText>()._key = key;
     }
 
     // Two rows in the top right corner, five to a row.
