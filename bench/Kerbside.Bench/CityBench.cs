@@ -7,13 +7,15 @@ using Kerbside.Game.Vehicle;
 namespace Kerbside.Bench;
 
 /// <summary>
-/// The City: frame times while a scripted car drives a lap of the centre blocks in a 1280x720 window (run under
-/// Xvfb for software rendering), then headless physics steps per second with the player's car and 40 parked cars.
+/// The City: frame times and bytes per frame while a scripted car drives a lap of the centre blocks in a 1280x720
+/// window (run under Xvfb for software rendering) with the game's input and interface modules as the launcher runs
+/// them, after a warm-up lap that shows every piece once; then 45 moving cars headless (the player plus 44 scripted
+/// cars round the City's blocks) in 60 Hz frames, and the peak resident memory.
 /// </summary>
 public static class CityBench
 {
     public const int Width = 1280, Height = 720;
-    public const int ParkedCars = 40;
+    public const int MovingCars = 44;
     public static double MaxLapSeconds = 240;
 
     public static void Run()
@@ -25,7 +27,20 @@ public static class CityBench
         else Console.WriteLine("city: no DISPLAY, skipping the drawn lap (run under xvfb-run)");
         HeadlessLap();
         HeadlessPhysics();
-        Console.WriteLine($"city: resident memory {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MB");
+        Console.WriteLine($"city: peak resident memory {PeakResidentMb()} MB");
+    }
+
+    /// <summary>The process's high-water resident set (VmHWM), MB; the working set where /proc is missing.</summary>
+    public static long PeakResidentMb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024;
+        }
+        catch (IOException) { }
+        return Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024);
     }
 
     /// <summary>Right-hand lane round the four blocks about the centre, turning left at each corner.</summary>
@@ -76,11 +91,21 @@ public static class CityBench
     {
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = false });
         GameWindow.Open(Width, Height, "Kerbside City bench");
+        // The launcher's frame: input read and the interface drawn over the scene.
+        EngineLoop.AddModule(new InputModule());
+        EngineLoop.GetModule<RenderModule>()?.AddOverlay(new InterfaceOverlay());
         QualitySettings.VSyncCount = 0;
         Application.TargetFrameRate = 0;
         var (car, driver) = StartLap();
+        // A whole lap first, so every piece along it has been seen (and uploaded) once before measuring.
+        var warm = Stopwatch.StartNew();
+        var warmStart = driver.Progress;
+        while (driver.Progress - warmStart < driver.Path.Count && warm.Elapsed.TotalSeconds < MaxLapSeconds) EngineLoop.Step(1f / 60f);
         for (var i = 0; i < 60; i++) EngineLoop.Step(1f / 60f);
-        var times = new List<double>();
+        // Sized up front and made before the count starts: the list is the bench's, not the frames'.
+        var times = new List<double>(20000);
+        GC.Collect();
+        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var watch = new Stopwatch();
         var lapPoints = driver.Path.Count;
         var startProgress = driver.Progress;
@@ -95,12 +120,13 @@ public static class CityBench
             drawCalls = Math.Max(drawCalls, Graphics.Stats.DrawCalls);
             triangles = Math.Max(triangles, Graphics.Stats.Triangles);
         }
+        var lapBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         Graphics.RequestScreenshot(Path.Combine(Path.GetTempPath(), "kerbside-city", "bench-lap-end.png"));
         EngineLoop.Step(1f / 60f);
         times.Sort();
         var median = times[times.Count / 2];
         Console.WriteLine($"city lap ({Width}x{Height}): {times.Count} frames, median {median:F2} ms ({1000.0 / median:F0} fps), " +
-                          $"95th {times[(int)(times.Count * 0.95)]:F2} ms, worst {times[^1]:F2} ms, " +
+                          $"95th {times[(int)(times.Count * 0.95)]:F2} ms, worst {times[^1]:F2} ms, {lapBytes / Math.Max(1, times.Count)} bytes a frame (warm, second lap), " +
                           $"at most {drawCalls} draw calls and {triangles} triangles a frame; car ended at {car.Transform.Position}");
         EngineLoop.Shutdown();
         GameWindow.Close();
@@ -112,7 +138,7 @@ public static class CityBench
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock() });
         var (car, driver) = StartLap();
         for (var i = 0; i < 60; i++) EngineLoop.Step(1f / 60f);
-        var times = new List<double>();
+        var times = new List<double>(20000);
         var watch = new Stopwatch();
         var startProgress = driver.Progress;
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -134,27 +160,53 @@ public static class CityBench
     {
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock() });
         var (car, _) = StartLap();
-        // Parked nose to tail in the kerb-side lane of four streets north of the centre, clear of the lap.
+        // Scripted cars spread round the inner and outer block loops, all driving, the way race and traffic cars do.
         var template = Kerbside.Game.Garage.TemplateLoader.LoadCar(Kerbside.Game.Garage.CarStorage.CurrentCarData.Id)!;
-        var streets = new[] { -300f, -150f, 150f, 300f };
-        for (var i = 0; i < ParkedCars; i++)
+        var loops = new[] { Lap(150f), Lap(300f) };
+        var drivers = new List<ScriptedDriver>();
+        for (var i = 0; i < MovingCars; i++)
         {
-            var street = streets[i % streets.Length];
-            var z = 20f + i / streets.Length * 12f;
-            EngineObject.Instantiate(template, new Vector3(street + 5.5f, 0.25f, z), Quaternion.Identity);
+            var loop = loops[i % loops.Length];
+            var perLoop = (MovingCars + loops.Length - 1) / loops.Length;
+            // Start each car at its own point of the loop (the player starts at the inner loop's last point).
+            var offset = (i / loops.Length * loop.Count / perLoop + 1) % loop.Count;
+            var path = loop.Skip(offset).Concat(loop.Take(offset)).ToList();
+            var start = path[^1] + (path[0] - path[^1]) * (0.25f + 0.5f * (i / loops.Length % 2));
+            var go = EngineObject.Instantiate(template, start + new Vector3(0, 0.25f, 0), Quat.LookRotation(path[0] - path[^1], Vector3.UnitY));
+            var other = go.GetComponent<CarController>()!;
+            var driver = other.AddComponent<ScriptedDriver>();
+            driver.TargetSpeed = 16f + i % 5;
+            driver.CornerSlowdown = 0.4f;
+            driver.Drive(other, path, loop: true);
+            drivers.Add(driver);
         }
-        const float step = 0.02f;
-        for (var i = 0; i < 100; i++) EngineLoop.Step(step);
-        const int steps = 1000;
+        const float frame = 1f / 60f;
+        for (var i = 0; i < 300; i++) EngineLoop.Step(frame);
+        const int frames = 1200;
+        const int rounds = 5;
+        var perRound = new double[rounds];
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < steps; i++) EngineLoop.Step(step);
-        watch.Stop();
+        for (var r = 0; r < rounds; r++)
+        {
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < frames / rounds; i++) EngineLoop.Step(frame);
+            perRound[r] = watch.Elapsed.TotalMilliseconds / (frames / rounds);
+        }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var bodies = GameObject.FindObjectsOfType<CarController>().Count;
-        var resting = GameObject.FindObjectsOfType<CarController>().Count(c => c.SpeedInMs < 0.2f && c.Transform.Position.Y is > -0.1f and < 0.5f);
-        Console.WriteLine($"city physics (headless, {bodies} cars, {resting} at rest on the road): {steps / watch.Elapsed.TotalSeconds:F0} steps/s, " +
-                          $"{watch.Elapsed.TotalMilliseconds / steps:F3} ms a step, {allocated / steps} bytes allocated a step; player at {car.Transform.Position}");
+        var all = GameObject.FindObjectsOfType<CarController>();
+        var moving = all.Count(c => c.SpeedInMs > 3f && c.Transform.Up.Y > 0.8f);
+        Array.Sort(perRound);
+        var median = perRound[rounds / 2];
+        Console.WriteLine($"city physics (headless, {all.Count} cars, {moving} upright and moving, mean {all.Average(c => c.SpeedInKph):F0} km/h): " +
+                          $"{median:F3} ms a 60 Hz frame (median of {rounds} blocks, {perRound[0]:F3}-{perRound[^1]:F3}), " +
+                          $"{1000.0 / 60.0 / median:F1}x real time (goal 50x), {allocated / frames} bytes allocated a frame; player at {car.Transform.Position}");
         EngineLoop.Shutdown();
     }
+}
+
+/// <summary>Draws the interface's canvases over the 3-D scene, as the launcher does.</summary>
+internal sealed class InterfaceOverlay : IOverlayRenderer
+{
+    public int OverlayOrder => 0;
+    public void DrawOverlay() => Kerbside.Engine.UI.UIModule.Current.DrawOverlay();
 }

@@ -9,31 +9,61 @@ using Kerbside.Engine;
 namespace Kerbside.Bench;
 
 /// <summary>
-/// Physics steps per second for 1, 10, 50 and 100 four-wheel cars on a flat world with 500 static boxes, through our
-/// layer (whole engine frames: wheel colliders with the tyre model and 13 sub-steps, transform sync, events) and with
-/// Jitter2 alone (same boxes, a plain spring per wheel on four rays per car), plus bytes allocated per step.
+/// Physics steps for 1, 10, 50 and 100 four-wheel cars on a flat world with 500 static boxes, through our layer
+/// (whole engine frames: wheel colliders with the tyre model and its sub-steps, transform sync, events), through our
+/// layer with a single tyre sub-step (what the tyre model's sub-stepping itself costs), and with Jitter2 alone doing
+/// the same work by hand: the same ray from the wheel top, the same preload and target-height suspension, the same
+/// sub-step loop and combined-slip tyre force at the same point, the same damping. The variants run interleaved in
+/// rounds, so the machine's load falls on all of them alike; medians and the spread over the rounds are printed.
 /// </summary>
 public static class PhysicsBench
 {
     private const int StaticBoxes = 500;
     private const int WarmSteps = 200;
-    private const int MeasuredSteps = 1000;
+    // Longer for few cars, but short enough that the cars are still on the ground at the end of their lanes.
+    private static int MeasuredSteps(int cars) => cars <= 10 ? 1000 : 500;
+    private static float _meanSpeed;
+    private const int Rounds = 7;
     private const float Dt = 0.02f;
+    private const float MotorTorque = 150f;
 
     public static void Run()
     {
-        Console.WriteLine($"physics: {StaticBoxes} static boxes, {MeasuredSteps} steps of {Dt} s after {WarmSteps} warm-up steps");
+        Console.WriteLine($"physics: {StaticBoxes} static boxes, 500-1,000 steps of {Dt} s after {WarmSteps} warm-up steps, {Rounds} interleaved rounds (medians, min-max in brackets)");
         // One untimed pass so every path is compiled with full optimisation before measuring.
-        RunOurs(20);
+        RunOurs(20, tyreSubsteps: true);
         RunJitterAlone(20);
-        Console.WriteLine("cars | ours steps/s | ours ms/step | jitter steps/s | jitter ms/step | ratio | ours x real time | ours bytes/step | jitter bytes/step");
+        Console.WriteLine("cars | ours ms/step | ours 1 sub-step ms | jitter same work ms | ratio ours/jitter (goal <= 1.25) | tyre sub-steps ms | ours x real time | ours bytes/step | jitter bytes/step | mean speed ours/jitter m/s");
         foreach (var cars in new[] { 1, 10, 50, 100 })
         {
-            var (ourMs, ourBytes) = RunOurs(cars);
-            var (rawMs, rawBytes) = RunJitterAlone(cars);
-            Console.WriteLine($"{cars,4} | {1000 / ourMs,12:F0} | {ourMs,12:F3} | {1000 / rawMs,14:F0} | {rawMs,14:F3} | {ourMs / rawMs,5:F2} | {Dt * 1000f / ourMs,16:F1} | {ourBytes,15:F1} | {rawBytes,17:F1}");
+            var ours = new double[Rounds];
+            var single = new double[Rounds];
+            var bare = new double[Rounds];
+            var ratio = new double[Rounds];
+            double ourBytes = 0, rawBytes = 0;
+            float ourSpeed = 0, rawSpeed = 0;
+            for (var r = 0; r < Rounds; r++)
+            {
+                (ours[r], ourBytes) = RunOurs(cars, tyreSubsteps: true);
+                ourSpeed = _meanSpeed;
+                (single[r], _) = RunOurs(cars, tyreSubsteps: false);
+                (bare[r], rawBytes) = RunJitterAlone(cars);
+                rawSpeed = _meanSpeed;
+                ratio[r] = ours[r] / bare[r];
+            }
+            var tyre = ours.Zip(single, (a, b) => a - b).ToArray();
+            Console.WriteLine($"{cars,4} | {Spread(ours)} | {Spread(single)} | {Spread(bare)} | {Spread(ratio, "F2")} | {Spread(tyre)} | {Dt * 1000f / Median(ours),8:F1} | {ourBytes,6:F1} | {rawBytes,6:F1} | {ourSpeed:F1}/{rawSpeed:F1}");
         }
     }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    private static string Spread(double[] values, string format = "F3") =>
+        $"{Median(values).ToString(format)} [{values.Min().ToString(format)}-{values.Max().ToString(format)}]";
 
     // Cars drive straight along their own lanes; the boxes stand beside the lanes, so nothing collides.
     private static Vector3 CarSpot(int i) => new((i % 10) * 12f - 54f, 0.15f, (i / 10) * 14f - 63f);
@@ -46,7 +76,7 @@ public static class PhysicsBench
         return new Vector3(x, 0.5f, z);
     }
 
-    private static (double msPerStep, double bytesPerStep) RunOurs(int cars)
+    private static (double msPerStep, double bytesPerStep) RunOurs(int cars, bool tyreSubsteps)
     {
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock() });
         try
@@ -62,17 +92,19 @@ public static class PhysicsBench
                 go.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
             }
             var wheels = new List<WheelCollider>();
-            for (var i = 0; i < cars; i++) BuildCar(CarSpot(i), wheels);
+            for (var i = 0; i < cars; i++) BuildCar(CarSpot(i), wheels, tyreSubsteps);
             foreach (var w in wheels)
-                if (w.Transform.LocalPosition.Z < 0) w.MotorTorque = 150f;
+                if (w.Transform.LocalPosition.Z < 0) w.MotorTorque = MotorTorque;
             for (var i = 0; i < WarmSteps; i++) EngineLoop.Step(Dt);
             GC.Collect();
             var bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            for (var i = 0; i < MeasuredSteps; i++) EngineLoop.Step(Dt);
+            var steps = MeasuredSteps(cars);
+            for (var i = 0; i < steps; i++) EngineLoop.Step(Dt);
             sw.Stop();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-            return (sw.Elapsed.TotalMilliseconds / MeasuredSteps, (double)bytes / MeasuredSteps);
+            _meanSpeed = GameObject.FindObjectsOfType<Kerbside.Engine.Rigidbody>().Average(b => b.Velocity.Length());
+            return (sw.Elapsed.TotalMilliseconds / steps, (double)bytes / steps);
         }
         finally
         {
@@ -80,7 +112,7 @@ public static class PhysicsBench
         }
     }
 
-    private static void BuildCar(Vector3 position, List<WheelCollider> wheels)
+    private static void BuildCar(Vector3 position, List<WheelCollider> wheels, bool tyreSubsteps)
     {
         using var batch = CreationBatch.Begin();
         var root = new GameObject("Car");
@@ -91,14 +123,15 @@ public static class PhysicsBench
         var rb = root.AddComponent<Kerbside.Engine.Rigidbody>();
         rb.Mass = 1200f;
         rb.CenterOfMass = new Vector3(0, 0.35f, 0);
-        rb.ConfigureVehicleSubsteps(40f, 13, 8);
-        foreach (var (x, z) in new[] { (-0.8f, 1.4f), (0.8f, 1.4f), (-0.8f, -1.4f), (0.8f, -1.4f) })
+        if (tyreSubsteps) rb.ConfigureVehicleSubsteps(BareWheel.SpeedThreshold, BareWheel.StepsBelow, BareWheel.StepsAbove);
+        else rb.ConfigureVehicleSubsteps(BareWheel.SpeedThreshold, 1, 1);
+        foreach (var o in BareWheel.Offsets)
         {
             var go = new GameObject("Wheel", root.Transform);
-            go.Transform.LocalPosition = new Vector3(x, 0.35f, z);
+            go.Transform.LocalPosition = new Vector3(o.X, BareWheel.MountHeight, o.Z);
             var w = go.AddComponent<WheelCollider>();
-            w.Radius = 0.35f;
-            w.SuspensionDistance = 0.2f;
+            w.Radius = BareWheel.Radius;
+            w.SuspensionDistance = BareWheel.Travel;
             wheels.Add(w);
         }
     }
@@ -120,40 +153,28 @@ public static class PhysicsBench
             b.Position = new JVector(p.X, p.Y, p.Z);
             b.MotionType = MotionType.Static;
         }
-        var bodies = new List<RigidBody>();
+        var wheels = new List<BareWheel>();
         for (var i = 0; i < cars; i++)
         {
             var b = world.CreateRigidBody();
+            // The body sits at the centre of mass (0.35 m up), the box 0.2 m above it, as our layer places them.
             b.AddShape(new TransformedShape(new BoxShape(1.8f, 0.6f, 4.2f), new JVector(0, 0.2f, 0)));
-            b.SetMassInertia(1200f);
+            b.SetMassInertia(BareWheel.BodyMass);
+            // The same angular drag (0.05) our bodies turn into Jitter damping.
+            b.Damping = (0f, 1f - 1f / (1f + 0.05f * Dt));
             var p = CarSpot(i);
             b.Position = new JVector(p.X, p.Y + 0.35f, p.Z);
-            bodies.Add(b);
+            foreach (var o in BareWheel.Offsets) wheels.Add(new BareWheel(b, o, o.Z < 0 ? MotorTorque : 0f));
         }
-        var offsets = new[] { new JVector(-0.8f, 0, 1.4f), new JVector(0.8f, 0, 1.4f), new JVector(-0.8f, 0, -1.4f), new JVector(0.8f, 0, -1.4f) };
         var tree = world.DynamicTree;
         RigidBody? self = null;
         Jitter2.Collision.DynamicTree.RayCastFilterPre skipSelf = p => p is RigidBodyShape s && s.RigidBody != self;
         void Step()
         {
-            foreach (var b in bodies)
+            foreach (var w in wheels)
             {
-                self = b;
-                var q = b.Orientation;
-                var up = q.GetBasisY();
-                var down = -1f * up;
-                var fwd = q.GetBasisZ();
-                foreach (var o in offsets)
-                {
-                    var origin = b.Position + JVector.Transform(o, q);
-                    if (!tree.RayCast(origin, down, 0.9f, skipSelf, null, out _, out _, out var lambda)) continue;
-                    var compression = 0.9f - lambda;
-                    var v = b.Velocity + JVector.Cross(b.AngularVelocity, origin - b.Position);
-                    var spring = MathF.Max(0f, 35000f * compression - 4500f * JVector.Dot(v, up));
-                    var drive = 150f / 0.35f;
-                    var j = (spring * up + drive * fwd) * Dt;
-                    b.ApplyImpulse(j, origin);
-                }
+                self = w.Body;
+                w.Step(tree, skipSelf, Dt);
             }
             world.Step(Dt, multiThread: false);
         }
@@ -161,10 +182,12 @@ public static class PhysicsBench
         GC.Collect();
         var bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        for (var i = 0; i < MeasuredSteps; i++) Step();
+        var steps = MeasuredSteps(cars);
+        for (var i = 0; i < steps; i++) Step();
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        _meanSpeed = wheels.Where((_, i) => i % BareWheel.Offsets.Length == 0).Average(w => w.Body.Velocity.Length());
         world.Dispose();
-        return (sw.Elapsed.TotalMilliseconds / MeasuredSteps, (double)bytes / MeasuredSteps);
+        return (sw.Elapsed.TotalMilliseconds / steps, (double)bytes / steps);
     }
 }

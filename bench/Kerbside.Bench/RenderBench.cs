@@ -7,8 +7,9 @@ namespace Kerbside.Bench;
 
 /// <summary>
 /// A city-sized scene at 1280x720: 2,000 static boxes merged by the batcher, 40 car meshes (two materials each)
-/// that move every frame, 8 point and spot lights and about 200 particles. Measures our frame time, the same
-/// geometry drawn by bare Raylib calls (default shader, no lights), and bytes allocated per frame.
+/// that move every frame, 8 point and spot lights and about 200 particles. Measures our frame time beside the same
+/// geometry drawn by bare Raylib calls twice: with Raylib's default (unlit) shader, and with our lit shader fed the
+/// same sun, lamps and fog once a frame (the fair baseline for our renderer); and bytes allocated per frame.
 /// </summary>
 public static class RenderBench
 {
@@ -67,10 +68,14 @@ public static class RenderBench
         EngineLoop.RunFrame();
 
         // Rounds interleave the variants so load from other processes hits them alike; medians are reported.
-        var bare = new BareScene(cars);
+        var bare = new BareScene(cars, lit: false);
+        var bareLit = new BareScene(cars, lit: true) { Shot = "render-bench-bare-lit.png" };
         var high = new List<double>();
         var low = new List<double>();
         var raw = new List<double>();
+        var rawLit = new List<double>();
+        var ratioRaw = new List<double>();
+        var ratioLit = new List<double>();
         for (var round = 0; round < Rounds; round++)
         {
             QualitySettings.SetQualityLevel(2);
@@ -78,17 +83,29 @@ public static class RenderBench
             QualitySettings.SetQualityLevel(0);
             low.Add(Measure(Ours));
             raw.Add(Measure(bare.DrawFrame));
+            rawLit.Add(Measure(bareLit.DrawFrame));
+            ratioRaw.Add(high[^1] / raw[^1]);
+            ratioLit.Add(high[^1] / rawLit[^1]);
         }
         bare.Dispose();
+        bareLit.Dispose();
         EngineLoop.Shutdown();
         GameWindow.Close();
+        static string Range(List<double> v) => $"[{v.Min():F2}-{v.Max():F2}]";
+        var spreadHigh = Range(high);
+        var spreadLow = Range(low);
+        var spreadRaw = Range(raw);
+        var spreadLit = Range(rawLit);
         var ours = Median(high);
         var lowest = Median(low);
         var bareMs = Median(raw);
+        var bareLitMs = Median(rawLit);
 
         Console.WriteLine($"render: {Graphics.Width}x{Graphics.Height}, {stats.DrawCalls} draw calls, {stats.VisibleRenderers} visible renderers, {stats.Triangles} triangles, {stats.Lights} lights, {stats.Particles} particles");
-        Console.WriteLine($"render: ours {ours:F2} ms/frame ({1000 / ours:F0} fps), bare Raylib {bareMs:F2} ms/frame ({1000 / bareMs:F0} fps), ratio {ours / bareMs:F2}");
-        Console.WriteLine($"render: ours at the lowest quality (2 lamps, no fog) {lowest:F2} ms/frame, ratio {lowest / bareMs:F2}");
+        Console.WriteLine($"render: medians of {Rounds} interleaved rounds, min-max in brackets");
+        Console.WriteLine($"render: ours {ours:F2} ms/frame {spreadHigh} ({1000 / ours:F0} fps); bare Raylib, default shader {bareMs:F2} ms {spreadRaw}; bare Raylib, our lit shader {bareLitMs:F2} ms {spreadLit}");
+        Console.WriteLine($"render: ratio to bare with our shader {Median(ratioLit):F2} {Range(ratioLit)} (goal <= 1.15); ratio to bare with the default shader {Median(ratioRaw):F2} {Range(ratioRaw)}");
+        Console.WriteLine($"render: ours at the lowest quality (2 lamps, no fog) {lowest:F2} ms/frame {spreadLow}, ratio to bare with our shader {lowest / bareLitMs:F2}");
         Console.WriteLine($"render: {bytes / (double)Frames:F1} bytes allocated per frame");
     }
 
@@ -183,9 +200,15 @@ public static class RenderBench
         return b.ToMesh("Car");
     }
 
-    /// <summary>The same meshes and poses through Raylib's own camera, default shader and billboards.</summary>
+    /// <summary>The same meshes and poses through Raylib's own camera and billboards, with its default shader or ours.</summary>
     private sealed class BareScene : IDisposable
     {
+        private readonly RL.Shader? _lit;
+        private readonly Light[] _lamps;
+        private readonly Vector4[] _lampPos = new Vector4[Shaders.MaxLights];
+        private readonly Vector4[] _lampColor = new Vector4[Shaders.MaxLights];
+        private readonly Vector4[] _lampSpot = new Vector4[Shaders.MaxLights];
+        private int _locCount, _locPos, _locColor, _locSpot;
         private readonly List<(RL.Mesh Mesh, Transform? Pose)> _chunks = new();
         private readonly GameObject[] _cars;
         private readonly RL.Material _material;
@@ -195,9 +218,10 @@ public static class RenderBench
         private int _frame;
         public string? Shot = "render-bench-bare.png";
 
-        public BareScene(GameObject[] cars)
+        public BareScene(GameObject[] cars, bool lit)
         {
             _cars = cars;
+            _lamps = GameObject.FindObjectsOfType<Light>().Where(l => l.Type != LightType.Directional).Take(Shaders.MaxLights).ToArray();
             foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
             {
                 var mesh = r.DrawnMesh;
@@ -207,6 +231,16 @@ public static class RenderBench
                     foreach (var c in sub) _chunks.Add((c.Mesh, moving ? r.Transform : null));
             }
             _material = RL.Raylib.LoadMaterialDefault();
+            if (lit)
+            {
+                _lit = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+                _material.Shader = _lit.Value;
+                SetStaticUniforms(_lit.Value);
+                _locCount = RL.Raylib.GetShaderLocation(_lit.Value, "lightCount");
+                _locPos = RL.Raylib.GetShaderLocation(_lit.Value, "lightPosRange");
+                _locColor = RL.Raylib.GetShaderLocation(_lit.Value, "lightColor");
+                _locSpot = RL.Raylib.GetShaderLocation(_lit.Value, "lightSpot");
+            }
             var image = RL.Raylib.GenImageColor(4, 4, RL.Color.White);
             _texture = RL.Raylib.LoadTextureFromImage(image);
             RL.Raylib.UnloadImage(image);
@@ -224,6 +258,7 @@ public static class RenderBench
                 var a = _frame * 0.01f + i;
                 _cars[i].Transform.SetPositionAndRotation(Pose(i, a), Quat.Euler(0, -a * 57.3f, 0));
             }
+            if (_lit is { } shader) SetLampUniforms(shader);
             RL.Raylib.BeginDrawing();
             RL.Raylib.ClearBackground(RL.Color.SkyBlue);
             RL.Raylib.BeginMode3D(_camera);
@@ -243,6 +278,49 @@ public static class RenderBench
             RL.Raylib.EndDrawing();
         }
 
-        public void Dispose() => RL.Raylib.UnloadTexture(_texture);
+        public void Dispose()
+        {
+            RL.Raylib.UnloadTexture(_texture);
+            if (_lit is { } shader) RL.Raylib.UnloadShader(shader);
+        }
+
+        // What our renderer sends once a frame, sent once: the sun, ambient, fog and the camera.
+        private void SetStaticUniforms(RL.Shader shader)
+        {
+            var sun = GameObject.FindObjectsOfType<Light>().First(l => l.Type == LightType.Directional);
+            var c = sun.Color;
+            Set(shader, "sunDirection", sun.Direction);
+            Set(shader, "sunColor", new Vector3(c.R, c.G, c.B) * sun.Intensity);
+            var amb = RenderSettings.AmbientLight;
+            Set(shader, "ambient", new Vector3(amb.R, amb.G, amb.B));
+            Set(shader, "viewPosition", Camera.Main!.Transform.Position);
+            Set(shader, "fogParams", new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.Fog ? 1f : 0f));
+            var fc = RenderSettings.FogColor;
+            Set(shader, "fogColor", new Vector3(fc.R, fc.G, fc.B));
+            var unlit = 0;
+            RL.Raylib.SetShaderValue(shader, RL.Raylib.GetShaderLocation(shader, "unlit"), unlit, RL.ShaderUniformDataType.Int);
+            RL.Raylib.SetShaderValue(shader, RL.Raylib.GetShaderLocation(shader, "emission"), Vector4.Zero, RL.ShaderUniformDataType.Vec4);
+        }
+
+        // The car lamps move with the cars: their places and beams go up every frame, as ours do.
+        private void SetLampUniforms(RL.Shader shader)
+        {
+            var count = _lamps.Length;
+            for (var i = 0; i < count; i++)
+            {
+                var l = _lamps[i];
+                var c = l.Color;
+                _lampPos[i] = new Vector4(l.Transform.Position, l.Range);
+                _lampColor[i] = new Vector4(c.R * l.Intensity, c.G * l.Intensity, c.B * l.Intensity, 1f);
+                _lampSpot[i] = l.Type == LightType.Spot ? new Vector4(l.Direction, MathF.Cos(l.SpotAngle * MathF.PI / 360f)) : new Vector4(0, 0, 0, -2f);
+            }
+            RL.Raylib.SetShaderValue(shader, _locCount, count, RL.ShaderUniformDataType.Int);
+            RL.Raylib.SetShaderValueV(shader, _locPos, _lampPos, RL.ShaderUniformDataType.Vec4, count);
+            RL.Raylib.SetShaderValueV(shader, _locColor, _lampColor, RL.ShaderUniformDataType.Vec4, count);
+            RL.Raylib.SetShaderValueV(shader, _locSpot, _lampSpot, RL.ShaderUniformDataType.Vec4, count);
+        }
+
+        private static void Set(RL.Shader shader, string name, Vector3 value) =>
+            RL.Raylib.SetShaderValue(shader, RL.Raylib.GetShaderLocation(shader, name), value, RL.ShaderUniformDataType.Vec3);
     }
 }

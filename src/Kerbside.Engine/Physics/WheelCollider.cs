@@ -108,6 +108,8 @@ public sealed class WheelCollider : Collider
     private bool _grounded;
     private WheelHit _hit;
     private Vector3 _probeVelocity;
+    // The wheel's up and travel top in world space, read once per step by the probe.
+    private Vector3 _up, _top;
     private int _phaseState; // 0 air, 1 rolling, 2 held
 
     /// <summary>Metres; 0 makes the wheel touch nothing and push nothing.</summary>
@@ -282,6 +284,8 @@ public sealed class WheelCollider : Collider
         var t = Transform;
         var up = t.Up;
         var top = t.TransformPoint(Center);
+        _up = up;
+        _top = top;
         var d = _suspensionDistance;
         var origin = top + up * r;
         var mask = (int)module._layerMatrix[GameObject.Layer];
@@ -344,8 +348,7 @@ public sealed class WheelCollider : Collider
     private void ApplyForces(Rigidbody rb, float dt, float g, Vector3 gDir, Vector3 gravity, int grounded, int held)
     {
         var body = rb._body!;
-        var t = Transform;
-        var up = t.Up;
+        var up = _up;
         var spring = SuspensionSpring;
         var d = _suspensionDistance;
         var x = d - _extension;
@@ -385,28 +388,40 @@ public sealed class WheelCollider : Collider
         }
         else
         {
-            var n = rb.SubstepsFor(MathF.Abs(vLong));
-            var h = dt / n;
             var inertia = Inertia;
+            var invInertia = 1f / inertia;
             var vl = vLong;
             var impulse = 0f;
             var exX = MathF.Max(fwdCurve.ExtremumSlip, 1e-4f);
             var exY = MathF.Max(sideCurve.ExtremumSlip, 1e-4f);
             var sigmaY = alpha / exY;
-            var slope = 2f * MathF.Max(fwdCurve.ExtremumValue * fwdCurve.Stiffness, 0f) / exX;
+            var peak = MathF.Max(fwdCurve.ExtremumValue * fwdCurve.Stiffness, 0f);
+            var slope = 2f * peak / exX;
             var rolling = _rollingResistance * load * r;
+            // The tyre's stiffness is taken at the step's speed (the step changes it by a fraction of a m/s); the slip
+            // itself follows the speed every sub-step, which a launch off a ramp lip is sensitive to.
+            var invDen = 1f / MathF.Max(MathF.Abs(vLong), MinRatioSpeed);
+            var n = Substeps(rb, MathF.Abs(vLong), (_omega * r - vLong) * invDen / exX, sigmaY, load * peak * r);
+            var h = dt / n;
+            var invShare = 1f / share;
+            // Linearised implicit spin update keeps a stiff tyre stable at any sub-step count.
+            var kTyre = load * slope * r * invDen;
+            var stiffness = (r * kTyre + WheelDampingRate) * invInertia;
+            var spinScale = h * invInertia / (1f + h * stiffness);
+            // Brake and rolling drag act after the implicit update, which lets them pull the spin (1 + h·stiffness)
+            // times as hard in the steady state; scaled to what the body's full count gives, so the drag a tyre
+            // feels does not depend on how many sub-steps it took.
+            var fullH = dt / rb.SubstepsFor(MathF.Abs(vLong));
+            var brakeStep = (_brakeTorque + rolling) * h * invInertia * (1f + fullH * stiffness) / (1f + h * stiffness);
+            var grip = new GripCurve(fwdCurve, exX);
             slipX = 0f;
             for (var k = 0; k < n; k++)
             {
-                var den = MathF.Max(MathF.Abs(vl), MinRatioSpeed);
-                slipX = (_omega * r - vl) / den;
-                var force = LongitudinalForce(slipX, sigmaY, exX, load, fwdCurve);
-                // Linearised implicit spin update keeps a stiff tyre stable at any sub-step count.
-                var kTyre = load * slope * r / den;
+                slipX = (_omega * r - vl) / MathF.Max(MathF.Abs(vl), MinRatioSpeed);
+                var force = load * grip.LongitudinalShare(slipX / exX, sigmaY);
                 var torque = _motorTorque - force * r - WheelDampingRate * _omega;
-                var w = _omega + h * torque / inertia / (1f + h * (r * kTyre + WheelDampingRate) / inertia);
-                _omega = ApplyBrake(w, (_brakeTorque + rolling) * h / inertia);
-                vl += force * h / share;
+                _omega = ApplyBrake(_omega + torque * spinScale, brakeStep);
+                vl += force * h * invShare;
                 impulse += force * h;
             }
             fx = impulse / dt;
@@ -438,7 +453,7 @@ public sealed class WheelCollider : Collider
         _hit.ForwardSlip = slipX;
         _hit.SidewaysSlip = alpha;
 
-        var wheelCentre = t.TransformPoint(Center) - up * _extension;
+        var wheelCentre = _top - up * _extension;
         var at = wheelCentre - up * (r - ForceAppPointDistance);
         var total = up * load + f * fx + s * fy;
         var j = (total * dt).ToJitter();
@@ -453,11 +468,61 @@ public sealed class WheelCollider : Collider
         }
     }
 
-    private static float LongitudinalForce(float slipX, float sigmaY, float exX, float load, WheelFrictionCurve curve)
+    /// <summary>Sub-steps at or below which a rolling tyre is integrated (the slip stays in the curve's linear part).</summary>
+    private const int RollingSubsteps = 4;
+    /// <summary>Combined slip, per extremum, below which the tyre counts as rolling.</summary>
+    private const float RollingSlip = 0.5f;
+    /// <summary>Drive or brake torque, per the torque the tyre can hold, below which the slip cannot run away in one step.</summary>
+    private const float RollingTorqueShare = 0.25f;
+
+    /// <summary>
+    /// Few sub-steps while the tyre rolls in the linear part of its curve and its torques cannot push it past the peak
+    /// within the step; the body's full count when it slips, spins up or locks, where the curve bends.
+    /// </summary>
+    private int Substeps(Rigidbody rb, float speed, float slipPerExtremum, float sigmaY, float gripTorque)
     {
-        var sx = slipX / exX;
-        var sigma = MathF.Sqrt(sx * sx + sigmaY * sigmaY);
-        if (sigma < 1e-6f) return 0f;
-        return load * curve.Evaluate(sigma * exX) * (sx / sigma);
+        var most = rb.SubstepsFor(speed);
+        if (most <= RollingSubsteps) return most;
+        var sigma2 = slipPerExtremum * slipPerExtremum + sigmaY * sigmaY;
+        var torque = MathF.Abs(_motorTorque) + _brakeTorque;
+        var rollingNow = sigma2 < RollingSlip * RollingSlip && torque < RollingTorqueShare * gripTorque;
+        return rollingNow ? RollingSubsteps : most;
+    }
+
+    /// <summary>The forward curve read with the slip already divided by its extremum, its divisions done once.</summary>
+    private readonly struct GripCurve
+    {
+        private readonly WheelFrictionCurve _curve;
+        private readonly float _exX, _peak, _asymptote, _asymptoteNorm, _invSpanNorm;
+        private readonly bool _plain;
+
+        public GripCurve(WheelFrictionCurve curve, float exX)
+        {
+            _curve = curve;
+            _exX = exX;
+            // Curves without a proper extremum go through the general evaluation.
+            _plain = curve.ExtremumSlip < 1e-4f;
+            _peak = curve.ExtremumValue * curve.Stiffness;
+            _asymptote = curve.AsymptoteValue * curve.Stiffness;
+            _asymptoteNorm = curve.AsymptoteSlip / exX;
+            _invSpanNorm = curve.AsymptoteSlip > curve.ExtremumSlip ? exX / (curve.AsymptoteSlip - curve.ExtremumSlip) : 0f;
+        }
+
+        /// <summary>Forward grip per unit load at slips sx and sy (each per its extremum), shared by the combined slip.</summary>
+        public float LongitudinalShare(float sx, float sy)
+        {
+            var sigma = MathF.Sqrt(sx * sx + sy * sy);
+            if (sigma < 1e-6f) return 0f;
+            float v;
+            if (_plain) v = _curve.Evaluate(sigma * _exX);
+            else if (sigma <= 1f) v = _peak * (2f * sigma - sigma * sigma);
+            else if (sigma < _asymptoteNorm && _invSpanNorm > 0f)
+            {
+                var u = (sigma - 1f) * _invSpanNorm;
+                v = _peak + (_asymptote - _peak) * (u * u * (3f - 2f * u));
+            }
+            else v = _asymptote;
+            return v * (sx / sigma);
+        }
     }
 }

@@ -56,25 +56,34 @@ internal sealed unsafe class GpuMesh
         return true;
     }
 
+    // Scratch of every build, kept between them (meshes are built on the render thread only); a build then allocates
+    // just what the GPU copy keeps.
+    private static int[] _map = Array.Empty<int>();
+    private static readonly List<Chunk> _chunks = new();
+    private static readonly List<int> _remap = new();
+    private static readonly List<ushort> _indices = new();
+
     private void Build(Mesh mesh)
     {
         var count = mesh.SubMeshCount;
         Submeshes = new Chunk[count][];
-        var map = new int[mesh.VertexCount];
-        var chunks = new List<Chunk>();
-        var remap = new List<int>();
-        var indices = new List<ushort>();
+        if (_map.Length < mesh.VertexCount) _map = new int[mesh.VertexCount];
+        var map = _map;
+        var vertices = mesh.VertexCount;
+        var chunks = _chunks;
+        var remap = _remap;
+        var indices = _indices;
         for (var s = 0; s < count; s++)
         {
             chunks.Clear();
-            Array.Fill(map, -1);
+            Array.Fill(map, -1, 0, vertices);
             remap.Clear();
             indices.Clear();
             var tris = mesh.RawTriangles(s);
             for (var t = 0; t + 2 < tris.Length; t += 3)
             {
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-                if ((uint)a >= (uint)map.Length || (uint)b >= (uint)map.Length || (uint)c >= (uint)map.Length) continue;
+                if ((uint)a >= (uint)vertices || (uint)b >= (uint)vertices || (uint)c >= (uint)vertices) continue;
                 if (remap.Count + 3 > MaxChunkVertices)
                 {
                     chunks.Add(MakeChunk(mesh, remap, indices));

@@ -43,7 +43,24 @@ public sealed partial class RenderModule : EngineModule
     public event Action? OverlayDrawn;
 
     /// <summary>Draws into the window when one is open (tests open it once), otherwise runs without one.</summary>
-    public RenderModule() => _drawer = new SceneDrawer(this);
+    public RenderModule()
+    {
+        _drawer = new SceneDrawer(this);
+        SceneManager.SceneLoaded += OnSceneLoaded;
+    }
+
+    // Set when a scene has loaded: its meshes all go up on the next drawn frame (still behind the loading screen),
+    // not one by one as the camera first meets them mid-drive.
+    private bool _uploadPending = true;
+
+    private void OnSceneLoaded(Scene scene) => _uploadPending = true;
+
+    private void UploadAll()
+    {
+        _uploadPending = false;
+        for (var i = 0; i < _renderers.Count; i++)
+            if (_renderers[i] is MeshRenderer { _batch: null, DrawnMesh: { VertexCount: > 0 } mesh }) GpuMesh.Sync(mesh, this);
+    }
 
     /// <summary>With <paramref name="openWindow"/>, opens (or joins) the window; falls back to no window without a display.</summary>
     public RenderModule(bool openWindow, int width = GameWindow.DefaultWidth, int height = GameWindow.DefaultHeight, string title = GameWindow.DefaultTitle)
@@ -263,6 +280,7 @@ public sealed partial class RenderModule : EngineModule
             if (_batches[i].IsGone) _batches.RemoveAt(i);
             else _batches[i].RebuildIfDirty();
         }
+        if (gl && _uploadPending) UploadAll();
 
         var cameraCount = SortCameras();
         ChooseStillMode(gl, cameraCount);
@@ -371,6 +389,7 @@ public sealed partial class RenderModule : EngineModule
     public override void Shutdown()
     {
         Screen.ResolutionRequested -= OnResolutionRequested;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
         if (GameWindow.IsOpen && _drawer.HasGpuState)
         {
             foreach (var (weak, gpu) in _gpuMeshes)

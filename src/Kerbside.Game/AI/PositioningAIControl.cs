@@ -70,9 +70,14 @@ public class PositioningAIControl : BaseAIControl, Vehicle.IPositioningDriver
         return true;
     }
 
+    /// <summary>Whether this car's tyres run the cheap far model now.</summary>
+    public bool IsFar => _detail.IsFar;
+    private FarCarDetail _detail;
+
     protected override void FixedUpdate()
     {
         if (!IsSetUp || !Alive(AIPath) || Car == null) return;
+        _detail.Step(Car, Time.FixedDeltaTime);
         DriveStep(Time.FixedDeltaTime);
     }
 

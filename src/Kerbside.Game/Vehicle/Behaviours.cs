@@ -50,9 +50,15 @@ public sealed class MyBehaviour : IBehaviour
         remove => AtomicEvent.Remove(ref _created.Value.Value!, value);
     }
 
+    private static readonly Slot<StrongBox<VehicleController?>> _current = GameState.Slot(static () => new StrongBox<VehicleController?>());
+
+    /// <summary>The player's vehicle now, if one is driving.</summary>
+    public static VehicleController? Current => _current.Value.Value;
+
     public MyBehaviour(VehicleController vehicle)
     {
         Vehicle = vehicle;
+        _current.Value.Value = vehicle;
         _created.Value.Value!(this);
     }
 
@@ -64,6 +70,7 @@ public sealed class MyBehaviour : IBehaviour
 
     public void OnDestroy()
     {
+        if (_current.Value.Value == Vehicle) _current.Value.Value = null;
         FlightController?.OnDestroy();
         Statistics?.OnDestroy();
         RaceSupport?.Dispose();

@@ -112,7 +112,7 @@ public class Wheel : MoveableDO
             vehicle = null;
             return;
         }
-        WheelCollider.ConfigureVehicleSubsteps(40f, 13, 8);
+        WheelCollider.ConfigureVehicleSubsteps(TyreDetail.SpeedThreshold, TyreDetail.StepsBelow, TyreDetail.StepsAbove);
         LocalPositionOnAwake = Transform.LocalPosition;
         InitDamageObject();
         CurrentSurfaceConfig = DefaultSurfaceConfig;

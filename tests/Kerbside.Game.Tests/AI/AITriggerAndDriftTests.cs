@@ -112,6 +112,45 @@ public class AITriggerAndDriftTests : DrivingRig
         Assert.Equal(0f, driver.Acceleration);
     }
 
+    private (CarController car, DriftAIControl driver, Transform camera) WatchedDriver()
+    {
+        var s = TestTrack.StraightStart;
+        var (car, driver) = DriverOnPath<DriftAIControl>(s, [s, s + new Vector3(0f, 0f, 30f), s + new Vector3(0f, 0f, 60f)], false, new DriftAIConfigAsset());
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        return (car, driver, cam.Transform);
+    }
+
+    // The far model starts past 150 m from the camera; nearer than that the tyres keep every sub-step.
+    [Theory]
+    [InlineData(40f, false)]
+    [InlineData(140f, false)]
+    [InlineData(200f, true)]
+    public void AnAICarFarFromTheCameraStepsItsTyresOnTheCheapModel(float distance, bool far)
+    {
+        var (car, driver, camera) = WatchedDriver();
+        camera.Position = car.Transform.Position + new Vector3(distance, 0f, 0f);
+        Run(0.1f);
+        Assert.Equal(far, driver.IsFar);
+    }
+
+    [Fact]
+    public void AFarAICarComesBackToTheFullModelOnlyWellInsideTheFarRadius()
+    {
+        var (car, driver, camera) = WatchedDriver();
+        void CameraAt(float distance)
+        {
+            camera.Position = car.Transform.Position + new Vector3(distance, 0f, 0f);
+            Run(FarCarDetail.CheckInterval + 0.05f);
+        }
+        CameraAt(200f);
+        Assert.True(driver.IsFar);
+        CameraAt(135f);
+        Assert.True(driver.IsFar);
+        CameraAt(100f);
+        Assert.False(driver.IsFar);
+    }
+
     [Fact]
     public void AtTheEndOfAnOpenPath_HoldsTheHandbrakeWithNoPedalsOrSteering()
     {
