@@ -112,6 +112,20 @@ public sealed class SubsystemDirectionTests
         return t;
     }
 
+    // Arrays, pointers, by-ref, modifiers and generic instances wrap the type they are made from.
+    private static TypeReference? ElementOf(TypeReference r) => r switch
+    {
+        GenericInstanceType g => g.ElementType,
+        ArrayType a => a.ElementType,
+        ByReferenceType b => b.ElementType,
+        PointerType p => p.ElementType,
+        PinnedType p => p.ElementType,
+        RequiredModifierType m => m.ElementType,
+        OptionalModifierType m => m.ElementType,
+        SentinelType t => t.ElementType,
+        _ => null,
+    };
+
     private static IEnumerable<TypeDefinition> ReferencedTypes(TypeDefinition type, ModuleDefinition module)
     {
         var seen = new HashSet<TypeDefinition>();
@@ -120,7 +134,8 @@ public sealed class SubsystemDirectionTests
             while (r != null)
             {
                 if (r is GenericInstanceType git) foreach (var a in git.GenericArguments) Add(a);
-                if (r is TypeSpecification spec) { r = spec.ElementType; continue; }
+                var inner = ElementOf(r);
+                if (inner != null) { r = inner; continue; }
                 if (r is TypeDefinition d && d.Module == module) seen.Add(d);
                 return;
             }
