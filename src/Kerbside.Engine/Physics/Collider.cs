@@ -23,6 +23,8 @@ public abstract class Collider : Component
     internal bool _layerDirty;
     internal int _boundLayer;
     internal int _staticVersion = -1;
+    // Static and changed since the wheels' ground grid was built: tested on its own, its grid entries skipped.
+    internal bool _groundLoose;
     internal Vector3 _relPos;
     internal Quaternion _relRot = Quaternion.Identity;
     internal Vector3 _builtScale;
@@ -112,6 +114,7 @@ public abstract class Collider : Component
         _pendingBind = false;
         _layerDirty = false;
         _staticVersion = -1;
+        _groundLoose = false;
     }
 
     protected override void OnDisable()

@@ -185,6 +185,7 @@ internal sealed class ColliderBinder : IDisposable
             c._staticBody = null;
             c._shapes.Clear();
             _staticColliders.Remove(c);
+            _module.Ground.Changed(c);
         }
     }
 
@@ -225,6 +226,7 @@ internal sealed class ColliderBinder : IDisposable
         body.MotionType = MotionType.Static;
         c._staticVersion = t.Version;
         _staticColliders.Add(c);
+        _module.Ground.Changed(c);
     }
 
     private void BuildCompoundShape(Collider c, Rigidbody rb)

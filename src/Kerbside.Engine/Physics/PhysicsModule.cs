@@ -54,6 +54,7 @@ public sealed class PhysicsModule : EngineModule
     internal readonly ContactReports Reports;
     internal readonly TransformSync Sync;
     internal readonly QueryState Queries;
+    internal readonly GroundIndex Ground;
 
     internal uint[] _layerMatrix => Filter.LayerMatrix;
 
@@ -65,6 +66,7 @@ public sealed class PhysicsModule : EngineModule
         Binder = new ColliderBinder(this);
         Filter = new ContactFilter(Reports);
         Sync = new TransformSync(this);
+        Ground = new GroundIndex(Binder, World.DynamicTree, _bodies);
         World.BroadPhaseFilter = Filter;
         World.NarrowPhaseFilter = Filter;
         Queries = new QueryState(this);
@@ -130,11 +132,17 @@ public sealed class PhysicsModule : EngineModule
     public override void BeginFrame()
     {
         _accumulator += Time.FrameDeltaTime;
-        Sync.RestorePhysicsPoses();
+        // A frame that runs no step has nobody reading the physics pose before the blended one is written again.
+        var dt = Time.FixedDeltaTime;
+        if (dt <= 0f || _accumulator >= dt * StepDueShare) Sync.RestorePhysicsPoses();
     }
+
+    // Restores a little early rather than late: the engine's own count of due steps is kept in doubles.
+    private const float StepDueShare = 0.999f;
 
     public override void FixedStep()
     {
+        Sync.RestorePhysicsPoses();
         var dt = Time.FixedDeltaTime;
         _accumulator -= dt;
         _step++;

@@ -40,6 +40,8 @@ public sealed class Rigidbody : Component
     internal Quaternion _moveRot = Quaternion.Identity;
     internal Vector3 _preStepVelocity, _preStepAngularVelocity, _preStepCom;
     internal float _restTime;
+    // The ground under a wheel of this sleeping car moved or went: probe it this step.
+    internal bool _groundChanged;
     internal float _substepThreshold = 40f;
     internal int _substepsBelow = 13, _substepsAbove = 8;
 

@@ -24,9 +24,19 @@ internal sealed class TransformSync
             if (!rb._interpolatedWritten) continue;
             rb._interpolatedWritten = false;
             if (rb.Transform.Version != rb._syncedVersion) continue;
-            rb.Transform.SetPositionAndRotation(rb._currPos, rb._currRot);
+            Place(rb.Transform, rb._currPos, rb._currRot);
             rb.MarkSynced();
         }
+    }
+
+    /// <summary>
+    /// Sets a body's pose. A root takes it as its local pose in one write, so the car's whole hierarchy is marked
+    /// moved once rather than once for the rotation and again for the position.
+    /// </summary>
+    private static void Place(Transform t, Vector3 position, Quaternion rotation)
+    {
+        if (t.Parent == null) t.SetLocalPositionAndRotation(position, rotation);
+        else t.SetPositionAndRotation(position, rotation);
     }
 
     /// <summary>Writes the pose <paramref name="alpha"/> of the way from the previous to the current step.</summary>
@@ -38,7 +48,7 @@ internal sealed class TransformSync
             if (rb.Transform.Version != rb._syncedVersion) continue;
             var pos = Vector3.Lerp(rb._prevPos, rb._currPos, alpha);
             var rot = Quaternion.Slerp(rb._prevRot, rb._currRot, alpha);
-            rb.Transform.SetPositionAndRotation(pos, rot);
+            Place(rb.Transform, pos, rot);
             rb.MarkSynced();
             rb._interpolatedWritten = true;
         }
@@ -83,9 +93,14 @@ internal sealed class TransformSync
                 continue;
             }
             var body = c._staticBody!;
-            body.Position = t.Position.ToJitter();
-            body.Orientation = t.Rotation.ToJitter();
+            var position = t.Position.ToJitter();
+            var orientation = t.Rotation.ToJitter();
             c._staticVersion = t.Version;
+            // Touched without moving (a parent re-set, a layer flip) leaves the body and the wheels' ground as they are.
+            if (position == body.Position && orientation == body.Orientation) continue;
+            body.Position = position;
+            body.Orientation = orientation;
+            _module.Ground.Changed(c);
         }
         for (var i = 0; i < _rebind.Count; i++) binder.RebuildCollider(_rebind[i], keepMass: true);
         _rebind.Clear();
@@ -181,7 +196,7 @@ internal sealed class TransformSync
 
     private static void WritePose(Rigidbody rb)
     {
-        rb.Transform.SetPositionAndRotation(rb._currPos, rb._currRot);
+        Place(rb.Transform, rb._currPos, rb._currRot);
         rb.MarkSynced();
     }
 }
