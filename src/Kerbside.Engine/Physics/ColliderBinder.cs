@@ -225,6 +225,7 @@ internal sealed class ColliderBinder : IDisposable
         body.Orientation = t.Rotation.ToJitter();
         body.MotionType = MotionType.Static;
         c._staticVersion = t.Version;
+        c._staticTransform = t;
         _staticColliders.Add(c);
         _module.Ground.Changed(c);
     }
@@ -238,6 +239,7 @@ internal sealed class ColliderBinder : IDisposable
         var shape = new ColliderShape(c, inner);
         c._shapes.Add(shape);
         CompoundShape.ComputeRelativePose(c, rb, out c._relPos, out c._relRot);
+        c._followKnown = false;
         CompoundShape.Place(shape, c, rb);
         rb._body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapeOwners[shape.ShapeId] = c;

@@ -18,7 +18,7 @@ internal sealed class GroundIndex
     private const float BaseCellSize = 8f;
     private const int MaxCellsPerAxis = 1024;
     // A shape over more cells than this (a whole-map ground slab) is tested by every probe instead.
-    private const int WideCells = 256;
+    private const int WideCells = 8192;
     private const int LooseLimit = 32;
     // Boxes are widened by this much before the ray meets them: a flat triangle's box has no thickness.
     private const float BoxSlack = 1e-3f;
@@ -56,6 +56,10 @@ internal sealed class GroundIndex
         _bodies = bodies;
         _tree = tree;
     }
+
+    /// <summary>Shapes filed, grid entries, cells, shapes on the wide list and set aside as changed (for the benches).</summary>
+    internal (int Shapes, int Entries, int Cells, int Wide, int Loose) Stats =>
+        (_items.Count, _built ? _cellStart[_nx * _nz] : 0, _nx * _nz, _wide.Count, _loose.Count);
 
     /// <summary>A static collider was added, removed, moved or rebuilt: its grid entries no longer say where it is.</summary>
     public void Changed(Collider c)
@@ -108,7 +112,7 @@ internal sealed class GroundIndex
         length > 0f && SegmentMeets(box, origin.ToJitter(), down.ToJitter(), length);
 
     /// <summary>Gathers the shapes of the bodies (other than <paramref name="own"/>) whose bounds meet the box.</summary>
-    public void GatherNearby(Rigidbody own, in JBoundingBox box)
+    public void GatherNearby(Rigidbody own, in JBoundingBox box, int step)
     {
         var bodies = _bodies;
         _nearby.Clear();
@@ -117,6 +121,15 @@ internal sealed class GroundIndex
             var rb = bodies[i];
             if (rb == own || rb._body is not { } body) continue;
             var shapes = body.Shapes;
+            if (rb._groundBoundsStep != step)
+            {
+                // Each body's bounds once a step, not once for every car that looks at it.
+                rb._groundBoundsStep = step;
+                var bounds = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+                for (var k = 0; k < shapes.Count; k++) JBoundingBox.CreateMerged(bounds, shapes[k].WorldBoundingBox, out bounds);
+                rb._groundBounds = bounds;
+            }
+            if (!Overlaps(rb._groundBounds, box)) continue;
             for (var k = 0; k < shapes.Count; k++)
             {
                 var s = shapes[k];

@@ -55,6 +55,8 @@ public sealed class PhysicsModule : EngineModule
     internal readonly TransformSync Sync;
     internal readonly QueryState Queries;
     internal readonly GroundIndex Ground;
+    /// <summary>Set by a bench to see where the steps' time goes; null in play.</summary>
+    internal PhysicsTimings? Timings;
 
     internal uint[] _layerMatrix => Filter.LayerMatrix;
 
@@ -142,6 +144,9 @@ public sealed class PhysicsModule : EngineModule
 
     public override void FixedStep()
     {
+        var timings = Timings;
+        var lap = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0L;
+        // In case the frame's start judged no step due: the wheels read the physics pose from their transforms.
         Sync.RestorePhysicsPoses();
         var dt = Time.FixedDeltaTime;
         _accumulator -= dt;
@@ -149,16 +154,25 @@ public sealed class PhysicsModule : EngineModule
         Binder.FlushPendingBinds();
         Binder.FlushLayerChanges();
         Sync.PushTransforms(dt);
+        if (timings != null)
+        {
+            timings.Steps++;
+            PhysicsTimings.Lap(ref timings.Sync, ref lap);
+        }
         WheelCollider.SimulateAll(this, dt);
+        if (timings != null) lap = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < _joints.Count; i++) _joints[i].PrepareStep(dt);
         Sync.RecordPreStepVelocities();
         World.Step(dt, multiThread: false);
         for (var i = _joints.Count - 1; i >= 0; i--)
             if (i < _joints.Count) _joints[i].AfterStep(dt);
+        if (timings != null) PhysicsTimings.Lap(ref timings.Solver, ref lap);
         Sync.PullTransforms();
+        if (timings != null) PhysicsTimings.Lap(ref timings.Pull, ref lap);
         Reports.DispatchTriggers();
         Reports.GatherCollisions();
         Reports.DispatchCollisions();
+        if (timings != null) PhysicsTimings.Lap(ref timings.Reports, ref lap);
     }
 
     public override void AfterPhysics()

@@ -85,7 +85,7 @@ internal sealed class TransformSync
         for (var i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
-            var t = c.Transform;
+            var t = c._staticTransform!;
             if (t.Version == c._staticVersion) continue;
             if (t.LossyScale != c._builtScale)
             {
@@ -146,11 +146,21 @@ internal sealed class TransformSync
             var c = cols[k];
             var ct = c.Transform;
             if (ct == t) continue;
-            if (!ct.IsChildOf(t))
+            // A direct child whose own pose and scale (and the body's scale) are as they were sits where it sat:
+            // the world round trip below would only find float noise to re-place it by.
+            var direct = ct.Parent == t;
+            if (direct && c._followKnown && ct.LocalPosition == c._followLocalPos && ct.LocalRotation == c._followLocalRot
+                && ct.LocalScale == c._followLocalScale && t.LocalScale == c._followBodyScale) continue;
+            if (!direct && !ct.IsChildOf(t))
             {
                 _rebind.Add(c);
                 continue;
             }
+            c._followKnown = direct;
+            c._followLocalPos = ct.LocalPosition;
+            c._followLocalRot = ct.LocalRotation;
+            c._followLocalScale = ct.LocalScale;
+            c._followBodyScale = t.LocalScale;
             CompoundShape.ComputeRelativePose(c, rb, out var rp, out var rr);
             if (Vector3.DistanceSquared(rp, c._relPos) < 1e-10f && MathF.Abs(Quaternion.Dot(rr, c._relRot)) > 0.9999999f) continue;
             c._relPos = rp;

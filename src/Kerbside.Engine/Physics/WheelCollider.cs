@@ -231,6 +231,8 @@ public sealed class WheelCollider : Collider
             if (body.AngularVelocity != JVector.Zero) body.AngularVelocity = JVector.Zero;
             return;
         }
+        var timings = module.Timings;
+        var lap = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0L;
         var gravity = module.Gravity;
         var g = gravity.Length();
         var gDir = g > 0 ? gravity / g : -Vector3.UnitY;
@@ -248,7 +250,7 @@ public sealed class WheelCollider : Collider
             JBoundingBox.AddPointInPlace(ref reach, start);
             JBoundingBox.AddPointInPlace(ref reach, end);
         }
-        module.Ground.GatherNearby(rb, reach);
+        module.Ground.GatherNearby(rb, reach, module.StepCount);
         for (var i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -259,6 +261,7 @@ public sealed class WheelCollider : Collider
             grounded++;
             if (w.WantsHold()) held++;
         }
+        if (timings != null) PhysicsTimings.Lap(ref timings.Probes, ref lap);
         if (active == 0) return;
         var kinematic = rb.IsKinematic;
         // Wheel impulses keep Jitter from ever putting the body to sleep, so a parked car is sent to sleep here
@@ -288,6 +291,7 @@ public sealed class WheelCollider : Collider
             }
             w.ApplyForces(rb, dt, g, gDir, gravity, grounded, held);
         }
+        if (timings != null) PhysicsTimings.Lap(ref timings.Tyres, ref lap);
     }
 
     private const float SleepSpeed = 0.02f;
