@@ -45,6 +45,8 @@ internal sealed class GroundIndex
 
     // The shapes of other bodies near the car being probed.
     private readonly List<RigidBodyShape> _nearby = new(32);
+    private readonly List<Rigidbody> _nearBodies = new(16);
+    private readonly BodyGrid _bodyGrid;
 
     private readonly DynamicTree _tree;
 
@@ -54,6 +56,7 @@ internal sealed class GroundIndex
     {
         _binder = binder;
         _bodies = bodies;
+        _bodyGrid = new BodyGrid(bodies);
         _tree = tree;
     }
 
@@ -114,22 +117,12 @@ internal sealed class GroundIndex
     /// <summary>Gathers the shapes of the bodies (other than <paramref name="own"/>) whose bounds meet the box.</summary>
     public void GatherNearby(Rigidbody own, in JBoundingBox box, int step)
     {
-        var bodies = _bodies;
         _nearby.Clear();
-        for (var i = 0; i < bodies.Count; i++)
+        _nearBodies.Clear();
+        _bodyGrid.Find(own, box, step, _nearBodies);
+        for (var i = 0; i < _nearBodies.Count; i++)
         {
-            var rb = bodies[i];
-            if (rb == own || rb._body is not { } body) continue;
-            var shapes = body.Shapes;
-            if (rb._groundBoundsStep != step)
-            {
-                // Each body's bounds once a step, not once for every car that looks at it.
-                rb._groundBoundsStep = step;
-                var bounds = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
-                for (var k = 0; k < shapes.Count; k++) JBoundingBox.CreateMerged(bounds, shapes[k].WorldBoundingBox, out bounds);
-                rb._groundBounds = bounds;
-            }
-            if (!Overlaps(rb._groundBounds, box)) continue;
+            var shapes = _nearBodies[i]._body!.Shapes;
             for (var k = 0; k < shapes.Count; k++)
             {
                 var s = shapes[k];
@@ -210,7 +203,7 @@ internal sealed class GroundIndex
         normal = n;
     }
 
-    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+    internal static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>Whether the segment from the origin to <paramref name="length"/> along the direction crosses the (slightly widened) box.</summary>

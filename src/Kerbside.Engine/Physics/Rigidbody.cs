@@ -42,9 +42,10 @@ public sealed class Rigidbody : Component
     internal float _restTime;
     // The ground under a wheel of this sleeping car moved or went: probe it this step.
     internal bool _groundChanged;
-    // The union of the body's shape bounds, taken once a step for the wheel probes of the cars near it.
+    // The union of the body's shape bounds, taken once a step for the wheel probes of the cars near it, and the
+    // last probe search that met it.
     internal Jitter2.LinearMath.JBoundingBox _groundBounds;
-    internal int _groundBoundsStep = -1;
+    internal int _groundQuery;
     internal float _substepThreshold = 40f;
     internal int _substepsBelow = 13, _substepsAbove = 8;
 
