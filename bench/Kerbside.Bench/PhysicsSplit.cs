@@ -20,10 +20,11 @@ internal static class PhysicsSplit
         // Per frame: each phase's time per step times the steps a frame runs.
         var perFrame = (double)steps / frames;
         double Ms(long ticks) => PhysicsTimings.Ms(ticks, steps) * perFrame;
-        var physics = Ms(timings.Sync + timings.Probes + timings.Tyres + timings.Solver + timings.Pull + timings.Reports);
+        var blend = PhysicsTimings.Ms(timings.Blend, timings.Frames);
+        var physics = Ms(timings.Sync + timings.Probes + timings.Tyres + timings.Solver + timings.Pull + timings.Reports) + blend;
         var total = watch.Elapsed.TotalMilliseconds / frames;
         return $"frame {total:F3} ms: physics {physics:F3} (sync {Ms(timings.Sync):F3}, wheel probes {Ms(timings.Probes):F3}, " +
                $"tyre forces {Ms(timings.Tyres):F3}, Jitter step {Ms(timings.Solver):F3}, pose write-back {Ms(timings.Pull):F3}, " +
-               $"contact reports {Ms(timings.Reports):F3}), the rest (game code, effects, sound, interface, culling) {total - physics:F3}; {perFrame:F2} steps a frame";
+               $"contact reports {Ms(timings.Reports):F3}, blended poses {blend:F3}), the rest (game code, effects, sound, interface, culling) {total - physics:F3}; {perFrame:F2} steps a frame";
     }
 }

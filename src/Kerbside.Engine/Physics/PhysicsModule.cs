@@ -136,7 +136,10 @@ public sealed class PhysicsModule : EngineModule
         _accumulator += Time.FrameDeltaTime;
         // A frame that runs no step has nobody reading the physics pose before the blended one is written again.
         var dt = Time.FixedDeltaTime;
-        if (dt <= 0f || _accumulator >= dt * StepDueShare) Sync.RestorePhysicsPoses();
+        if (!(dt <= 0f || _accumulator >= dt * StepDueShare)) return;
+        var lap = Timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0L;
+        Sync.RestorePhysicsPoses();
+        if (Timings != null) PhysicsTimings.Lap(ref Timings.Blend, ref lap);
     }
 
     // Restores a little early rather than late: the engine's own count of due steps is kept in doubles.
@@ -179,7 +182,13 @@ public sealed class PhysicsModule : EngineModule
     {
         var dt = Time.FixedDeltaTime;
         if (_accumulator < 0 || _accumulator >= dt) _accumulator = Math.Clamp(_accumulator, 0f, dt);
+        var lap = Timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0L;
         Sync.WriteInterpolatedPoses(InterpolationFactor);
+        if (Timings != null)
+        {
+            Timings.Frames++;
+            PhysicsTimings.Lap(ref Timings.Blend, ref lap);
+        }
     }
 
     public override void Shutdown()

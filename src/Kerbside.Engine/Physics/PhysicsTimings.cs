@@ -20,9 +20,11 @@ internal sealed class PhysicsTimings
     public long Pull;
     /// <summary>Trigger and collision reports gathered and dispatched.</summary>
     public long Reports;
-    public int Steps;
+    /// <summary>Per frame, not per step: the drawn pose blended between steps and the physics pose put back.</summary>
+    public long Blend;
+    public int Steps, Frames;
 
-    public void Clear() => Sync = Probes = Tyres = Solver = Pull = Reports = Steps = 0;
+    public void Clear() => Sync = Probes = Tyres = Solver = Pull = Reports = Blend = Steps = Frames = 0;
 
     /// <summary>Adds the time since <paramref name="since"/> to a phase and restarts the lap.</summary>
     public static void Lap(ref long phase, ref long since)
@@ -36,5 +38,5 @@ internal sealed class PhysicsTimings
 
     public override string ToString() =>
         $"sync {Ms(Sync, Steps):F3}, probes {Ms(Probes, Steps):F3}, tyres {Ms(Tyres, Steps):F3}, Jitter step {Ms(Solver, Steps):F3}, " +
-        $"pose write-back {Ms(Pull, Steps):F3}, reports {Ms(Reports, Steps):F3} ms a step";
+        $"pose write-back {Ms(Pull, Steps):F3}, reports {Ms(Reports, Steps):F3} ms a step; blended poses {Ms(Blend, Frames):F3} ms a frame";
 }

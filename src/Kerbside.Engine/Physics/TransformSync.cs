@@ -46,6 +46,8 @@ internal sealed class TransformSync
         {
             if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb._body == null || rb.IsKinematic) continue;
             if (rb.Transform.Version != rb._syncedVersion) continue;
+            // Standing still (asleep, parked): the blend is the pose the transform already has.
+            if (!rb._interpolatedWritten && rb._prevPos == rb._currPos && rb._prevRot == rb._currRot) continue;
             var pos = Vector3.Lerp(rb._prevPos, rb._currPos, alpha);
             var rot = Quaternion.Slerp(rb._prevRot, rb._currRot, alpha);
             Place(rb.Transform, pos, rot);
