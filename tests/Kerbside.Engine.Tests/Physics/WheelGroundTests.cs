@@ -71,21 +71,18 @@ public sealed class WheelGroundTests : PhysicsFixture
         var car = SettledCar(Vector3.Zero);
         Assert.Equal(0f, HitHeight(car.RearLeft), 2);
 
-        pad.Transform.Position = new Vector3(0, 0.05f, 0);
-        Steps(1);
-        Assert.Equal(0.1f, HitHeight(car.RearLeft), 2);
+        void MoveTo(Vector3 at, float ground)
+        {
+            pad.Transform.Position = at;
+            Steps(1);
+            Assert.Equal(ground, HitHeight(car.RearLeft), 2);
+        }
 
-        pad.Transform.Position = new Vector3(0, 0.1f, 0);
-        Steps(1);
-        Assert.Equal(0.15f, HitHeight(car.RearLeft), 2);
-
-        pad.Transform.Position = new Vector3(40, 0.1f, 0);
-        Steps(1);
-        Assert.Equal(0f, HitHeight(car.RearLeft), 2);
-
-        pad.Transform.Position = new Vector3(0, 0.1f, 0);
-        Steps(1);
-        Assert.Equal(0.15f, HitHeight(car.RearLeft), 2);
+        MoveTo(new Vector3(0, 0.05f, 0), 0.1f);
+        MoveTo(new Vector3(0, 0.1f, 0), 0.15f);
+        // Slid out from under the car: the wheels are back on the ground below.
+        MoveTo(new Vector3(40, 0.1f, 0), 0f);
+        MoveTo(new Vector3(0, 0.1f, 0), 0.15f);
         pad.SetActive(false);
         Steps(1);
         Assert.Equal(0f, HitHeight(car.RearLeft), 2);
