@@ -116,5 +116,5 @@ internal sealed class BodyGrid
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
-    private static int Bucket(int x, int z) => (int)(((uint)(x * 73856093) ^ (uint)(z * 19349663)) & (Buckets - 1));
+    private static int Bucket(int x, int z) => unchecked((int)(((uint)(x * 73856093) ^ (uint)(z * 19349663)) & (Buckets - 1)));
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -181,9 +182,10 @@ internal sealed class GroundIndex
 
     private void TestItem(QueryState filter, int index, in JVector origin, in JVector direction, ref float best, ref Collider? collider, ref JVector normal)
     {
-        var item = _items[index];
-        if (item.Owner._groundLoose) return;
-        Test(filter, item.Shape, item.Owner, item.Box, origin, direction, ref best, ref collider, ref normal);
+        // The box first: it sits in the item, the collider's flag is a trip to another object.
+        ref var item = ref CollectionsMarshal.AsSpan(_items)[index];
+        if (!SegmentMeets(item.Box, origin, direction, best) || item.Owner._groundLoose) return;
+        Hit(filter, item.Shape, item.Owner, origin, direction, ref best, ref collider, ref normal);
     }
 
     private static void Test(QueryState filter, RigidBodyShape shape, Collider owner, in JBoundingBox box, in JVector origin, in JVector direction,

@@ -146,11 +146,14 @@ public sealed class WheelGroundTests : PhysicsFixture
         Assert.NotSame(pad, rear.Collider.GameObject);
     }
 
-    [Fact]
-    public void A_wheel_lands_on_a_body_under_it_but_never_on_its_own_body()
+    [Theory]
+    [InlineData(1f)]
+    // Over more cells than the body grid files a body under: looked at by every car.
+    [InlineData(90f)]
+    public void A_wheel_lands_on_a_body_under_it_but_never_on_its_own_body(float width)
     {
         Ground();
-        var crate = DynamicBox("Crate", new Vector3(0.8f, 0.25f, -1.4f), new Vector3(1f, 0.5f, 1f), 500f);
+        var crate = DynamicBox("Crate", new Vector3(0.8f, 0.25f, -1.4f), new Vector3(width, 0.5f, width), 500f);
         var car = new TestVehicle(new Vector3(0, TestVehicle.RestHeight + 0.5f, 0), Quaternion.Identity);
         Steps(1);
         Assert.True(car.RearRight.GetGroundHit(out var hit));
