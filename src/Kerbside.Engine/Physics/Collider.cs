@@ -122,6 +122,7 @@ public abstract class Collider : Component
         _staticVersion = -1;
         _groundLoose = false;
         _followKnown = false;
+        _staticTransform = null;
     }
 
     protected override void OnDisable()

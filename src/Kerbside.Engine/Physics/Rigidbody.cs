@@ -329,6 +329,8 @@ public sealed class Rigidbody : Component
             _interpolatedWritten = false;
             _hasMoveTarget = false;
             _restTime = 0f;
+            _groundChanged = false;
+            _groundQuery = 0;
             _velocity = Vector3.Zero;
             _angularVelocity = Vector3.Zero;
             _token = null;
