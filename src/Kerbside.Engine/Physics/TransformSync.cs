@@ -148,27 +148,46 @@ internal sealed class TransformSync
             var c = cols[k];
             var ct = c.Transform;
             if (ct == t) continue;
-            // A direct child whose own pose and scale (and the body's scale) are as they were sits where it sat:
-            // the world round trip below would only find float noise to re-place it by.
-            var direct = ct.Parent == t;
-            if (direct && c._followKnown && ct.LocalPosition == c._followLocalPos && ct.LocalRotation == c._followLocalRot
-                && ct.LocalScale == c._followLocalScale && t.LocalScale == c._followBodyScale) continue;
-            if (!direct && !ct.IsChildOf(t))
+            // The chain of local poses from the collider up to the body says where it sits on the body; while that
+            // is as it was, the world round trip below would only find float noise to re-place it by.
+            if (!LocalChain(ct, t, out var chainPos, out var chainRot, out var chainScale))
             {
                 _rebind.Add(c);
                 continue;
             }
-            c._followKnown = direct;
-            c._followLocalPos = ct.LocalPosition;
-            c._followLocalRot = ct.LocalRotation;
-            c._followLocalScale = ct.LocalScale;
-            c._followBodyScale = t.LocalScale;
+            var bodyScale = t.LossyScale;
+            if (c._followKnown && chainPos == c._followLocalPos && chainRot == c._followLocalRot
+                && chainScale == c._followLocalScale && bodyScale == c._followBodyScale) continue;
+            c._followKnown = true;
+            c._followLocalPos = chainPos;
+            c._followLocalRot = chainRot;
+            c._followLocalScale = chainScale;
+            c._followBodyScale = bodyScale;
             CompoundShape.ComputeRelativePose(c, rb, out var rp, out var rr);
             if (Vector3.DistanceSquared(rp, c._relPos) < 1e-10f && MathF.Abs(Quaternion.Dot(rr, c._relRot)) > 0.9999999f) continue;
             c._relPos = rp;
             c._relRot = rr;
             CompoundShape.PlaceCollider(c, rb);
         }
+    }
+
+    /// <summary>
+    /// The collider's pose in its body's local frame, composed from local poses alone (no world matrices); false when
+    /// the collider is no longer under the body.
+    /// </summary>
+    private static bool LocalChain(Transform from, Transform body, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        position = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        scale = Vector3.One;
+        for (var n = from; n != body; n = n.Parent)
+        {
+            if (n == null) return false;
+            position = n.LocalPosition + Vector3.Transform(position * n.LocalScale, n.LocalRotation);
+            rotation = n.LocalRotation * rotation;
+            scale *= n.LocalScale;
+        }
+        return true;
     }
 
     public void PullTransforms()
