@@ -98,7 +98,7 @@ internal sealed class TransformSync
             var position = t.Position.ToJitter();
             var orientation = t.Rotation.ToJitter();
             c._staticVersion = t.Version;
-            // Touched without moving (a parent re-set, a layer flip) leaves the body and the wheels' ground as they are.
+            // Touched without moving (a pose set to what it was) leaves the body and the wheels' ground as they are.
             if (position == body.Position && orientation == body.Orientation) continue;
             body.Position = position;
             body.Orientation = orientation;
