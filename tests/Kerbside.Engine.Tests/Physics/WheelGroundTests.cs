@@ -26,7 +26,8 @@ public sealed class WheelGroundTests : PhysicsFixture
     [Fact]
     public void Probes_agree_with_the_world_ray_cast_over_boxes_slopes_meshes_and_layers()
     {
-        Ground(600f);
+        // Wide enough to go on the list every probe tests rather than into cells.
+        Ground(3000f);
         var rng = new Random(3);
         for (var i = 0; i < 120; i++)
         {
