@@ -175,15 +175,16 @@ public sealed class TimeRaceFlowTests : RaceRig
 
     private SessionStatistics Stats => Assert.IsType<SessionStatistics>(((MyBehaviour)Car.CarBehaviour).Statistics);
 
-    /// <summary>Drifts the player's car forward at 10 m/s for <paramref name="seconds"/>, then lets it grip for 4 s.</summary>
+    /// <summary>Carries the drifting player's car forward at 10 m/s for <paramref name="seconds"/>, then lets it grip for 4 s.</summary>
     private void DriftAndWait(float seconds)
     {
         var drift = Stats.Drift;
         var drifting = true;
         drift.IsDrifting = () => drifting;
+        // Carried along rather than driven, so traffic back on the road after a race cannot stop it.
         for (var i = 0; i < (int)(seconds / 0.02f); i++)
         {
-            Car.RB.Velocity = Car.Transform.Forward * 10f;
+            Car.RB.Position += Car.Transform.Forward * 0.2f;
             Frame();
         }
         drifting = false;
