@@ -77,7 +77,18 @@ public sealed class StartupController : Component
     /// Builds the current car's template while the bar's last tween still runs: templates outlive the scene, so the
     /// garage shows the car at once instead of building it after the bar has filled.
     /// </summary>
-    public static void WarmUpMenu() => TemplateLoader.TryLoad<GameObject>(TemplateLoader.CarPath(Garage.Garage.CurrentCarId), out _);
+    private static void WarmUpMenu()
+    {
+        try
+        {
+            TemplateLoader.TryLoad<GameObject>(TemplateLoader.CarPath(Garage.Garage.CurrentCarId), out _);
+        }
+        catch (Exception e)
+        {
+            // Only a head start: the garage builds (and reports) the car itself if this fails.
+            Log.Exception(e, "[StartupController::WarmUpMenu]");
+        }
+    }
 
     private void OnStepStarted(StepsLoader.Step step) => _bar?.Process(step.Number);
 
