@@ -302,7 +302,7 @@ public sealed class CityGeometry
         {
             var a = m.A with { Y = RoadTop + MarkingLift };
             var b = m.B with { Y = RoadTop + MarkingLift };
-            AddLine(MeshFor(CityPart.Markings, (a + b) * 0.5f), a, b, m.Width, m.Rgb);
+            foreach (var (p, q) in StreetDetail.Unpainted(a, b, Crossings)) AddLine(MeshFor(CityPart.Markings, (p + q) * 0.5f), p, q, m.Width, m.Rgb);
         }
         // Stop bars where each lane meets a junction, and the runway's centre dashes.
         foreach (var seg in Plan.Roads)

@@ -48,6 +48,37 @@ public static class StreetDetail
         return false;
     }
 
+    /// <summary>
+    /// The pieces of the painted line a..b left once every crossing it runs through is cut out: lane lines stop
+    /// at a zebra. Lines across a crossing's road (stop bars) are kept whole.
+    /// </summary>
+    public static IEnumerable<(Vector3 a, Vector3 b)> Unpainted(Vector3 a, Vector3 b, IReadOnlyList<Crossing> crossings)
+    {
+        var from = a;
+        var to = b;
+        foreach (var c in crossings)
+        {
+            var side = new Vector3(c.Along.Z, 0, -c.Along.X);
+            var ua = Vector3.Dot((from - c.Center) with { Y = 0 }, c.Along);
+            var ub = Vector3.Dot((to - c.Center) with { Y = 0 }, c.Along);
+            var half = c.Length * 0.5f;
+            if (MathF.Abs(ua - ub) < 1e-4f || MathF.Max(ua, ub) <= -half + 1e-3f || MathF.Min(ua, ub) >= half - 1e-3f) continue;
+            // Only lines along the road and within its width.
+            var across = Vector3.Dot((from - c.Center) with { Y = 0 }, side);
+            if (MathF.Abs(across) > c.Width * 0.5f || MathF.Abs(Vector3.Dot(Vector3.Normalize((to - from) with { Y = 0 }), c.Along)) < 0.9f) continue;
+            // Where along a..b the line enters and leaves the crossing.
+            var t0 = Math.Clamp((-half - ua) / (ub - ua), 0f, 1f);
+            var t1 = Math.Clamp((half - ua) / (ub - ua), 0f, 1f);
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            var enter = Vector3.Lerp(from, to, t0);
+            var leave = Vector3.Lerp(from, to, t1);
+            foreach (var piece in Unpainted(from, enter, crossings)) yield return piece;
+            foreach (var piece in Unpainted(leave, to, crossings)) yield return piece;
+            yield break;
+        }
+        if (Vector3.DistanceSquared(from, to) > 1e-4f) yield return (from, to);
+    }
+
     /// <summary>Stripes along the road, spread across it between the gutters.</summary>
     public static void AddCrossing(MeshData m, Crossing c, CrossingDesign design, float gutter, float y)
     {
