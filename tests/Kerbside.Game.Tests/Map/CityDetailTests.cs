@@ -72,7 +72,7 @@ public sealed class CityDetailTests : GameTest
     [Fact]
     public void Every_wall_of_every_building_has_rows_of_windows_over_its_shop_front()
     {
-        var tris = Part(CityPart.Buildings);
+        var tris = Part(CityPart.Buildings).Concat(Part(CityPart.Piers)).ToList();
         var f = _plan.Design.Facade;
         foreach (var b in _plan.Buildings)
         {
@@ -88,12 +88,12 @@ public sealed class CityDetailTests : GameTest
     [InlineData(0f, 3f, 3f, 20f)]     // narrower than two windows: one column and no piers
     public void A_turned_or_odd_building_keeps_its_windows_on_all_four_walls(float yaw, float width, float depth, float height)
     {
-        var m = new MeshData();
+        var (walls, piers) = (new MeshData(), new MeshData());
         var f = _plan.Design.Facade;
         var foot = new Vector3(10, 0.15f, -5);
-        BuildingFacade.Add(m, foot, new Vector3(width, height, depth), yaw, 0xC8B8A0, 3, f);
+        BuildingFacade.Add(walls, piers, foot, new Vector3(width, height, depth), yaw, 0xC8B8A0, 3, f);
 
-        HasWindowsOnEveryWall(Triangles(m).ToList(), foot + new Vector3(0, height * 0.5f, 0), new Vector3(width, height, depth), yaw, 0xC8B8A0, f);
+        HasWindowsOnEveryWall(Triangles(walls).Concat(Triangles(piers)).ToList(), foot + new Vector3(0, height * 0.5f, 0), new Vector3(width, height, depth), yaw, 0xC8B8A0, f);
     }
 
     [Fact]

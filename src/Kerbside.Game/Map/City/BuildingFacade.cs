@@ -6,7 +6,8 @@ namespace Kerbside.Game.Map;
 /// A building's walls as vertex-coloured quads: a shop front under a sign band, then rows of glass split into
 /// windows by piers that stand out of the wall, and an edge round the roof. Each glass row is one quad and the
 /// piers in front of it make the columns, which costs a fraction of one quad per window. Every colour lives in
-/// the vertices, so the windows stay when the light is baked into them.
+/// the vertices, so the windows stay when the light is baked into them. The piers go to a mesh of their own,
+/// drawn only near the camera: further off the rows of glass read as windows without them.
 /// </summary>
 public static class BuildingFacade
 {
@@ -28,26 +29,30 @@ public static class BuildingFacade
     /// <summary>Window columns across a wall of this width.</summary>
     public static int Columns(float width, FacadeDesign f) => Math.Max(1, (int)(width / f.WindowSpacing));
 
-    /// <summary>The whole building standing on <paramref name="baseCentre"/>; <paramref name="sign"/> picks its shop sign colour.</summary>
-    public static void Add(MeshData m, Vector3 baseCentre, Vector3 size, float yawDegrees, uint facade, int sign, FacadeDesign f)
+    /// <summary>
+    /// The whole building standing on <paramref name="baseCentre"/>, its piers into <paramref name="piers"/>;
+    /// <paramref name="sign"/> picks its shop sign colour.
+    /// </summary>
+    public static void Add(MeshData m, MeshData piers, Vector3 baseCentre, Vector3 size, float yawDegrees, uint facade, int sign, FacadeDesign f)
     {
         var (fwd, right) = MeshData.Axes(yawDegrees);
         var hx = right * size.X * 0.5f;
         var hz = fwd * size.Z * 0.5f;
         // Corners seen from outside each wall, left to right, so a wall runs along t with its front up x t.
-        Wall(m, baseCentre - hx - hz, right, size.X, size.Y, facade, sign, f);
-        Wall(m, baseCentre + hx - hz, fwd, size.Z, size.Y, facade, sign, f);
-        Wall(m, baseCentre + hx + hz, -right, size.X, size.Y, facade, sign, f);
-        Wall(m, baseCentre - hx + hz, -fwd, size.Z, size.Y, facade, sign, f);
+        Wall(m, piers, baseCentre - hx - hz, right, size.X, size.Y, facade, sign, f);
+        Wall(m, piers, baseCentre + hx - hz, fwd, size.Z, size.Y, facade, sign, f);
+        Wall(m, piers, baseCentre + hx + hz, -right, size.X, size.Y, facade, sign, f);
+        Wall(m, piers, baseCentre - hx + hz, -fwd, size.Z, size.Y, facade, sign, f);
         var edge = f.RoofEdgeHeight;
         var o = f.RoofEdgeOverhang * 2f;
         m.AddBox(baseCentre + new Vector3(0, size.Y - edge, 0), new Vector3(size.X + o, edge, size.Z + o), yawDegrees,
             MeshData.Mix(facade, 0xFFFFFF, 0.2f), MeshData.Mix(facade, 0x303030, 0.5f), withBottom: true);
     }
 
-    private static void Wall(MeshData m, Vector3 corner, Vector3 t, float width, float height, uint facade, int sign, FacadeDesign f)
+    private static void Wall(MeshData m, MeshData piers, Vector3 corner, Vector3 t, float width, float height, uint facade, int sign, FacadeDesign f)
     {
         var w = new WallFrame(m, corner, t);
+        var p = new WallFrame(piers, corner, t);
         var recess = MeshData.Shade(facade, 0.88f);
         var top = height - f.RoofEdgeHeight;
         var cols = Columns(width, f);
@@ -56,13 +61,18 @@ public static class BuildingFacade
         var pier = pitch - glassW;
         var d = f.PierDepth;
 
-        // Shop front: plinth, glass between the end piers, and a sign band standing out over it all.
+        // Solid strips up both corners, so the glass stops short of them.
+        var margin = pier * 0.5f;
+        w.Rect(0, margin, 0, top, 0, recess);
+        w.Rect(width - margin, width, 0, top, 0, recess);
+
+        // Shop front: plinth, glass, and a sign band standing out over it all, round the corners.
         var signLow = f.ShopFrontHeight - f.SignHeight;
-        w.Rect(0, width, 0, Plinth, 0, recess);
-        GlassRow(w, width, pier * 0.5f, Plinth, signLow, ShopGlass, recess);
-        w.Block(-d, width + d, signLow, f.ShopFrontHeight, d, Signs[(int)((uint)sign % Signs.Length)]);
+        w.Rect(margin, width - margin, 0, Plinth, 0, recess);
+        w.Rect(margin, width - margin, Plinth, signLow, 0, ShopGlass);
+        w.Block(-d, width + d, signLow, f.ShopFrontHeight, d, Signs[(int)((uint)sign % Signs.Length)], underside: true);
         // The shop windows are wider: a pier at every second column.
-        for (var k = 2; k < cols; k += 2) w.Block(k * pitch - pier * 0.5f, k * pitch + pier * 0.5f, Plinth, signLow, d, facade);
+        for (var k = 2; k < cols; k += 2) p.Block(k * pitch - margin, k * pitch + margin, Plinth, signLow, d, facade);
 
         // Storeys: solid wall between the rows of glass, the piers in front making the columns.
         var floors = Floors(height, f);
@@ -72,20 +82,13 @@ public static class BuildingFacade
         for (var fl = 0; fl < floors; fl++)
         {
             var y0 = f.ShopFrontHeight + fl * band + (band - glassH) * 0.5f;
-            w.Rect(0, width, below, y0, 0, recess);
-            GlassRow(w, width, pier * 0.5f, y0, y0 + glassH, GlassOf(facade, fl, floors), recess);
+            w.Rect(margin, width - margin, below, y0, 0, recess);
+            w.Rect(margin, width - margin, y0, y0 + glassH, 0, GlassOf(facade, fl, floors));
             below = y0 + glassH;
         }
-        w.Rect(0, width, below, top, 0, recess);
-        for (var k = 1; k < cols; k++) w.Block(k * pitch - pier * 0.5f, k * pitch + pier * 0.5f, f.ShopFrontHeight, top, d, facade);
-    }
-
-    /// <summary>One row of glass with solid wall at both ends, so the windows stop short of the corners.</summary>
-    private static void GlassRow(WallFrame w, float width, float margin, float y0, float y1, uint glass, uint wall)
-    {
-        w.Rect(0, margin, y0, y1, 0, wall);
-        w.Rect(margin, width - margin, y0, y1, 0, glass);
-        w.Rect(width - margin, width, y0, y1, 0, wall);
+        w.Rect(margin, width - margin, below, top, 0, recess);
+        // The piers stand on the sign band, which hides their feet.
+        for (var k = 1; k < cols; k++) p.Block(k * pitch - margin, k * pitch + margin, f.ShopFrontHeight, top, d, facade);
     }
 
     /// <summary>A wall's own coordinates: u along it from its left corner, y up, out of it along its front.</summary>
@@ -102,14 +105,17 @@ public static class BuildingFacade
             m.AddQuad(P(u0, y0, out_), P(u0, y1, out_), P(u1, y1, out_), P(u1, y0, out_), rgb);
         }
 
-        /// <summary>A slab standing out of the wall by <paramref name="depth"/>: its front, both ends and its underside.</summary>
-        public void Block(float u0, float u1, float y0, float y1, float depth, uint rgb)
+        /// <summary>
+        /// A slab standing out of the wall by <paramref name="depth"/>: its front and both ends, and its underside
+        /// where the street can see it (a shop pier's foot is below every eye; an upper pier stands on the sign band).
+        /// </summary>
+        public void Block(float u0, float u1, float y0, float y1, float depth, uint rgb, bool underside = false)
         {
             Rect(u0, u1, y0, y1, depth, rgb);
             if (depth < 1e-3f) return;
             m.AddQuad(P(u0, y0, 0), P(u0, y1, 0), P(u0, y1, depth), P(u0, y0, depth), rgb);
             m.AddQuad(P(u1, y0, depth), P(u1, y1, depth), P(u1, y1, 0), P(u1, y0, 0), rgb);
-            m.AddQuad(P(u0, y0, 0), P(u0, y0, depth), P(u1, y0, depth), P(u1, y0, 0), rgb);
+            if (underside) m.AddQuad(P(u0, y0, 0), P(u0, y0, depth), P(u1, y0, depth), P(u1, y0, 0), rgb);
         }
     }
 }

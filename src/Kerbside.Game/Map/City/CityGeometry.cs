@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kerbside.Game.Map;
 
 /// <summary>What a piece of City geometry is; decides its layer, material and whether it is driven on.</summary>
-public enum CityPart { Ground, Road, Kerb, Grass, Dirt, Ramp, Buildings, Markings, Poles, Lamps, Trees }
+public enum CityPart { Ground, Road, Kerb, Grass, Dirt, Ramp, Buildings, Markings, Poles, Lamps, Trees, Piers }
 
 /// <summary>A static box collider of the City: centre of the box, full size, heading, surface.</summary>
 public readonly record struct ColliderBox(Vector3 Center, Vector3 Size, float Yaw, CityPart Part);
@@ -284,14 +284,17 @@ public sealed class CityGeometry
 
     private void BuildBuildings()
     {
-        var one = new MeshData();
+        var walls = new MeshData();
+        var piers = new MeshData();
         for (var i = 0; i < Plan.Buildings.Count; i++)
         {
             var b = Plan.Buildings[i];
             var foot = b.Center - new Vector3(0, b.Size.Y * 0.5f, 0);
-            one.Clear();
-            BuildingFacade.Add(one, foot, b.Size, b.Yaw, b.Rgb, i, Plan.Design.Facade);
-            MeshFor(CityPart.Buildings, foot, one.VertexCount).Append(one);
+            walls.Clear();
+            piers.Clear();
+            BuildingFacade.Add(walls, piers, foot, b.Size, b.Yaw, b.Rgb, i, Plan.Design.Facade);
+            MeshFor(CityPart.Buildings, foot, walls.VertexCount).Append(walls);
+            MeshFor(CityPart.Piers, foot, piers.VertexCount).Append(piers);
             Boxes.Add(new ColliderBox(b.Center, b.Size, b.Yaw, CityPart.Buildings));
         }
     }
