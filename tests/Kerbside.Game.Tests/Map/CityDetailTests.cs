@@ -45,9 +45,9 @@ public sealed class CityDetailTests : GameTest
 
     /// <summary>
     /// The building's four walls, each with glass rows over its shop front (flush in the wall, facing out, a
-    /// wall between one row and the next) and, where it is wide enough for two windows, piers standing in front.
+    /// wall between one row and the next) and, on the walls asked for that are wide enough for two windows, piers standing in front.
     /// </summary>
-    private static void HasWindowsOnEveryWall(IReadOnlyList<Tri> tris, Vector3 centre, Vector3 size, float yaw, uint facade, FacadeDesign f)
+    private static void HasWindowsOnEveryWall(IReadOnlyList<Tri> tris, Vector3 centre, Vector3 size, float yaw, uint facade, FacadeDesign f, Func<Vector3, bool> piersOn)
     {
         var (fwd, right) = MeshData.Axes(yaw);
         var walls = new[] { (-fwd, right, size.Z, size.X), (right, fwd, size.X, size.Z), (fwd, right, size.Z, size.X), (-right, fwd, size.X, size.Z) };
@@ -64,8 +64,9 @@ public sealed class CityDetailTests : GameTest
             Assert.All(rows, r => Assert.InRange(r.low, f.ShopFrontHeight, size.Y - f.RoofEdgeHeight));
             Assert.All(rows, r => Assert.InRange(r.high, f.ShopFrontHeight, size.Y - f.RoofEdgeHeight));
             for (var i = 1; i < rows.Count; i++) Assert.True(rows[i].low > rows[i - 1].high + 0.1f, $"window rows {rows[i - 1]} and {rows[i]} run together at {centre}");
-            if (width > 2.5f * f.WindowSpacing)
-                Assert.Contains(tris, t => OnWall(t, f.PierDepth) && t.Min.Y - floor < f.ShopFrontHeight + 1f && t.Max.Y - floor > size.Y - f.RoofEdgeHeight - 0.01f);
+            if (width > 2.5f * f.WindowSpacing && piersOn(n))
+                Assert.True(tris.Any(t => OnWall(t, f.PierDepth) && t.Min.Y - floor < f.ShopFrontHeight + 1f && t.Max.Y - floor > size.Y - f.RoofEdgeHeight - 0.01f),
+                    $"the wall facing {n} of the building at {centre} has no piers between its windows");
         }
     }
 
@@ -74,13 +75,23 @@ public sealed class CityDetailTests : GameTest
     {
         var tris = Part(CityPart.Buildings).Concat(Part(CityPart.Piers)).ToList();
         var f = _plan.Design.Facade;
+        var fronts = 0;
         foreach (var b in _plan.Buildings)
         {
             var reach = MathF.Max(b.Size.X, b.Size.Z) * 0.5f + 1f;
             var own = tris.Where(t => MathF.Abs(t.Centre.X - b.Center.X) < reach && MathF.Abs(t.Centre.Z - b.Center.Z) < reach).ToList();
-            HasWindowsOnEveryWall(own, b.Center, b.Size, b.Yaw, b.Rgb, f);
+            // A street front (a wall in the block's outer quarter, nothing between it and the pavement's edge)
+            // has its piers; a wall facing a neighbour in the block may go without.
+            var pad = _plan.Blocks.First(p => p.Surface == GroundSurface.Kerb && MathF.Abs(b.Center.X - p.Center.X) <= p.Size.X * 0.5f && MathF.Abs(b.Center.Z - p.Center.Z) <= p.Size.Y * 0.5f);
+            HasWindowsOnEveryWall(own, b.Center, b.Size, b.Yaw, b.Rgb, f, n => ToEdge(pad, b, n) < pad.Size.X * 0.25f);
+            fronts += BuildingFacade.WallNormals(b.Yaw).Count(n => ToEdge(pad, b, n) < pad.Size.X * 0.25f);
         }
+        Assert.True(fronts >= _plan.Buildings.Count, $"only {fronts} street fronts");
     }
+
+    /// <summary>Metres from the wall facing <paramref name="n"/> to the pavement's edge in front of it.</summary>
+    private static float ToEdge(Block pad, Building b, Vector3 n)
+        => MathF.Abs(Vector3.Dot(new Vector3(pad.Size.X, 0, pad.Size.Y) * 0.5f, n)) + Vector3.Dot(pad.Center - b.Center, n) - MathF.Abs(Vector3.Dot(b.Size with { Y = 0 } * 0.5f, n));
 
     [Theory]
     [InlineData(30f, 8f, 12f, 8f)]    // turned, the lowest the design allows
@@ -93,7 +104,7 @@ public sealed class CityDetailTests : GameTest
         var foot = new Vector3(10, 0.15f, -5);
         BuildingFacade.Add(walls, piers, foot, new Vector3(width, height, depth), yaw, 0xC8B8A0, 3, f);
 
-        HasWindowsOnEveryWall(Triangles(walls).Concat(Triangles(piers)).ToList(), foot + new Vector3(0, height * 0.5f, 0), new Vector3(width, height, depth), yaw, 0xC8B8A0, f);
+        HasWindowsOnEveryWall(Triangles(walls).Concat(Triangles(piers)).ToList(), foot + new Vector3(0, height * 0.5f, 0), new Vector3(width, height, depth), yaw, 0xC8B8A0, f, _ => true);
     }
 
     [Fact]

@@ -29,30 +29,40 @@ public static class BuildingFacade
     /// <summary>Window columns across a wall of this width.</summary>
     public static int Columns(float width, FacadeDesign f) => Math.Max(1, (int)(width / f.WindowSpacing));
 
+    /// <summary>The outward normals of a building's walls, in the order of the wall bits of <see cref="Add"/>.</summary>
+    public static Vector3[] WallNormals(float yawDegrees)
+    {
+        var (fwd, right) = MeshData.Axes(yawDegrees);
+        return new[] { -fwd, right, fwd, -right };
+    }
+
     /// <summary>
-    /// The whole building standing on <paramref name="baseCentre"/>, its piers into <paramref name="piers"/>;
+    /// The whole building standing on <paramref name="baseCentre"/>, its piers into <paramref name="piers"/> on
+    /// the walls whose bit is set in <paramref name="pierWalls"/> (bit k: the wall facing <see cref="WallNormals"/>[k]);
     /// <paramref name="sign"/> picks its shop sign colour.
     /// </summary>
-    public static void Add(MeshData m, MeshData piers, Vector3 baseCentre, Vector3 size, float yawDegrees, uint facade, int sign, FacadeDesign f)
+    public static void Add(MeshData m, MeshData piers, Vector3 baseCentre, Vector3 size, float yawDegrees, uint facade, int sign, FacadeDesign f, int pierWalls = 0b1111)
     {
         var (fwd, right) = MeshData.Axes(yawDegrees);
         var hx = right * size.X * 0.5f;
         var hz = fwd * size.Z * 0.5f;
         // Corners seen from outside each wall, left to right, so a wall runs along t with its front up x t.
-        Wall(m, piers, baseCentre - hx - hz, right, size.X, size.Y, facade, sign, f);
-        Wall(m, piers, baseCentre + hx - hz, fwd, size.Z, size.Y, facade, sign, f);
-        Wall(m, piers, baseCentre + hx + hz, -right, size.X, size.Y, facade, sign, f);
-        Wall(m, piers, baseCentre - hx + hz, -fwd, size.Z, size.Y, facade, sign, f);
+        Wall(m, Piers(0), baseCentre - hx - hz, right, size.X, size.Y, facade, sign, f);
+        Wall(m, Piers(1), baseCentre + hx - hz, fwd, size.Z, size.Y, facade, sign, f);
+        Wall(m, Piers(2), baseCentre + hx + hz, -right, size.X, size.Y, facade, sign, f);
+        Wall(m, Piers(3), baseCentre - hx + hz, -fwd, size.Z, size.Y, facade, sign, f);
         var edge = f.RoofEdgeHeight;
         var o = f.RoofEdgeOverhang * 2f;
         m.AddBox(baseCentre + new Vector3(0, size.Y - edge, 0), new Vector3(size.X + o, edge, size.Z + o), yawDegrees,
             MeshData.Mix(facade, 0xFFFFFF, 0.2f), MeshData.Mix(facade, 0x303030, 0.5f), withBottom: true);
+
+        MeshData? Piers(int wall) => (pierWalls & (1 << wall)) != 0 ? piers : null;
     }
 
-    private static void Wall(MeshData m, MeshData piers, Vector3 corner, Vector3 t, float width, float height, uint facade, int sign, FacadeDesign f)
+    private static void Wall(MeshData m, MeshData? piers, Vector3 corner, Vector3 t, float width, float height, uint facade, int sign, FacadeDesign f)
     {
         var w = new WallFrame(m, corner, t);
-        var p = new WallFrame(piers, corner, t);
+        var p = new WallFrame(piers ?? m, corner, t);
         var recess = MeshData.Shade(facade, 0.88f);
         var top = height - f.RoofEdgeHeight;
         var cols = Columns(width, f);
@@ -72,7 +82,7 @@ public static class BuildingFacade
         w.Rect(margin, width - margin, Plinth, signLow, 0, ShopGlass);
         w.Block(-d, width + d, signLow, f.ShopFrontHeight, d, Signs[(int)((uint)sign % Signs.Length)], underside: true);
         // The shop windows are wider: a pier at every second column.
-        for (var k = 2; k < cols; k += 2) p.Block(k * pitch - margin, k * pitch + margin, Plinth, signLow, d, facade);
+        for (var k = 2; piers != null && k < cols; k += 2) p.Block(k * pitch - margin, k * pitch + margin, Plinth, signLow, d, facade);
 
         // Storeys: solid wall between the rows of glass, the piers in front making the columns.
         var floors = Floors(height, f);
@@ -88,7 +98,7 @@ public static class BuildingFacade
         }
         w.Rect(margin, width - margin, below, top, 0, recess);
         // The piers stand on the sign band, which hides their feet.
-        for (var k = 1; k < cols; k++) p.Block(k * pitch - margin, k * pitch + margin, f.ShopFrontHeight, top, d, facade);
+        for (var k = 1; piers != null && k < cols; k++) p.Block(k * pitch - margin, k * pitch + margin, f.ShopFrontHeight, top, d, facade);
     }
 
     /// <summary>A wall's own coordinates: u along it from its left corner, y up, out of it along its front.</summary>

@@ -292,11 +292,57 @@ public sealed class CityGeometry
             var foot = b.Center - new Vector3(0, b.Size.Y * 0.5f, 0);
             walls.Clear();
             piers.Clear();
-            BuildingFacade.Add(walls, piers, foot, b.Size, b.Yaw, b.Rgb, i, Plan.Design.Facade);
+            BuildingFacade.Add(walls, piers, foot, b.Size, b.Yaw, b.Rgb, i, Plan.Design.Facade, StreetWalls(i));
             MeshFor(CityPart.Buildings, foot, walls.VertexCount).Append(walls);
             MeshFor(CityPart.Piers, foot, piers.VertexCount).Append(piers);
             Boxes.Add(new ColliderBox(b.Center, b.Size, b.Yaw, CityPart.Buildings));
         }
+    }
+
+    /// <summary>
+    /// The walls of a building that look out over the pavement to the street, as wall bits: most of the wall
+    /// sees past every other building to the pavement's edge. Walls facing a neighbour across a gap in the
+    /// block keep their glass but leave out the piers, which nobody in the street would see.
+    /// </summary>
+    private int StreetWalls(int index)
+    {
+        var b = Plan.Buildings[index];
+        var centre = b.Center with { Y = 0 };
+        var pad = Plan.Blocks.FirstOrDefault(p => MathF.Abs(centre.X - p.Center.X) <= p.Size.X * 0.5f && MathF.Abs(centre.Z - p.Center.Z) <= p.Size.Y * 0.5f);
+        var reach = MathF.Max(pad.Size.X, pad.Size.Y);
+        var near = Plan.Buildings.Where((o, i) => i != index && Vector3.Distance(o.Center with { Y = 0 }, centre) < reach).ToList();
+        var normals = BuildingFacade.WallNormals(b.Yaw);
+        var (fwd, right) = MeshData.Axes(b.Yaw);
+        var mask = 0;
+        for (var k = 0; k < 4; k++)
+        {
+            var n = normals[k];
+            var along = k % 2 == 0 ? right : fwd;
+            var halfWidth = (k % 2 == 0 ? b.Size.X : b.Size.Z) * 0.5f;
+            var halfDepth = (k % 2 == 0 ? b.Size.Z : b.Size.X) * 0.5f;
+            var open = 0;
+            for (var s = -2; s <= 2; s++)
+                if (SeesStreet(pad, near, centre + n * (halfDepth + 0.1f) + along * (halfWidth * 0.4f * s), n)) open++;
+            if (open >= 3) mask |= 1 << k;
+        }
+        return mask;
+    }
+
+    /// <summary>Whether a walk from <paramref name="from"/> along <paramref name="dir"/> leaves the pavement before it meets a building.</summary>
+    private static bool SeesStreet(Block pad, List<Building> near, Vector3 from, Vector3 dir)
+    {
+        for (var step = 0; step < 1000; step++)
+        {
+            var p = from + dir * (step * 0.5f);
+            if (MathF.Abs(p.X - pad.Center.X) > pad.Size.X * 0.5f || MathF.Abs(p.Z - pad.Center.Z) > pad.Size.Y * 0.5f) return true;
+            foreach (var o in near)
+            {
+                var (fwd, right) = MeshData.Axes(o.Yaw);
+                var rel = p - o.Center with { Y = 0 };
+                if (MathF.Abs(Vector3.Dot(rel, right)) <= o.Size.X * 0.5f && MathF.Abs(Vector3.Dot(rel, fwd)) <= o.Size.Z * 0.5f) return false;
+            }
+        }
+        return true;
     }
 
     private void BuildMarkings()
