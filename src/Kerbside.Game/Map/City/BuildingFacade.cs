@@ -80,7 +80,10 @@ public static class BuildingFacade
         var signLow = f.ShopFrontHeight - f.SignHeight;
         w.Rect(margin, width - margin, 0, Plinth, 0, recess);
         w.Rect(margin, width - margin, Plinth, signLow, 0, ShopGlass);
-        w.Block(-d, width + d, signLow, f.ShopFrontHeight, d, Signs[(int)((uint)sign % Signs.Length)], underside: true);
+        // Its ends would lie in the next wall's sign band, so only the front and the underside are drawn.
+        var signRgb = Signs[(int)((uint)sign % Signs.Length)];
+        w.Rect(-d, width + d, signLow, f.ShopFrontHeight, d, signRgb);
+        w.Under(-d, width + d, signLow, d, signRgb);
         // The shop windows are wider: a pier at every second column.
         for (var k = 2; piers != null && k < cols; k += 2) p.Block(k * pitch - margin, k * pitch + margin, Plinth, signLow, d, facade);
 
@@ -116,16 +119,19 @@ public static class BuildingFacade
         }
 
         /// <summary>
-        /// A slab standing out of the wall by <paramref name="depth"/>: its front and both ends, and its underside
-        /// where the street can see it (a shop pier's foot is below every eye; an upper pier stands on the sign band).
+        /// A pier standing out of the wall by <paramref name="depth"/>: its front and both ends. No underside: a
+        /// shop pier's foot is below every eye and an upper pier stands on the sign band.
         /// </summary>
-        public void Block(float u0, float u1, float y0, float y1, float depth, uint rgb, bool underside = false)
+        public void Block(float u0, float u1, float y0, float y1, float depth, uint rgb)
         {
             Rect(u0, u1, y0, y1, depth, rgb);
             if (depth < 1e-3f) return;
             m.AddQuad(P(u0, y0, 0), P(u0, y1, 0), P(u0, y1, depth), P(u0, y0, depth), rgb);
             m.AddQuad(P(u1, y0, depth), P(u1, y1, depth), P(u1, y1, 0), P(u1, y0, 0), rgb);
-            if (underside) m.AddQuad(P(u0, y0, 0), P(u0, y0, depth), P(u1, y0, depth), P(u1, y0, 0), rgb);
         }
+
+        /// <summary>Downward quad at height y reaching <paramref name="depth"/> out of the wall.</summary>
+        public void Under(float u0, float u1, float y, float depth, uint rgb)
+            => m.AddQuad(P(u0, y, 0), P(u0, y, depth), P(u1, y, depth), P(u1, y, 0), rgb);
     }
 }
