@@ -36,6 +36,8 @@ public class VehicleSFX : Component
     public AudioClip? DefaultFrictionClip;
     public List<ColissionEvent> FrictionEvents = new();
     public AudioSource? OtherEffectsSource;
+    /// <summary>Seconds a culled vehicle's running sounds take to fade out, and to fade back in.</summary>
+    public float CullFadeSeconds = 0.5f;
 
     public sealed class WheelSoundData
     {
@@ -54,10 +56,24 @@ public class VehicleSFX : Component
     [NotCopied] private Dictionary<AudioClip, FrictionSoundData> _frictionSounds = null!;
     [NotCopied] private Dictionary<AudioClip, float> _lastPlaySoundTime = null!;
     [NotCopied] private float _lastCollisionTime = float.NegativeInfinity;
+    [NotCopied] private float _audibility = 1f;
+    [NotCopied] private bool _culled;
 
     public VehicleController? Vehicle { get; private set; }
     public IReadOnlyDictionary<SurfaceConfig, WheelSoundData> WheelSounds => _wheelSounds;
     public IReadOnlyDictionary<AudioClip, FrictionSoundData> FrictionSounds => _frictionSounds;
+
+    /// <summary>Never culled by distance (the player's vehicle).</summary>
+    public bool AlwaysAudible { get; set; }
+
+    /// <summary>Among the vehicles <see cref="CarSoundCull"/> lets be heard now.</summary>
+    public bool Audible { get; internal set; } = true;
+
+    /// <summary>0..1: how far the running sounds are faded in; 0 is culled and asleep.</summary>
+    public float Audibility => _audibility;
+
+    /// <summary>Running sounds play this frame (not culled and faded out).</summary>
+    protected bool Heard => _audibility > 0f;
 
     /// <summary>The mixer group every source made here plays through: the audio manager's, else the engine mixer's.</summary>
     public static AudioMixerGroup? SoundGroup => AudioManager.GetSoundGroup() ?? AudioModule.Instance.Mixer.FindGroup(AudioMixer.SoundsGroupName);
@@ -69,6 +85,9 @@ public class VehicleSFX : Component
         _frictionSounds = new Dictionary<AudioClip, FrictionSoundData>(2);
         _lastPlaySoundTime = new Dictionary<AudioClip, float>(3);
         _lastCollisionTime = float.NegativeInfinity;
+        _audibility = 1f;
+        _culled = false;
+        Audible = true;
     }
 
     protected override void Start()
@@ -90,10 +109,19 @@ public class VehicleSFX : Component
                 _frictionSounds[FrictionEffectSourceRef.Clip] = new FrictionSoundData { Source = FrictionEffectSourceRef, LastFrictionTime = Time.TimeSinceStart };
             FrictionEffectSourceRef.Stop();
         }
+        CarSoundCull.Instance.Add(this);
     }
+
+    protected override void OnEnable()
+    {
+        if (Vehicle != null) CarSoundCull.Instance.Add(this);
+    }
+
+    protected override void OnDisable() => CarSoundCull.Instance.Remove(this);
 
     protected override void OnDestroy()
     {
+        CarSoundCull.Instance.Remove(this);
         if (Vehicle != null)
         {
             Vehicle.VehicleEvents.onCollisionEnter -= OnCollisionSound;
@@ -106,9 +134,43 @@ public class VehicleSFX : Component
     protected override void Update()
     {
         if (Vehicle == null) return;
+        CarSoundCull.Instance.Refresh();
+        FadeByCull();
+        if (!Heard) return;
         UpdateTyres();
         UpdateScrapes();
         UpdateKnocks();
+    }
+
+    private void FadeByCull()
+    {
+        var target = Audible ? 1f : 0f;
+        if (_audibility == target) return;
+        var step = CullFadeSeconds > 0f ? Time.DeltaTime / CullFadeSeconds : 1f;
+        _audibility = target > _audibility ? MathF.Min(1f, _audibility + step) : MathF.Max(0f, _audibility - step);
+        if (_audibility > 0f)
+        {
+            _culled = false;
+            return;
+        }
+        if (_culled) return;
+        _culled = true;
+        StopRunningSounds();
+    }
+
+    /// <summary>Stops every looping sound when the vehicle is culled (they fade over one mixer block, no click).</summary>
+    protected virtual void StopRunningSounds()
+    {
+        foreach (var w in _wheelSounds.Values)
+        {
+            w.Source.Volume = 0f;
+            if (w.Source.IsPlaying) w.Source.Stop();
+        }
+        foreach (var f in _frictionSounds.Values)
+        {
+            f.Source.Volume = 0f;
+            if (f.Source.IsPlaying) f.Source.Stop();
+        }
     }
 
     private void UpdateTyres()
@@ -142,6 +204,7 @@ public class VehicleSFX : Component
             }
             if (clip != null && data.Source.Clip != clip) data.Source.Clip = clip;
             if (speedFactor <= 0f || data.WheelsCount == 0 || clip == null) target = 0f;
+            target *= _audibility;
             var source = data.Source;
             source.Volume += (target - source.Volume) * step;
             source.Pitch = 0.7f + 0.5f * Math.Clamp(source.Volume, 0f, 1f);
@@ -188,7 +251,7 @@ public class VehicleSFX : Component
             else
             {
                 f.Source.Pitch = 0.4f + 0.8f * v;
-                f.Source.Volume = v * (1f - e / PlayFrictionTime);
+                f.Source.Volume = v * (1f - e / PlayFrictionTime) * Audibility;
             }
         }
     }
@@ -244,7 +307,7 @@ public class VehicleSFX : Component
 
     private void OnScrape(VehicleController vehicle, Collision collision)
     {
-        if (vehicle.SpeedInMs < 1f) return;
+        if (vehicle.SpeedInMs < 1f || !Heard) return;
         if (collision.Rigidbody != null && Vector3.Distance(vehicle.RB.Velocity, collision.Rigidbody.Velocity) <= 5f) return;
         var speed = collision.RelativeVelocity.Length();
         var clip = DefaultFrictionClip;
