@@ -5,7 +5,6 @@ using Kerbside.Game.Common;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Races;
 using Kerbside.Game.Vehicle;
-using Kerbside.Game.VehicleEffects;
 
 namespace Kerbside.Game.Map;
 
@@ -124,8 +123,6 @@ public sealed class GameController : Singleton<GameController>
         PlayerCar1 = Instantiate(template, position, rotation);
         var raceMember = PlayerCar1.AddComponent<RaceMember>();
         PlayerCar1.InitializeMe(spawnPoint, raceMember);
-        // The player's own engine is never culled in a crowd.
-        if (PlayerCar1.CarSFX is VehicleSFX sounds) sounds.AlwaysAudible = true;
         Player1 = UpdateSelectedCar(Player1, PlayerCar1);
         Screen.SleepTimeout = Screen.NeverSleep;
         _state.Value.OnMyCarSpawn(PlayerCar1);

@@ -44,6 +44,8 @@ public class VehicleSFX : Component
         public AudioSource Source = null!;
         public float Slip;
         public int WheelsCount;
+        /// <summary>The surface's rolling and sliding clips, looked up once.</summary>
+        public AudioClip? IdleClip, SlipClip;
     }
 
     public sealed class FrictionSoundData
@@ -53,18 +55,24 @@ public class VehicleSFX : Component
     }
 
     [NotCopied] private Dictionary<SurfaceConfig, WheelSoundData> _wheelSounds = null!;
+    [NotCopied] private Dictionary<SurfaceConfig, WheelSoundData> _spareWheelSounds = null!;
     [NotCopied] private Dictionary<AudioClip, FrictionSoundData> _frictionSounds = null!;
     [NotCopied] private Dictionary<AudioClip, float> _lastPlaySoundTime = null!;
     [NotCopied] private float _lastCollisionTime = float.NegativeInfinity;
     [NotCopied] private float _audibility = 1f;
     [NotCopied] private bool _culled;
+    private bool _alwaysAudible;
 
     public VehicleController? Vehicle { get; private set; }
     public IReadOnlyDictionary<SurfaceConfig, WheelSoundData> WheelSounds => _wheelSounds;
     public IReadOnlyDictionary<AudioClip, FrictionSoundData> FrictionSounds => _frictionSounds;
 
-    /// <summary>Never culled by distance (the player's vehicle).</summary>
-    public bool AlwaysAudible { get; set; }
+    /// <summary>Never culled by distance: the player's vehicle always, and any other set so.</summary>
+    public bool AlwaysAudible
+    {
+        get => _alwaysAudible || Vehicle is { IsMyCar: true };
+        set => _alwaysAudible = value;
+    }
 
     /// <summary>Among the vehicles <see cref="CarSoundCull"/> lets be heard now.</summary>
     public bool Audible { get; internal set; } = true;
@@ -82,6 +90,7 @@ public class VehicleSFX : Component
     {
         // Run-time tables are the copy's own, never the template's.
         _wheelSounds = new Dictionary<SurfaceConfig, WheelSoundData>(4);
+        _spareWheelSounds = new Dictionary<SurfaceConfig, WheelSoundData>(4);
         _frictionSounds = new Dictionary<AudioClip, FrictionSoundData>(2);
         _lastPlaySoundTime = new Dictionary<AudioClip, float>(3);
         _lastCollisionTime = float.NegativeInfinity;
@@ -110,6 +119,13 @@ public class VehicleSFX : Component
             FrictionEffectSourceRef.Stop();
         }
         CarSoundCull.Instance.Add(this);
+        // Every ground's tyre source and clips are made now, not on the first wheel that meets it mid-drive.
+        var surfaces = SurfaceDetector.SceneConfigs;
+        _wheelSounds.EnsureCapacity(surfaces.Count + 1);
+        for (var i = 0; i < surfaces.Count; i++) SpareWheelSound(surfaces[i]);
+        SpareWheelSound(SurfaceDetector.CurrentDefault);
+        foreach (var e in FrictionEvents) FrictionSound(e.AudioClip);
+        FrictionSound(DefaultFrictionClip);
     }
 
     protected override void OnEnable()
@@ -128,6 +144,7 @@ public class VehicleSFX : Component
             Vehicle.VehicleEvents.onCollisionStay -= OnScrape;
         }
         foreach (var w in _wheelSounds.Values) if (w.Source.IsAlive) w.Source.Stop();
+        _spareWheelSounds.Clear();
         foreach (var f in _frictionSounds.Values) if (f.Source.IsAlive) f.Source.Stop();
     }
 
@@ -187,25 +204,26 @@ public class VehicleSFX : Component
         }
         var speedFactor = Math.Clamp(Vehicle.SpeedInMs / 30f, 0f, 1f);
         var step = Math.Clamp(10f * Time.DeltaTime, 0f, 1f);
-        var clips = EffectClips.Instance;
-        foreach (var (surface, data) in _wheelSounds)
+        foreach (var data in _wheelSounds.Values)
         {
+            var source = data.Source;
+            // A ground no wheel is on, already silent: nothing changes.
+            if (data.WheelsCount == 0 && source.Volume <= 0.001f && !source.IsPlaying) continue;
             AudioClip? clip;
             float target;
             if (data.Slip >= 0.9f)
             {
-                clip = clips.Tyre(surface.SlipSFX);
+                clip = data.SlipClip;
                 target = Math.Clamp(data.Slip - 0.5f, 0f, 1f);
             }
             else
             {
-                clip = clips.Tyre(surface.IdleSFX);
+                clip = data.IdleClip;
                 target = speedFactor;
             }
-            if (clip != null && data.Source.Clip != clip) data.Source.Clip = clip;
+            if (clip != null && source.Clip != clip) source.Clip = clip;
             if (speedFactor <= 0f || data.WheelsCount == 0 || clip == null) target = 0f;
             target *= _audibility;
-            var source = data.Source;
             source.Volume += (target - source.Volume) * step;
             source.Pitch = 0.7f + 0.5f * Math.Clamp(source.Volume, 0f, 1f);
             data.Slip = 0f;
@@ -218,6 +236,20 @@ public class VehicleSFX : Component
     private WheelSoundData? WheelSound(SurfaceConfig surface)
     {
         if (_wheelSounds.TryGetValue(surface, out var data)) return data;
+        data = _spareWheelSounds.Remove(surface, out var spare) ? spare : NewWheelSound(surface);
+        if (data != null) _wheelSounds.Add(surface, data);
+        return data;
+    }
+
+    private void SpareWheelSound(SurfaceConfig surface)
+    {
+        if (_wheelSounds.ContainsKey(surface) || _spareWheelSounds.ContainsKey(surface)) return;
+        var data = NewWheelSound(surface);
+        if (data != null) _spareWheelSounds.Add(surface, data);
+    }
+
+    private WheelSoundData? NewWheelSound(SurfaceConfig surface)
+    {
         if (WheelsEffectSourceRef == null) return null;
         var source = WheelsEffectSourceRef.GameObject.AddComponent<AudioSource>();
         source.PlayOnAwake = WheelsEffectSourceRef.PlayOnAwake;
@@ -225,12 +257,26 @@ public class VehicleSFX : Component
         source.MinDistance = WheelsEffectSourceRef.MinDistance;
         source.MaxDistance = WheelsEffectSourceRef.MaxDistance;
         source.Loop = true;
-        source.Clip = EffectClips.Instance.Tyre(surface.IdleSFX);
+        var clips = EffectClips.Instance;
+        source.Clip = clips.Tyre(surface.IdleSFX);
         source.OutputGroup = SoundGroup;
         source.Stop();
         source.Volume = 0f;
-        data = new WheelSoundData { Source = source };
-        _wheelSounds.Add(surface, data);
+        return new WheelSoundData { Source = source, IdleClip = source.Clip, SlipClip = clips.Tyre(surface.SlipSFX) };
+    }
+
+    private FrictionSoundData? FrictionSound(AudioClip? clip)
+    {
+        if (clip == null || FrictionEffectSourceRef == null) return null;
+        if (_frictionSounds.TryGetValue(clip, out var data)) return data;
+        var source = FrictionEffectSourceRef.GameObject.AddComponent<AudioSource>();
+        source.SpatialBlend = FrictionEffectSourceRef.SpatialBlend;
+        source.Loop = true;
+        source.PlayOnAwake = false;
+        source.Clip = clip;
+        source.OutputGroup = SoundGroup;
+        data = new FrictionSoundData { Source = source };
+        _frictionSounds.Add(clip, data);
         return data;
     }
 
@@ -314,18 +360,8 @@ public class VehicleSFX : Component
         var layer = collision.GameObject.Layer;
         foreach (var e in FrictionEvents)
             if (e.Matches(layer, speed)) { clip = e.AudioClip; break; }
-        if (clip == null || FrictionEffectSourceRef == null) return;
-        if (!_frictionSounds.TryGetValue(clip, out var data))
-        {
-            var source = FrictionEffectSourceRef.GameObject.AddComponent<AudioSource>();
-            source.SpatialBlend = FrictionEffectSourceRef.SpatialBlend;
-            source.Loop = true;
-            source.PlayOnAwake = false;
-            source.Clip = clip;
-            source.OutputGroup = SoundGroup;
-            data = new FrictionSoundData { Source = source };
-            _frictionSounds.Add(clip, data);
-        }
+        var data = FrictionSound(clip);
+        if (data == null) return;
         if (!data.Source.IsPlaying) data.Source.Play();
         data.LastFrictionTime = Time.TimeSinceStart;
     }

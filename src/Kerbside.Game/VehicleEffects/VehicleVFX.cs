@@ -67,6 +67,26 @@ public class VehicleVFX : Component
         Vehicle.VehicleEvents.onRestore += OnRestore;
         ParentForEffects = new GameObject("Effects for " + Vehicle.GameObject.Name);
         foreach (var w in Vehicle.Wheels) if (w != null) _activeTrails[w] = null;
+        PrepareEffects();
+    }
+
+    /// <summary>Every ground's wheel effects and a skid mark per wheel, made now rather than on first use mid-drive.</summary>
+    private void PrepareEffects()
+    {
+        var surfaces = SurfaceDetector.SceneConfigs;
+        for (var i = 0; i < surfaces.Count; i++)
+        {
+            SurfaceParticles(surfaces[i].IdleVFX);
+            SurfaceParticles(surfaces[i].SlipVFX);
+        }
+        if (TrailRef == null) return;
+        foreach (var w in Vehicle!.Wheels)
+        {
+            if (w == null) continue;
+            var trail = EngineObject.Instantiate(TrailRef.GameObject, ParentForEffects!.Transform).GetComponent<TrailRenderer>()!;
+            trail.GameObject.SetActive(false);
+            _freeTrails.Enqueue(trail);
+        }
     }
 
     protected override void OnDestroy()
@@ -137,10 +157,9 @@ public class VehicleVFX : Component
     private void UpdateTrail(Wheel wheel, bool on)
     {
         _activeTrails.TryGetValue(wheel, out var trail);
-        var at = wheel.Transform.Position + wheel.Transform.Up * (OffsetHitHeightForTrail - wheel.Radius);
-        if (wheel.WheelView != null) at = wheel.WheelView.Position + wheel.Transform.Up * (OffsetHitHeightForTrail - wheel.Radius);
         if (on)
         {
+            var at = (wheel.WheelView != null ? wheel.WheelView.Position : wheel.Transform.Position) + wheel.Transform.Up * (OffsetHitHeightForTrail - wheel.Radius);
             if (trail != null)
             {
                 trail.Transform.Position = at;
