@@ -27,6 +27,8 @@ public class VehicleVFX : Component
     public ParticleSystem? DefaultCollisionParticles;
     public List<CollissionParticles> CollisionParticlesList = new();
     public TrailRenderer? TrailRef;
+    /// <summary>Skid marks a wheel can have down at once (laid and fading); past that the oldest fading one is taken up.</summary>
+    public int MaxTrailsPerWheel = 3;
 
     [NotCopied] private Dictionary<Wheel, TrailRenderer?> _activeTrails = null!;
     [NotCopied] private Queue<TrailRenderer> _freeTrails = null!;
@@ -80,13 +82,28 @@ public class VehicleVFX : Component
             SurfaceParticles(surfaces[i].SlipVFX);
         }
         if (TrailRef == null) return;
-        foreach (var w in Vehicle!.Wheels)
+        var count = 0;
+        foreach (var w in Vehicle!.Wheels) if (w != null) count += Math.Max(1, MaxTrailsPerWheel);
+        _freeTrails.EnsureCapacity(count);
+        _fadingTrails.EnsureCapacity(count);
+        for (var i = 0; i < count; i++)
         {
-            if (w == null) continue;
             var trail = EngineObject.Instantiate(TrailRef.GameObject, ParentForEffects!.Transform).GetComponent<TrailRenderer>()!;
             trail.GameObject.SetActive(false);
             _freeTrails.Enqueue(trail);
         }
+    }
+
+    /// <summary>A mark to lay: a free one, else the oldest still fading (every one made at start is in use).</summary>
+    private TrailRenderer? TakeTrail()
+    {
+        if (_freeTrails.Count > 0) return _freeTrails.Dequeue();
+        while (_fadingTrails.Count > 0)
+        {
+            var trail = _fadingTrails.Dequeue().Trail;
+            if (trail.IsAlive) return trail;
+        }
+        return TrailRef == null ? null : EngineObject.Instantiate(TrailRef.GameObject, ParentForEffects!.Transform).GetComponent<TrailRenderer>();
     }
 
     protected override void OnDestroy()
@@ -166,7 +183,8 @@ public class VehicleVFX : Component
                 return;
             }
             if (TrailRef == null) return;
-            trail = _freeTrails.Count > 0 ? _freeTrails.Dequeue() : EngineObject.Instantiate(TrailRef.GameObject, ParentForEffects!.Transform).GetComponent<TrailRenderer>()!;
+            trail = TakeTrail();
+            if (trail == null) return;
             trail.Transform.Position = at;
             trail.GameObject.SetActive(true);
             trail.Clear();
