@@ -35,19 +35,25 @@ public static class CarFxBench
         var on = new double[rounds];
         var off = new double[rounds];
         var cost = new double[rounds];
+        var cpuCost = new double[rounds];
         double onBytes = 0, offBytes = 0;
+        string onScene = "", offScene = "";
         for (var r = 0; r < rounds; r++)
         {
             var a = CityFrames(fitted: true, window);
+            onScene = LastScene;
             var b = CityFrames(fitted: false, window);
+            offScene = LastScene;
             on[r] = a.Median;
             off[r] = b.Median;
             cost[r] = a.Median - b.Median;
+            cpuCost[r] = a.Cpu - b.Cpu;
             onBytes = Math.Max(onBytes, a.Bytes);
             offBytes = Math.Max(offBytes, b.Bytes);
         }
-        Console.WriteLine($"carfx {what}: fitted {Spread(on)} ms, bare {Spread(off)} ms, effects cost {Spread(cost)} ms a frame (goal <= 1.5; {rounds} rounds of {Frames} frames); " +
-                          $"bytes a frame at most fitted {onBytes:F0}, bare {offBytes:F0} (goal 0)");
+        Console.WriteLine($"carfx {what}: fitted {Spread(on)} ms, bare {Spread(off)} ms, effects cost {Spread(cost)} ms a frame (goal <= 1.5; {rounds} rounds of {Frames} frames), " +
+                          $"in processor time of all threads {Spread(cpuCost)} ms a frame; " +
+                          $"bytes a frame at most fitted {onBytes:F0}, bare {offBytes:F0} (goal 0); mean a frame fitted {onScene}, bare {offScene}");
     }
 
     private static string Spread(double[] values)
@@ -56,7 +62,9 @@ public static class CarFxBench
         return $"{sorted[sorted.Length / 2]:F3} ({sorted[0]:F3}..{sorted[^1]:F3})";
     }
 
-    private static (double Median, double Bytes) CityFrames(bool fitted, bool window)
+    private static string LastScene = "";
+
+    private static (double Median, double Bytes, double Cpu) CityFrames(bool fitted, bool window)
     {
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = !window });
         if (window)
@@ -73,18 +81,24 @@ public static class CarFxBench
         for (var i = 0; i < 120; i++) EngineLoop.Step(1f / 60f);
         var times = new double[Frames];
         var watch = new Stopwatch();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        long drawCalls = 0, particles = 0;
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < Frames; i++)
         {
             watch.Restart();
             EngineLoop.Step(1f / 60f);
             times[i] = watch.Elapsed.TotalMilliseconds;
+            drawCalls += Graphics.Stats.DrawCalls;
+            particles += Graphics.Stats.Particles;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        LastScene = $"{drawCalls / Frames} draw calls, {particles / Frames} particles";
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames;
         EngineLoop.Shutdown();
         if (window) GameWindow.Close();
         Array.Sort(times);
-        return (times[Frames / 2], bytes / (double)Frames);
+        return (times[Frames / 2], bytes / (double)Frames, cpuMs);
     }
 
     /// <summary>45 fitted cars idling and revving on the test track: the mixer's cost per 60 Hz frame of audio.</summary>
