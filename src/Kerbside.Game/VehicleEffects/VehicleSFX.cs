@@ -61,6 +61,7 @@ public class VehicleSFX : Component
     [NotCopied] private float _lastCollisionTime = float.NegativeInfinity;
     [NotCopied] private float _audibility = 1f;
     [NotCopied] private bool _culled;
+    [NotCopied] private CarSoundCull? _cull;
     private bool _alwaysAudible;
 
     public VehicleController? Vehicle { get; private set; }
@@ -118,7 +119,7 @@ public class VehicleSFX : Component
                 _frictionSounds[FrictionEffectSourceRef.Clip] = new FrictionSoundData { Source = FrictionEffectSourceRef, LastFrictionTime = Time.TimeSinceStart };
             FrictionEffectSourceRef.Stop();
         }
-        CarSoundCull.Instance.Add(this);
+        JoinCull();
         // Every ground's tyre source and clips are made now, not on the first wheel that meets it mid-drive.
         var surfaces = SurfaceDetector.SceneConfigs;
         _wheelSounds.EnsureCapacity(surfaces.Count + 1);
@@ -130,14 +131,26 @@ public class VehicleSFX : Component
 
     protected override void OnEnable()
     {
-        if (Vehicle != null) CarSoundCull.Instance.Add(this);
+        if (Vehicle != null) JoinCull();
     }
 
-    protected override void OnDisable() => CarSoundCull.Instance.Remove(this);
+    protected override void OnDisable() => LeaveCull();
+
+    private void JoinCull()
+    {
+        _cull = CarSoundCull.Instance;
+        _cull.Add(this);
+    }
+
+    private void LeaveCull()
+    {
+        _cull?.Remove(this);
+        _cull = null;
+    }
 
     protected override void OnDestroy()
     {
-        CarSoundCull.Instance.Remove(this);
+        LeaveCull();
         if (Vehicle != null)
         {
             Vehicle.VehicleEvents.onCollisionEnter -= OnCollisionSound;
@@ -151,7 +164,9 @@ public class VehicleSFX : Component
     protected override void Update()
     {
         if (Vehicle == null) return;
-        CarSoundCull.Instance.Refresh();
+        // A game reset makes a new cull: join it rather than keep the state the old one left.
+        if (!ReferenceEquals(_cull, CarSoundCull.Instance)) JoinCull();
+        _cull!.Refresh();
         FadeByCull();
         if (!Heard) return;
         UpdateTyres();
