@@ -107,7 +107,7 @@ public sealed class ParticleSystem : Component
         _playing = false;
         _emitDebt = 0;
         if (clear) _count = 0;
-        if (withChildren) ForChildren(p => p.Stop(false, clear));
+        if (withChildren) ForChildren(clear ? static p => p.Stop(false, true) : static p => p.Stop(false, false));
     }
 
     public void Clear(bool withChildren = true)
@@ -116,16 +116,19 @@ public sealed class ParticleSystem : Component
         if (withChildren) ForChildren(static p => p.Clear(false));
     }
 
+    // Indexed walks: a damage hit stops and starts smoke, and that should not make garbage.
     private void ForChildren(Action<ParticleSystem> action)
     {
-        foreach (var child in Transform.Children) Visit(child, action);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], action);
     }
 
     private static void Visit(Transform t, Action<ParticleSystem> action)
     {
         var p = t.GameObject.GetComponent<ParticleSystem>();
         if (p != null) action(p);
-        foreach (var child in t.Children) Visit(child, action);
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], action);
     }
 
     /// <summary>Emits with the system's defaults from its shape.</summary>
