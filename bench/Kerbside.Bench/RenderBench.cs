@@ -113,7 +113,7 @@ public static class RenderBench
         var bareMs = Median(raw);
         var bareLitMs = Median(rawLit);
 
-        Console.WriteLine($"render: {Graphics.Width}x{Graphics.Height}, {stats.DrawCalls} draw calls, {stats.VisibleRenderers} visible renderers, {stats.Triangles} triangles, {stats.Lights} lights, {stats.Particles} particles");
+        Console.WriteLine($"render: {Graphics.Width}x{Graphics.Height}, {stats.DrawCalls} draw calls, {stats.VisibleRenderers} visible renderers, {stats.Triangles} triangles ({stats.SentTriangles} sent in {stats.SentDraws} GL draws), {stats.Lights} lights, {stats.Particles} particles");
         Console.WriteLine($"render: medians of {Rounds} interleaved rounds, min-max in brackets");
         Console.WriteLine($"render: ours {ours:F2} ms/frame {spreadHigh} ({1000 / ours:F0} fps); bare Raylib, default shader {bareMs:F2} ms {spreadRaw}; bare Raylib, our lit shader {bareLitMs:F2} ms {spreadLit}");
         Console.WriteLine($"render: ratio to bare with our shader {Median(ratioLit):F2} {Range(ratioLit)} (goal <= 1.15); ratio to bare with the default shader {Median(ratioRaw):F2} {Range(ratioRaw)}");
@@ -213,7 +213,10 @@ public static class RenderBench
         return b.ToMesh("Car");
     }
 
-    /// <summary>The same meshes and poses through Raylib's own camera and billboards, with its default shader or ours.</summary>
+    /// <summary>
+    /// The same meshes and poses through Raylib's own meshes, camera and billboards, with its default shader or ours:
+    /// what ours drew, each mesh whole (ours also leaves out the parts of wide meshes it cannot see).
+    /// </summary>
     private sealed unsafe class BareScene : IDisposable
     {
         private readonly RL.Shader? _lit;
@@ -235,17 +238,18 @@ public static class RenderBench
         {
             _cars = cars;
             _lamps = GameObject.FindObjectsOfType<Light>().Where(l => l.Type != LightType.Directional).Take(Shaders.MaxLights).ToArray();
+            // The renderers ours drew in its last frame (the camera stands still; the cars always), each mesh
+            // uploaded whole as Raylib's own mesh, one per submesh, and drawn without culling.
             foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
             {
                 var mesh = r.DrawnMesh;
-                if (mesh?.Gpu == null || r.GameObject.Name.StartsWith("Building", StringComparison.Ordinal)) continue;
                 var moving = Array.IndexOf(cars, r.GameObject) >= 0;
-                var subs = mesh.Gpu.Submeshes;
-                for (var s = 0; s < subs.Length; s++)
+                if (mesh == null || !r.IsActiveAndEnabled || r._batch != null || !(moving || r.IsVisible)) continue;
+                for (var s = 0; s < mesh.SubMeshCount; s++)
                 {
                     // Each submesh in its material's colour, as ours draws it.
                     var color = (RL.Color)(Color32)(r.GetSharedMaterial(s)?.Color ?? Color.White);
-                    foreach (var c in subs[s]) _chunks.Add((c.Mesh, moving ? r.Transform : null, color));
+                    _chunks.Add((Upload(mesh, s), moving ? r.Transform : null, color));
                 }
             }
             _material = RL.Raylib.LoadMaterialDefault();
@@ -302,8 +306,39 @@ public static class RenderBench
             RL.Raylib.EndDrawing();
         }
 
+        /// <summary>One submesh as a Raylib mesh holding all of the mesh's vertices (16-bit indices).</summary>
+        private static RL.Mesh Upload(Mesh mesh, int submesh)
+        {
+            var v = mesh.RawVertices;
+            var n = mesh.RawNormals;
+            var uv = mesh.RawUv;
+            var c = mesh.RawColors;
+            var tris = mesh.RawTriangles(submesh);
+            if (v.Length > ushort.MaxValue) throw new InvalidOperationException($"{mesh.Name}: too many vertices for one Raylib mesh");
+            var rl = new RL.Mesh { VertexCount = v.Length, TriangleCount = tris.Length / 3 };
+            rl.Vertices = (float*)RL.Raylib.MemAlloc((uint)(v.Length * 3 * sizeof(float)));
+            rl.Normals = (float*)RL.Raylib.MemAlloc((uint)(v.Length * 3 * sizeof(float)));
+            rl.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(v.Length * 2 * sizeof(float)));
+            rl.Colors = (byte*)RL.Raylib.MemAlloc((uint)(v.Length * 4));
+            rl.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+            for (var i = 0; i < v.Length; i++)
+            {
+                var nn = n.Length == v.Length ? n[i] : Vector3.UnitY;
+                var t = uv.Length == v.Length ? uv[i] : Vector2.Zero;
+                var cc = c.Length == v.Length ? c[i] : new Color32(255, 255, 255, 255);
+                (rl.Vertices[i * 3], rl.Vertices[i * 3 + 1], rl.Vertices[i * 3 + 2]) = (v[i].X, v[i].Y, v[i].Z);
+                (rl.Normals[i * 3], rl.Normals[i * 3 + 1], rl.Normals[i * 3 + 2]) = (nn.X, nn.Y, nn.Z);
+                (rl.TexCoords[i * 2], rl.TexCoords[i * 2 + 1]) = (t.X, t.Y);
+                (rl.Colors[i * 4], rl.Colors[i * 4 + 1], rl.Colors[i * 4 + 2], rl.Colors[i * 4 + 3]) = (cc.R, cc.G, cc.B, cc.A);
+            }
+            for (var i = 0; i < tris.Length; i++) rl.Indices[i] = (ushort)tris[i];
+            RL.Raylib.UploadMesh(ref rl, false);
+            return rl;
+        }
+
         public void Dispose()
         {
+            foreach (var (mesh, _, _) in _chunks) RL.Raylib.UnloadMesh(mesh);
             RL.Raylib.UnloadTexture(_texture);
             if (_lit is { } shader) RL.Raylib.UnloadShader(shader);
         }

@@ -6,14 +6,16 @@ namespace Kerbside.Engine;
 /// <summary>
 /// The GPU copy of a <see cref="Mesh"/>: per submesh, one or more Raylib meshes of at most 65,535 vertices
 /// (Raylib indexes with 16 bits). Positions and other streams are refreshed in place while the topology holds.
-/// A mesh wider than a cluster (a merged city block) is cut into chunks by ground cell, each with its own box,
+/// A big, wide mesh (a merged city block) is cut into chunks by ground cell, each with its own box,
 /// so a camera draws only the parts it can see: a software rasterizer pays for every triangle it is sent.
 /// </summary>
 internal sealed unsafe class GpuMesh
 {
     internal const int MaxChunkVertices = 65535;
-    /// <summary>Edge of the ground cells (mesh space, x and z) a wide mesh's triangles are grouped into.</summary>
+    /// <summary>Smallest edge of the ground cells (mesh space, x and z) a wide mesh's triangles are grouped into.</summary>
     internal const float ClusterSize = 100f;
+    /// <summary>Triangles a cell holds on average at least; smaller meshes stay whole.</summary>
+    internal const int MinClusterTriangles = 2048;
 
     internal struct Chunk
     {
@@ -128,19 +130,22 @@ internal sealed unsafe class GpuMesh
 
     /// <summary>
     /// Triangle order grouped by the ground cell of each triangle's centre (cells in <see cref="_cellOf"/>);
-    /// empty when the mesh fits one cell and keeps its own order.
+    /// empty when the mesh is too small to be worth cutting and keeps its own order.
     /// </summary>
     private static ReadOnlySpan<int> OrderByCell(Mesh mesh, int[] tris, int triangles)
     {
         var bounds = mesh.Bounds;
         var min = bounds.Min;
         var size = bounds.Size;
-        var nx = (int)MathF.Ceiling(size.X / ClusterSize);
-        var nz = (int)MathF.Ceiling(size.Z / ClusterSize);
-        if (nx * nz <= 1 || triangles == 0 || !float.IsFinite(size.X) || !float.IsFinite(size.Z)) return ReadOnlySpan<int>.Empty;
-        nx = Math.Max(nx, 1);
-        nz = Math.Max(nz, 1);
+        // A draw costs the software rasterizer about what a hundred triangles do: cells are widened until each
+        // holds a few thousand triangles on average, so the draws saved by culling outweigh the draws added.
+        var maxCells = triangles / MinClusterTriangles;
+        if (maxCells < 2 || !float.IsFinite(size.X) || !float.IsFinite(size.Z)) return ReadOnlySpan<int>.Empty;
+        var cellSize = MathF.Max(ClusterSize, MathF.Max(MathF.Sqrt(size.X * size.Z / maxCells), MathF.Max(size.X, size.Z) / maxCells));
+        var nx = Math.Max(1, (int)MathF.Ceiling(size.X / cellSize));
+        var nz = Math.Max(1, (int)MathF.Ceiling(size.Z / cellSize));
         var cells = nx * nz;
+        if (cells <= 1) return ReadOnlySpan<int>.Empty;
         if (_cellOf.Length < triangles) _cellOf = new int[triangles];
         if (_order.Length < triangles) _order = new int[triangles];
         if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
@@ -154,8 +159,8 @@ internal sealed unsafe class GpuMesh
             if ((uint)a < (uint)vertices && (uint)b < (uint)vertices && (uint)c < (uint)vertices)
             {
                 var centre = (positions[a] + positions[b] + positions[c]) / 3f;
-                var x = Math.Clamp((int)((centre.X - min.X) / ClusterSize), 0, nx - 1);
-                var z = Math.Clamp((int)((centre.Z - min.Z) / ClusterSize), 0, nz - 1);
+                var x = Math.Clamp((int)((centre.X - min.X) / cellSize), 0, nx - 1);
+                var z = Math.Clamp((int)((centre.Z - min.Z) / cellSize), 0, nz - 1);
                 cell = z * nx + x;
             }
             _cellOf[tri] = cell;

@@ -74,14 +74,14 @@ public sealed class DrawPathTests : IDisposable
     [WindowFact]
     public void A_wide_mesh_sends_only_its_parts_in_view_and_still_draws_everything_the_camera_sees()
     {
-        // A kilometre of blocks merged into one mesh; the camera stands among them looking along the row at an angle,
+        // A kilometre of blocks merged into one mesh; the camera stands by its west edge looking north at an angle,
         // so the frustum's sides and its near end cut through the mesh's cells.
-        var cam = SceneKit.MakeCamera(new Vector3(-20, 6, 0), Quat.Euler(8, 60, 0), Sky);
+        var cam = SceneKit.MakeCamera(new Vector3(-480, 6, -40), Quat.Euler(8, 20, 0), Sky);
         SceneKit.MakeSun(new Vector3(50, 30, 0));
         var blocks = new MeshBuilder();
-        for (var x = -500; x <= 500; x += 12)
-            for (var z = -300; z <= 300; z += 40)
-                blocks.AddBox(new Vector3(8, 4 + Math.Abs(x * 7 + z) % 9, 8), new Vector3(x, 2, z));
+        for (var x = -500; x <= 500; x += 6)
+            for (var z = -300; z <= 300; z += 20)
+                blocks.AddBox(new Vector3(4, 4 + Math.Abs(x * 7 + z) % 9, 8), new Vector3(x, 2, z));
         // Placed and turned, so each part's box must follow the object into the world.
         var city = new GameObject("City");
         city.Transform.SetPositionAndRotation(new Vector3(30, 0, 40), Quat.Euler(0, -15, 0));
