@@ -220,9 +220,8 @@ internal sealed unsafe class SceneDrawer
         SetVec3(_locFogColor, new Vector3(fc.R, fc.G, fc.B));
     }
 
-    // One program stays bound for a whole pass; each draw sends only its matrices and what its material changes.
-    // Raylib's DrawMesh binds and unbinds the program, texture and buffers around every call, and the software
-    // rasterizer revalidates all of that state each time.
+    // One program stays bound for a whole pass; each draw sends only its matrices and what its material changes
+    // (Raylib's DrawMesh binds and unbinds the program, texture and buffers around every call).
     private Matrix4x4 _viewProjection;
     private Camera? _camera;
     private Color32 _lastColor;
@@ -297,7 +296,15 @@ internal sealed unsafe class SceneDrawer
             _lastColor = color;
             _colorSent = true;
         }
-        var texture = mat?.Texture != null ? mat.Texture.GetGpu().Id : RL.Rlgl.GetTextureIdDefault();
+        uint texture;
+        if (mat?.Texture is { } tex)
+        {
+            var (version, generation) = (tex.GpuVersion, tex.GpuGeneration);
+            texture = tex.GetGpu().Id;
+            // An upload leaves texture unit 0 unbound, whatever was bound before.
+            if (version != tex.GpuVersion || generation != tex.GpuGeneration) _lastTexture = 0;
+        }
+        else texture = RL.Rlgl.GetTextureIdDefault();
         if (texture != _lastTexture)
         {
             RL.Rlgl.EnableTexture(texture);
