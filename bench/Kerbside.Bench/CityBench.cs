@@ -111,6 +111,7 @@ public static class CityBench
         var present = new List<double>(20000);
         var sent = new List<double>(20000);
         var sentDraws = new List<double>(20000);
+        var shown = new List<double>(20000);
         GC.Collect();
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var watch = new Stopwatch();
@@ -130,6 +131,7 @@ public static class CityBench
             present.Add(stats.PresentMs);
             sent.Add(stats.SentTriangles);
             sentDraws.Add(stats.SentDraws);
+            shown.Add(stats.Triangles);
             drawCalls = Math.Max(drawCalls, Graphics.Stats.DrawCalls);
             triangles = Math.Max(triangles, Graphics.Stats.Triangles);
         }
@@ -146,7 +148,7 @@ public static class CityBench
             v.Sort();
             return v[v.Count / 2];
         }
-        Console.WriteLine($"city lap frame parts (medians): culling {Mid(cull):F2} ms, submission {Mid(submit):F2} ms, present {Mid(present):F2} ms; {Mid(sent):F0} triangles in {Mid(sentDraws):F0} GL draws sent a frame");
+        Console.WriteLine($"city lap frame parts (medians): culling {Mid(cull):F2} ms, submission {Mid(submit):F2} ms, present {Mid(present):F2} ms; {Mid(sent):F0} triangles in {Mid(sentDraws):F0} GL draws sent a frame, of {Mid(shown):F0} in the visible renderers");
         EngineLoop.Shutdown();
         GameWindow.Close();
     }
