@@ -109,9 +109,6 @@ public static class CityBench
         var cull = new List<double>(20000);
         var submit = new List<double>(20000);
         var present = new List<double>(20000);
-        var sent = new List<double>(20000);
-        var sentDraws = new List<double>(20000);
-        var shown = new List<double>(20000);
         GC.Collect();
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var watch = new Stopwatch();
@@ -129,9 +126,6 @@ public static class CityBench
             cull.Add(stats.CullMs);
             submit.Add(stats.SubmitMs);
             present.Add(stats.PresentMs);
-            sent.Add(stats.SentTriangles);
-            sentDraws.Add(stats.SentDraws);
-            shown.Add(stats.Triangles);
             drawCalls = Math.Max(drawCalls, Graphics.Stats.DrawCalls);
             triangles = Math.Max(triangles, Graphics.Stats.Triangles);
         }
@@ -148,7 +142,7 @@ public static class CityBench
             v.Sort();
             return v[v.Count / 2];
         }
-        Console.WriteLine($"city lap frame parts (medians): culling {Mid(cull):F2} ms, submission {Mid(submit):F2} ms, present {Mid(present):F2} ms; {Mid(sent):F0} triangles in {Mid(sentDraws):F0} GL draws sent a frame, of {Mid(shown):F0} in the visible renderers");
+        Console.WriteLine($"city lap frame parts (medians): culling {Mid(cull):F2} ms, submission {Mid(submit):F2} ms, present {Mid(present):F2} ms");
         EngineLoop.Shutdown();
         GameWindow.Close();
     }

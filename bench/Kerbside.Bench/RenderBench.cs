@@ -113,7 +113,7 @@ public static class RenderBench
         var bareMs = Median(raw);
         var bareLitMs = Median(rawLit);
 
-        Console.WriteLine($"render: {Graphics.Width}x{Graphics.Height}, {stats.DrawCalls} draw calls, {stats.VisibleRenderers} visible renderers, {stats.Triangles} triangles ({stats.SentTriangles} sent in {stats.SentDraws} GL draws), {stats.Lights} lights, {stats.Particles} particles");
+        Console.WriteLine($"render: {Graphics.Width}x{Graphics.Height}, {stats.DrawCalls} draw calls, {stats.VisibleRenderers} visible renderers, {stats.Triangles} triangles, {stats.Lights} lights, {stats.Particles} particles");
         Console.WriteLine($"render: medians of {Rounds} interleaved rounds, min-max in brackets");
         Console.WriteLine($"render: ours {ours:F2} ms/frame {spreadHigh} ({1000 / ours:F0} fps); bare Raylib, default shader {bareMs:F2} ms {spreadRaw}; bare Raylib, our lit shader {bareLitMs:F2} ms {spreadLit}");
         Console.WriteLine($"render: ratio to bare with our shader {Median(ratioLit):F2} {Range(ratioLit)} (goal <= 1.15); ratio to bare with the default shader {Median(ratioRaw):F2} {Range(ratioRaw)}");
@@ -215,7 +215,7 @@ public static class RenderBench
 
     /// <summary>
     /// The same meshes and poses through Raylib's own meshes, camera and billboards, with its default shader or ours:
-    /// what ours drew, each mesh whole (ours also leaves out the parts of wide meshes it cannot see).
+    /// what ours drew, each mesh whole.
     /// </summary>
     private sealed unsafe class BareScene : IDisposable
     {

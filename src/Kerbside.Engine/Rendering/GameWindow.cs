@@ -155,10 +155,6 @@ public struct RenderStats
     public int VisibleRenderers;
     public int CulledRenderers;
     public int Triangles;
-    /// <summary>Triangles handed to GL in a window: the visible renderers' less the parts of wide meshes out of view.</summary>
-    public int SentTriangles;
-    /// <summary>GL draws made in a window (a wide mesh's parts in view draw one each).</summary>
-    public int SentDraws;
     public int MeshUploads;
     public int Lights;
     public int Particles;

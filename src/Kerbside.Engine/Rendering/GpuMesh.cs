@@ -6,24 +6,16 @@ namespace Kerbside.Engine;
 /// <summary>
 /// The GPU copy of a <see cref="Mesh"/>: per submesh, one or more Raylib meshes of at most 65,535 vertices
 /// (Raylib indexes with 16 bits). Positions and other streams are refreshed in place while the topology holds.
-/// A big, wide mesh (a merged city block) is cut into chunks by ground cell, each with its own box,
-/// so a camera draws only the parts it can see: a software rasterizer pays for every triangle it is sent.
 /// </summary>
 internal sealed unsafe class GpuMesh
 {
     internal const int MaxChunkVertices = 65535;
-    /// <summary>Smallest edge of the ground cells (mesh space, x and z) a wide mesh's triangles are grouped into.</summary>
-    internal const float ClusterSize = 100f;
-    /// <summary>Triangles a cell holds on average at least; smaller meshes stay whole.</summary>
-    internal const int MinClusterTriangles = 2048;
 
     internal struct Chunk
     {
         public RL.Mesh Mesh;
         /// <summary>Chunk vertex → source vertex.</summary>
         public int[] Remap;
-        /// <summary>Box around the chunk's vertices in mesh space.</summary>
-        public Bounds Bounds;
     }
 
     public int Generation;
@@ -67,9 +59,6 @@ internal sealed unsafe class GpuMesh
     // Scratch of every build, kept between them (meshes are built on the render thread only); a build then allocates
     // just what the GPU copy keeps.
     private static int[] _map = Array.Empty<int>();
-    private static int[] _cellOf = Array.Empty<int>();
-    private static int[] _order = Array.Empty<int>();
-    private static int[] _cellStart = Array.Empty<int>();
     private static readonly List<Chunk> _chunks = new();
     private static readonly List<int> _remap = new();
     private static readonly List<ushort> _indices = new();
@@ -91,24 +80,17 @@ internal sealed unsafe class GpuMesh
             remap.Clear();
             indices.Clear();
             var tris = mesh.RawTriangles(s);
-            var triangles = tris.Length / 3;
-            var order = OrderByCell(mesh, tris, triangles);
-            var cell = -1;
-            for (var k = 0; k < triangles; k++)
+            for (var t = 0; t + 2 < tris.Length; t += 3)
             {
-                var tri = order.IsEmpty ? k : order[k];
-                var t = tri * 3;
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
                 if ((uint)a >= (uint)vertices || (uint)b >= (uint)vertices || (uint)c >= (uint)vertices) continue;
-                var triCell = order.IsEmpty ? 0 : _cellOf[tri];
-                if (indices.Count > 0 && (remap.Count + 3 > MaxChunkVertices || triCell != cell))
+                if (remap.Count + 3 > MaxChunkVertices)
                 {
                     chunks.Add(MakeChunk(mesh, remap, indices));
                     foreach (var v in remap) map[v] = -1;
                     remap.Clear();
                     indices.Clear();
                 }
-                cell = triCell;
                 indices.Add(Local(a));
                 indices.Add(Local(b));
                 indices.Add(Local(c));
@@ -126,50 +108,6 @@ internal sealed unsafe class GpuMesh
             }
             return (ushort)map[v];
         }
-    }
-
-    /// <summary>
-    /// Triangle order grouped by the ground cell of each triangle's centre (cells in <see cref="_cellOf"/>);
-    /// empty when the mesh is too small to be worth cutting and keeps its own order.
-    /// </summary>
-    private static ReadOnlySpan<int> OrderByCell(Mesh mesh, int[] tris, int triangles)
-    {
-        var bounds = mesh.Bounds;
-        var min = bounds.Min;
-        var size = bounds.Size;
-        // A draw costs the software rasterizer about what a hundred triangles do: cells are widened until each
-        // holds a few thousand triangles on average, so the draws saved by culling outweigh the draws added.
-        var maxCells = triangles / MinClusterTriangles;
-        if (maxCells < 2 || !float.IsFinite(size.X) || !float.IsFinite(size.Z)) return ReadOnlySpan<int>.Empty;
-        var cellSize = MathF.Max(ClusterSize, MathF.Max(MathF.Sqrt(size.X * size.Z / maxCells), MathF.Max(size.X, size.Z) / maxCells));
-        var nx = Math.Max(1, (int)MathF.Ceiling(size.X / cellSize));
-        var nz = Math.Max(1, (int)MathF.Ceiling(size.Z / cellSize));
-        var cells = nx * nz;
-        if (cells <= 1) return ReadOnlySpan<int>.Empty;
-        if (_cellOf.Length < triangles) _cellOf = new int[triangles];
-        if (_order.Length < triangles) _order = new int[triangles];
-        if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
-        var positions = mesh.RawVertices;
-        var vertices = positions.Length;
-        Array.Clear(_cellStart, 0, cells + 1);
-        for (var tri = 0; tri < triangles; tri++)
-        {
-            int a = tris[tri * 3], b = tris[tri * 3 + 1], c = tris[tri * 3 + 2];
-            var cell = 0;
-            if ((uint)a < (uint)vertices && (uint)b < (uint)vertices && (uint)c < (uint)vertices)
-            {
-                var centre = (positions[a] + positions[b] + positions[c]) / 3f;
-                var x = Math.Clamp((int)((centre.X - min.X) / cellSize), 0, nx - 1);
-                var z = Math.Clamp((int)((centre.Z - min.Z) / cellSize), 0, nz - 1);
-                cell = z * nx + x;
-            }
-            _cellOf[tri] = cell;
-            _cellStart[cell + 1]++;
-        }
-        for (var i = 0; i < cells; i++) _cellStart[i + 1] += _cellStart[i];
-        // Counting sort, stable: triangles keep their authored order inside a cell.
-        for (var tri = 0; tri < triangles; tri++) _order[_cellStart[_cellOf[tri]]++] = tri;
-        return _order.AsSpan(0, triangles);
     }
 
     private static Chunk MakeChunk(Mesh mesh, List<int> remap, List<ushort> indices)
@@ -202,14 +140,10 @@ internal sealed unsafe class GpuMesh
         var hasN = n.Length == v.Length;
         var hasUv = uv.Length == v.Length;
         var hasC = c.Length == v.Length;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
         for (var i = 0; i < remap.Length; i++)
         {
             var src = remap[i];
             var p = v[src];
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
             rl.Vertices[i * 3] = p.X;
             rl.Vertices[i * 3 + 1] = p.Y;
             rl.Vertices[i * 3 + 2] = p.Z;
@@ -226,7 +160,6 @@ internal sealed unsafe class GpuMesh
             rl.Colors[i * 4 + 2] = cc.B;
             rl.Colors[i * 4 + 3] = cc.A;
         }
-        chunk.Bounds = remap.Length > 0 ? Bounds.FromMinMax(min, max) : default;
     }
 
     private void Refresh(Mesh mesh)

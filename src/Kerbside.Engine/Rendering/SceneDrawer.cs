@@ -103,7 +103,6 @@ internal sealed unsafe class SceneDrawer
 
         SetFrameUniforms(cam);
         _viewProjection = viewMatrix * projection;
-        _camera = cam;
         BeginMeshes();
         for (var i = 0; i < view.OpaqueCount; i++) DrawRenderer(view.Opaque[i], false);
         EndMeshes();
@@ -126,7 +125,6 @@ internal sealed unsafe class SceneDrawer
         RL.Rlgl.SetMatrixProjection(savedProjection);
         RL.Rlgl.SetMatrixModelView(savedView);
         RL.Rlgl.DisableDepthTest();
-        _camera = null;
     }
 
     private Light? _sun;
@@ -223,7 +221,6 @@ internal sealed unsafe class SceneDrawer
     // One program stays bound for a whole pass; each draw sends only its matrices and what its material changes
     // (Raylib's DrawMesh binds and unbinds the program, texture and buffers around every call).
     private Matrix4x4 _viewProjection;
-    private Camera? _camera;
     private Color32 _lastColor;
     private bool _colorSent;
     private uint _lastTexture;
@@ -274,13 +271,9 @@ internal sealed unsafe class SceneDrawer
             var chunks = gpu.Submeshes[s];
             for (var c = 0; c < chunks.Length; c++)
             {
-                // The parts of a wide mesh out of view are not sent at all.
-                if (chunks.Length > 1 && !_camera!.CanSee(chunks[c].Bounds.Transform(localToWorld), r.GameObject.Layer)) continue;
                 ref var m = ref chunks[c].Mesh;
                 RL.Rlgl.EnableVertexArray(m.VaoId);
                 RL.Rlgl.DrawVertexArrayElements(0, m.TriangleCount * 3, null);
-                _module.Stats.SentTriangles += m.TriangleCount;
-                _module.Stats.SentDraws++;
             }
         }
         if (mirrored) RL.Rlgl.SetCullFace(0);

@@ -71,35 +71,10 @@ public sealed class DrawPathTests : IDisposable
         AssertMatchesRaylib("draw-path");
     }
 
-    [WindowFact]
-    public void A_wide_mesh_sends_only_its_parts_in_view_and_still_draws_everything_the_camera_sees()
-    {
-        // A kilometre of blocks merged into one mesh; the camera stands by its west edge looking north at an angle,
-        // so the frustum's sides and its near end cut through the mesh's cells.
-        var cam = SceneKit.MakeCamera(new Vector3(-480, 6, -40), Quat.Euler(8, 20, 0), Sky);
-        SceneKit.MakeSun(new Vector3(50, 30, 0));
-        var blocks = new MeshBuilder();
-        for (var x = -500; x <= 500; x += 6)
-            for (var z = -300; z <= 300; z += 20)
-                blocks.AddBox(new Vector3(4, 4 + Math.Abs(x * 7 + z) % 9, 8), new Vector3(x, 2, z));
-        // Placed and turned, so each part's box must follow the object into the world.
-        var city = new GameObject("City");
-        city.Transform.SetPositionAndRotation(new Vector3(30, 0, 40), Quat.Euler(0, -15, 0));
-        city.AddComponent<MeshFilter>().SharedMesh = blocks.ToMesh("Blocks");
-        city.AddComponent<MeshRenderer>().SharedMaterial = new Material("Concrete", new Color(0.7f, 0.7f, 0.68f));
-
-        var drawn = AssertMatchesRaylib("wide-mesh");
-
-        Assert.True(drawn.SentTriangles > 0 && drawn.SentTriangles < drawn.Triangles / 2,
-            $"{drawn.SentTriangles} of {drawn.Triangles} triangles sent");
-        Assert.True(cam.CanSee(city.GetComponent<MeshRenderer>()!.Bounds, 0));
-    }
-
-    /// <summary>Our frame, then the same renderers through Raylib's DrawMesh with nothing culled; returns our frame's figures.</summary>
-    private static RenderStats AssertMatchesRaylib(string name)
+    /// <summary>Our frame, then the same renderers through Raylib's DrawMesh.</summary>
+    private static void AssertMatchesRaylib(string name)
     {
         var ours = Frame(name + "-ours.png");
-        var stats = Graphics.Stats;
 
         var renderers = GameObject.FindObjectsOfType<MeshRenderer>();
         foreach (var r in renderers) r.Enabled = false;
@@ -119,9 +94,8 @@ public sealed class DrawPathTests : IDisposable
                 if (Math.Abs(a.R - b.R) > 3 || Math.Abs(a.G - b.G) > 3 || Math.Abs(a.B - b.B) > 3) differing++;
             }
         Assert.True(painted > ours.Width * ours.Height / 40, $"the scene covers a good part of the frame ({painted} pixels)");
-        // Rounding in the matrices may move an edge pixel or two; a wrong colour, texture, matrix or a missing part moves thousands.
+        // Rounding in the matrices may move an edge pixel or two; a wrong colour, texture or matrix moves thousands.
         Assert.True(differing < ours.Width * ours.Height / 1000, $"{differing} pixels differ from Raylib's own drawing");
-        return stats;
     }
 
     /// <summary>Draws the renderers as the engine once did: DrawMesh per submesh with the material set on a Raylib material.</summary>
