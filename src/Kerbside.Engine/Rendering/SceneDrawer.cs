@@ -4,8 +4,10 @@ using RL = Raylib_cs;
 namespace Kerbside.Engine;
 
 /// <summary>
-/// Draws one camera's view through Raylib with the lit shader: the sun and the nearest point and spot lights, fog,
-/// the opaque pass, particles and trails, then the transparent pass. Holds the GPU state of one window generation.
+/// Draws one camera's view through Raylib: the sun and the nearest point and spot lights, fog, the opaque pass,
+/// particles and trails, then the transparent pass. Lit materials take the per-pixel lit shader (the vertex-lit one
+/// where the quality turns per-pixel light off), unlit and baked ones the cheap shader. Holds the GPU state of one
+/// window generation.
 /// </summary>
 internal sealed unsafe class SceneDrawer
 {
@@ -13,11 +15,8 @@ internal sealed unsafe class SceneDrawer
     private readonly Light?[] _frameLights = new Light?[Shaders.MaxLights];
     private readonly float[] _lightDistance = new float[Shaders.MaxLights];
     private int _gpuGeneration = -1;
-    private RL.Shader _shader;
-    private RL.Material _material;
+    private ShaderProgram? _lit, _vertexLit, _baked;
     private Texture? _particleTexture;
-    private int _locEmission, _locUnlit, _locSunDir, _locSunColor, _locAmbient, _locLightCount,
-        _locLightPos, _locLightColor, _locLightSpot, _locViewPos, _locFogParams, _locFogColor;
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightSpot = new Vector4[Shaders.MaxLights];
@@ -27,33 +26,23 @@ internal sealed unsafe class SceneDrawer
     /// <summary>True when the shader belongs to the window that is open now.</summary>
     public bool HasGpuState => _gpuGeneration == GameWindow.Generation;
 
-    /// <summary>Frees the shader; the window must still be open.</summary>
-    public void Unload() => RL.Raylib.UnloadShader(_shader);
+    /// <summary>Frees the shaders; the window must still be open.</summary>
+    public void Unload()
+    {
+        _lit?.Unload();
+        _vertexLit?.Unload();
+        _baked?.Unload();
+    }
 
     public void EnsureGpu()
     {
         if (_gpuGeneration == GameWindow.Generation) return;
         _gpuGeneration = GameWindow.Generation;
-        _shader = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!RL.Raylib.IsShaderValid(_shader)) Log.Error("[RenderModule::EnsureGpu] lit shader failed to build; drawing with the default shader");
-        _material = RL.Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locEmission = Loc("emission");
-        _locUnlit = Loc("unlit");
-        _locSunDir = Loc("sunDirection");
-        _locSunColor = Loc("sunColor");
-        _locAmbient = Loc("ambient");
-        _locLightCount = Loc("lightCount");
-        _locLightPos = Loc("lightPosRange");
-        _locLightColor = Loc("lightColor");
-        _locLightSpot = Loc("lightSpot");
-        _locViewPos = Loc("viewPosition");
-        _locFogParams = Loc("fogParams");
-        _locFogColor = Loc("fogColor");
+        _lit = ShaderProgram.Load("lit", Shaders.LitVertex, Shaders.LitFragment);
+        _vertexLit = ShaderProgram.Load("vertex-lit", Shaders.VertexLitVertex, Shaders.CheapFragment);
+        _baked = ShaderProgram.Load("baked", Shaders.BakedVertex, Shaders.CheapFragment);
         _particleTexture ??= MakeSoftDot();
     }
-
-    private int Loc(string name) => RL.Raylib.GetShaderLocation(_shader, name);
 
     private static Texture MakeSoftDot()
     {
@@ -70,11 +59,6 @@ internal sealed unsafe class SceneDrawer
         tex.Apply();
         return tex;
     }
-
-    private void SetFloat(int loc, float v) { if (loc >= 0) RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Float); }
-    private void SetInt(int loc, int v) { if (loc >= 0) RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Int); }
-    private void SetVec3(int loc, Vector3 v) { if (loc >= 0) RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Vec3); }
-    private void SetVec4(int loc, Vector4 v) { if (loc >= 0) RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Vec4); }
 
     public void DrawCamera(Camera cam, bool overlay, ViewCuller view)
     {
@@ -160,48 +144,23 @@ internal sealed unsafe class SceneDrawer
         return count;
     }
 
-    // Per-draw uniforms are sent only when they change; reset each frame since another pass may have used the shader.
-    private Vector4 _lastEmission;
-    private int _lastUnlit;
-
     private void SetFrameUniforms(Camera cam)
     {
-        _lastEmission = new Vector4(float.NaN);
-        _lastUnlit = -1;
-        var sun = _sun;
-        var count = _lightCount;
-        var camPos = cam.Transform.Position;
-
-        Vector3 sunDir;
-        Vector3 sunColor;
-        if (sun != null)
-        {
-            sunDir = sun.Direction;
-            var c = sun.Color;
-            sunColor = new Vector3(c.R, c.G, c.B) * sun.Intensity;
-        }
-        else
-        {
-            sunDir = RenderSettings.DefaultSunDirection;
-            sunColor = new Vector3(0.9f);
-        }
+        var (sunDir, sunColor) = LightBake.SunOf(_sun);
         var amb = RenderSettings.AmbientLight;
-        SetVec3(_locSunDir, sunDir);
-        SetVec3(_locSunColor, sunColor);
-        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
-        SetInt(_locLightCount, count);
-        if (count > 0)
-        {
-            fixed (Vector4* p = _lightPos) if (_locLightPos >= 0) RL.Raylib.SetShaderValueV(_shader, _locLightPos, p, RL.ShaderUniformDataType.Vec4, count);
-            fixed (Vector4* p = _lightColor) if (_locLightColor >= 0) RL.Raylib.SetShaderValueV(_shader, _locLightColor, p, RL.ShaderUniformDataType.Vec4, count);
-            fixed (Vector4* p = _lightSpot) if (_locLightSpot >= 0) RL.Raylib.SetShaderValueV(_shader, _locLightSpot, p, RL.ShaderUniformDataType.Vec4, count);
-        }
-        SetVec3(_locViewPos, camPos);
         var fog = RenderSettings.Fog && QualitySettings.FogEnabled;
-        SetVec3(_locFogParams, new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, fog ? 1f : 0f));
+        var fogParams = new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, fog ? 1f : 0f);
         var fc = RenderSettings.FogColor;
-        SetVec3(_locFogColor, new Vector3(fc.R, fc.G, fc.B));
+        foreach (var program in (ReadOnlySpan<ShaderProgram?>)[_lit, _vertexLit, _baked])
+            program?.SetFrame(sunDir, sunColor, new Vector3(amb.R, amb.G, amb.B), _lightCount, _lightPos, _lightColor, _lightSpot,
+                cam.Transform.Position, fogParams, new Vector3(fc.R, fc.G, fc.B));
     }
+
+    private ShaderProgram ProgramFor(ShaderKind kind) => kind switch
+    {
+        ShaderKind.Unlit or ShaderKind.Baked => _baked!,
+        _ => QualitySettings.PerPixelLighting ? _lit! : _vertexLit!,
+    };
 
     private void DrawRenderer(MeshRenderer r, bool transparentPass)
     {
@@ -222,25 +181,16 @@ internal sealed unsafe class SceneDrawer
             if ((kind == ShaderKind.Transparent) != transparentPass) continue;
             var color = mat?.Color ?? Color.White;
             var emission = r.EmissionOverride ?? mat?.EmissionColor ?? Color.Black;
-            _material.Maps[0].Color = (Color32)color;
-            _material.Maps[0].Texture = mat?.Texture != null ? mat.Texture.GetGpu() : DefaultTexture();
-            var e = new Vector4(emission.R, emission.G, emission.B, 0f);
-            if (e != _lastEmission)
-            {
-                SetVec4(_locEmission, e);
-                _lastEmission = e;
-            }
-            var unlit = kind == ShaderKind.Unlit ? 1 : 0;
-            if (unlit != _lastUnlit)
-            {
-                SetInt(_locUnlit, unlit);
-                _lastUnlit = unlit;
-            }
+            var program = ProgramFor(kind);
+            program.Material.Maps[0].Color = (Color32)color;
+            program.Material.Maps[0].Texture = mat?.Texture != null ? mat.Texture.GetGpu() : DefaultTexture();
+            program.SetEmission(new Vector4(emission.R, emission.G, emission.B, 0f));
+            program.SetVertexScale(kind == ShaderKind.Baked ? LightBake.Headroom : 1f);
             if (transparentPass) RL.Rlgl.EnableColorBlend();
             var chunks = gpu.Submeshes[s];
             for (var c = 0; c < chunks.Length; c++)
             {
-                RL.Raylib.DrawMesh(chunks[c].Mesh, _material, world);
+                RL.Raylib.DrawMesh(chunks[c].Mesh, program.Material, world);
             }
         }
         if (mirrored) RL.Rlgl.SetCullFace(0);
