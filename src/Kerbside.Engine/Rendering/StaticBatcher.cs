@@ -28,7 +28,7 @@ public static class StaticBatcher
         var members = new List<MeshRenderer>();
         foreach (var r in candidates)
         {
-            if (!r.IsActiveAndEnabled || r._batch != null) continue;
+            if (!StaticBatch.Draws(r) || r._batch != null) continue;
             var mesh = r.DrawnMesh;
             if (mesh == null || !mesh.IsReadable || mesh.VertexCount == 0) continue;
             if (!string.IsNullOrEmpty(skipNamesContaining) && r.GameObject.Name.Contains(skipNamesContaining, StringComparison.OrdinalIgnoreCase)) continue;
@@ -52,6 +52,7 @@ internal sealed class StaticBatch
     private readonly GameObject _root;
     private readonly List<MeshRenderer> _members;
     private readonly HashSet<MeshRenderer> _memberSet;
+    private readonly HashSet<Renderer> _included = new();
     private readonly float _cellSize;
     private readonly List<GameObject> _objects = new();
     private readonly bool _bake;
@@ -77,10 +78,17 @@ internal sealed class StaticBatch
 
     public bool IsMember(Renderer r) => r is MeshRenderer m && _memberSet.Contains(m);
 
-    public void MemberChanged()
+    /// <summary>
+    /// Switched on or off: the scene builds inside a creation batch, so a member merged while its switch-on was
+    /// still pending is no news when the switch-on arrives.
+    /// </summary>
+    public void MemberChanged(Renderer member)
     {
-        if (!_building) _dirty = true;
+        if (!_building && Draws(member) != _included.Contains(member)) _dirty = true;
     }
+
+    /// <summary>On and in an active object, whether or not a creation batch has yet let its switch-on take effect.</summary>
+    public static bool Draws(Renderer r) => r.IsAlive && r.Enabled && r.GameObject.ActiveInHierarchy;
 
     public void RebuildIfDirty()
     {
@@ -102,9 +110,11 @@ internal sealed class StaticBatch
             // Twins of materials no longer lit would ask for a rebuild every frame.
             _bakedTwins.Clear();
             var groups = new Dictionary<(Material? Material, int Layer, long Cell), MeshBuilder>();
+            _included.Clear();
             foreach (var r in _members)
             {
-                if (!r.IsAlive || !r.IsActiveAndEnabled) continue;
+                if (!Draws(r)) continue;
+                _included.Add(r);
                 var mesh = r.DrawnMesh;
                 if (mesh == null) continue;
                 var world = r.Transform.LocalToWorldMatrix;

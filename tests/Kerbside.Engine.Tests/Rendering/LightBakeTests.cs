@@ -141,6 +141,32 @@ public sealed class LightBakeTests : IDisposable
         Assert.All(CombinedMesh(plain).ColorData.ToArray(), c => Assert.Equal(new Color32(255, 255, 255, 255), c));
     }
 
+    [Fact]
+    public void A_scene_built_in_a_creation_batch_is_merged_once_and_not_again_when_its_renderers_switch_on()
+    {
+        Sun(new Vector3(90, 0, 0), Color.White, 1f);
+        IReadOnlyList<GameObject> made;
+        MeshRenderer house;
+        using (CreationBatch.Begin())
+        {
+            var root = new GameObject("Block");
+            house = SceneKit.MakeBox("House", Vector3.Zero, Vector3.One, new Material("Plaster", Color.White));
+            house.Transform.SetParent(root.Transform);
+            SceneKit.MakeBox("Shed", new Vector3(3, 0, 0), Vector3.One, new Material("Plaster", Color.White)).Transform.SetParent(root.Transform);
+            made = StaticBatcher.Combine(root, cellSize: 0, bakeLighting: true);
+        }
+        Assert.Equal(2, made.Count);
+        var meshes = made.Select(CombinedMesh).ToList();
+
+        EngineLoop.Step(1f / 60f);
+        Assert.Equal(meshes, made.Select(CombinedMesh));
+        Assert.False(house.IsVisible, "a merged renderer draws only through its batch");
+
+        house.GameObject.SetActive(false);
+        EngineLoop.Step(1f / 60f);
+        Assert.Single(made);
+    }
+
     private static int FirstUp(Mesh mesh)
     {
         var normals = mesh.NormalData;
