@@ -15,7 +15,8 @@ internal sealed unsafe class SceneDrawer
     private readonly Light?[] _frameLights = new Light?[Shaders.MaxLights];
     private readonly float[] _lightDistance = new float[Shaders.MaxLights];
     private int _gpuGeneration = -1;
-    private ShaderProgram? _lit, _vertexLit, _baked;
+    private ShaderProgram? _lit, _vertexLit, _vertexLitPlain, _baked, _bakedPlain;
+    private ShaderProgram[] _programs = Array.Empty<ShaderProgram>();
     private Texture? _particleTexture;
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[Shaders.MaxLights];
@@ -29,9 +30,7 @@ internal sealed unsafe class SceneDrawer
     /// <summary>Frees the shaders; the window must still be open.</summary>
     public void Unload()
     {
-        _lit?.Unload();
-        _vertexLit?.Unload();
-        _baked?.Unload();
+        foreach (var program in _programs) program.Unload();
     }
 
     public void EnsureGpu()
@@ -40,7 +39,10 @@ internal sealed unsafe class SceneDrawer
         _gpuGeneration = GameWindow.Generation;
         _lit = ShaderProgram.Load("lit", Shaders.LitVertex, Shaders.LitFragment);
         _vertexLit = ShaderProgram.Load("vertex-lit", Shaders.VertexLitVertex, Shaders.CheapFragment);
+        _vertexLitPlain = ShaderProgram.Load("vertex-lit plain", Shaders.VertexLitVertex, Shaders.CheapPlainFragment);
         _baked = ShaderProgram.Load("baked", Shaders.BakedVertex, Shaders.CheapFragment);
+        _bakedPlain = ShaderProgram.Load("baked plain", Shaders.BakedVertex, Shaders.CheapPlainFragment);
+        _programs = new[] { _lit, _vertexLit, _vertexLitPlain, _baked, _bakedPlain };
         _particleTexture ??= MakeSoftDot();
     }
 
@@ -151,15 +153,16 @@ internal sealed unsafe class SceneDrawer
         var fog = RenderSettings.Fog && QualitySettings.FogEnabled;
         var fogParams = new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, fog ? 1f : 0f);
         var fc = RenderSettings.FogColor;
-        foreach (var program in (ReadOnlySpan<ShaderProgram?>)[_lit, _vertexLit, _baked])
-            program?.SetFrame(sunDir, sunColor, new Vector3(amb.R, amb.G, amb.B), _lightCount, _lightPos, _lightColor, _lightSpot,
+        foreach (var program in _programs)
+            program.SetFrame(sunDir, sunColor, new Vector3(amb.R, amb.G, amb.B), _lightCount, _lightPos, _lightColor, _lightSpot,
                 cam.Transform.Position, fogParams, new Vector3(fc.R, fc.G, fc.B));
     }
 
-    private ShaderProgram ProgramFor(ShaderKind kind) => kind switch
+    private ShaderProgram ProgramFor(ShaderKind kind, bool textured) => kind switch
     {
-        ShaderKind.Unlit or ShaderKind.Baked => _baked!,
-        _ => QualitySettings.PerPixelLighting ? _lit! : _vertexLit!,
+        ShaderKind.Unlit or ShaderKind.Baked => textured ? _baked! : _bakedPlain!,
+        _ when QualitySettings.PerPixelLighting => _lit!,
+        _ => textured ? _vertexLit! : _vertexLitPlain!,
     };
 
     private void DrawRenderer(MeshRenderer r, bool transparentPass)
@@ -181,7 +184,7 @@ internal sealed unsafe class SceneDrawer
             if ((kind == ShaderKind.Transparent) != transparentPass) continue;
             var color = mat?.Color ?? Color.White;
             var emission = r.EmissionOverride ?? mat?.EmissionColor ?? Color.Black;
-            var program = ProgramFor(kind);
+            var program = ProgramFor(kind, mat?.Texture != null);
             program.Material.Maps[0].Color = (Color32)color;
             program.Material.Maps[0].Texture = mat?.Texture != null ? mat.Texture.GetGpu() : DefaultTexture();
             program.SetEmission(new Vector4(emission.R, emission.G, emission.B, 0f));

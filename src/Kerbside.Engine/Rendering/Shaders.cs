@@ -136,7 +136,24 @@ internal static class Shaders
         """;
 
     /// <summary>Texture × material colour × the vertex's colour, emission, and the vertex's fog.</summary>
-    public const string CheapFragment = Version + """
+    public const string CheapFragment = Version + CheapInputs + """
+        void main()
+        {
+            vec4 base = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * colDiffuse * fragColor;
+            finalColor = vec4(mix(base.rgb + emission.rgb, fogColor, fragFog), base.a);
+        }
+        """;
+
+    /// <summary><see cref="CheapFragment"/> for materials without a texture: the software sampler is most of its cost.</summary>
+    public const string CheapPlainFragment = Version + CheapInputs + """
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            finalColor = vec4(mix(base.rgb + emission.rgb, fogColor, fragFog), base.a);
+        }
+        """;
+
+    private const string CheapInputs = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in float fragFog;
@@ -145,10 +162,6 @@ internal static class Shaders
         uniform vec4 emission;
         uniform vec3 fogColor;
         out vec4 finalColor;
-        void main()
-        {
-            vec4 base = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * colDiffuse * fragColor;
-            finalColor = vec4(mix(base.rgb + emission.rgb, fogColor, fragFog), base.a);
-        }
+
         """;
 }

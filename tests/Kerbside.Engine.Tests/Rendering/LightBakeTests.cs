@@ -176,13 +176,22 @@ public sealed class LightBakeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, true)]
-    [InlineData(3, true)]
-    public void Only_the_lowest_quality_gives_up_per_pixel_light(int level, bool perPixel)
+    [InlineData(0, false, 0.75f)]
+    [InlineData(1, true, 1f)]
+    [InlineData(3, true, 1f)]
+    public void The_lowest_quality_gives_up_per_pixel_light_and_draws_the_view_smaller(int level, bool perPixel, float scale)
     {
-        QualitySettings.SetQualityLevel(level);
-        Assert.Equal(perPixel, QualitySettings.PerPixelLighting);
+        RenderModule.RenderScale = 0.8f;
+        try
+        {
+            QualitySettings.SetQualityLevel(level);
+            Assert.Equal((perPixel, scale), (QualitySettings.PerPixelLighting, QualitySettings.SceneScale));
+            Assert.Equal(0.8f * scale, RenderModule.EffectiveRenderScale, 4);
+        }
+        finally
+        {
+            RenderModule.RenderScale = 1f;
+        }
     }
 }
 
@@ -193,6 +202,19 @@ public sealed class LightBakeWindowTests : IDisposable
     public LightBakeWindowTests() => EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = false });
 
     public void Dispose() => EngineLoop.Shutdown();
+
+    [WindowFact]
+    public void The_lowest_quality_draws_the_view_at_three_quarters()
+    {
+        SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity);
+        QualitySettings.SetQualityLevel(0);
+        EngineLoop.Step(1f / 60f);
+        var low = Graphics.Module.SceneRenderSize;
+        QualitySettings.SetQualityLevel(3);
+        EngineLoop.Step(1f / 60f);
+        Assert.Equal(((int)(Graphics.Width * 0.75f), (int)(Graphics.Height * 0.75f)), low);
+        Assert.Equal((Graphics.Width, Graphics.Height), Graphics.Module.SceneRenderSize);
+    }
 
     [WindowFact]
     public void A_baked_batch_ignores_point_lights_and_otherwise_matches_the_lit_batch()
