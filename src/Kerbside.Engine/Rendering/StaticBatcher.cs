@@ -90,13 +90,15 @@ internal sealed class StaticBatch
     /// <summary>On and in an active object, whether or not a creation batch has yet let its switch-on take effect.</summary>
     public static bool Draws(Renderer r) => r.IsAlive && r.Enabled && r.GameObject.ActiveInHierarchy;
 
-    public void RebuildIfDirty()
+    /// <summary>Rebuilds when a member or the baked light changed; true when it did.</summary>
+    public bool RebuildIfDirty()
     {
         if (_bake) FollowBakeInputs();
-        if (!_dirty) return;
+        if (!_dirty) return false;
         _dirty = false;
-        if (!_root.IsAlive) return;
+        if (!_root.IsAlive) return false;
         Build();
+        return true;
     }
 
     public void Build()
