@@ -102,17 +102,17 @@ internal static class Shaders
         """;
 
     /// <summary>The lit sum at the vertices, handed to <see cref="CheapFragment"/>.</summary>
-    public const string VertexLitVertex = Version + VertexInputs + Lighting + Fog + """
+    public const string VertexLitVertex = Version + VertexInputs + Lighting + """
+        out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out float fragFog;
         void main()
         {
             vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragTexCoord = vertexTexCoord;
             fragColor = vec4(vertexColor.rgb * lightAt(p, n), vertexColor.a);
-            fragFog = fogAt(p);
+            fragPosition = p;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -121,26 +121,29 @@ internal static class Shaders
     /// Vertex colours as they stand (unlit) or scaled back up from their stored share (baked light, see
     /// <see cref="LightBake.Headroom"/>), handed to <see cref="CheapFragment"/>.
     /// </summary>
-    public const string BakedVertex = Version + VertexInputs + Fog + """
+    public const string BakedVertex = Version + VertexInputs + """
         uniform float vertexScale;
+        out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out float fragFog;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vec4(vertexColor.rgb * vertexScale, vertexColor.a);
-            fragFog = fogAt(vec3(matModel * vec4(vertexPosition, 1.0)));
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>Texture × material colour × the vertex's colour, emission, and the vertex's fog.</summary>
+    /// <summary>
+    /// Texture × material colour × the vertex's colour, emission, and fog. Fog stays per pixel: across the ground's
+    /// long triangles a distance blended from the corners would fog their middles too thickly.
+    /// </summary>
     public const string CheapFragment = Version + CheapInputs + """
         void main()
         {
             vec4 base = texture(texture0, vec2(fragTexCoord.x, 1.0 - fragTexCoord.y)) * colDiffuse * fragColor;
-            finalColor = vec4(mix(base.rgb + emission.rgb, fogColor, fragFog), base.a);
+            finalColor = vec4(mix(base.rgb + emission.rgb, fogColor, fogAt(fragPosition)), base.a);
         }
         """;
 
@@ -149,14 +152,14 @@ internal static class Shaders
         void main()
         {
             vec4 base = colDiffuse * fragColor;
-            finalColor = vec4(mix(base.rgb + emission.rgb, fogColor, fragFog), base.a);
+            finalColor = vec4(mix(base.rgb + emission.rgb, fogColor, fogAt(fragPosition)), base.a);
         }
         """;
 
-    private const string CheapInputs = """
+    private const string CheapInputs = Fog + """
+        in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 emission;
