@@ -57,8 +57,7 @@ public static class RenderSettings
 
 /// <summary>
 /// Graphics quality levels 0..3 ("Low", "Medium", "High", "VeryHigh"): how many point and spot lights the lit
-/// shader evaluates, whether it lights per pixel or per vertex, whether fog is drawn, and how large the 3-D view
-/// is drawn.
+/// shader evaluates, whether it lights per pixel or per vertex, and whether fog is drawn.
 /// </summary>
 public static class QualitySettings
 {
@@ -82,8 +81,6 @@ public static class QualitySettings
 
     /// <summary>Point and spot lights per frame at this level (the shader holds at most 8).</summary>
     public static int PixelLightCount => LightsPerLevel[_level];
-    /// <summary>Share of the render scale the 3-D view keeps: the lowest level draws it at 3/4 of the size.</summary>
-    public static float SceneScale => _level > 0 ? 1f : 0.75f;
     /// <summary>Lit materials are lit per pixel above the lowest level; at the lowest, per vertex.</summary>
     public static bool PerPixelLighting => _level > 0;
     /// <summary>Fog is skipped at the lowest level.</summary>

@@ -23,9 +23,6 @@ public sealed partial class RenderModule
         set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f;
     }
 
-    /// <summary>What the 3-D view is drawn at: <see cref="RenderScale"/> × the quality level's <see cref="QualitySettings.SceneScale"/>.</summary>
-    public static float EffectiveRenderScale => Math.Clamp(_renderScale * QualitySettings.SceneScale, MinRenderScale, 1f);
-
     /// <summary>The size the 3-D view was last drawn at, in pixels (the window's when not scaled).</summary>
     public (int Width, int Height) SceneRenderSize { get; private set; }
 
@@ -36,10 +33,9 @@ public sealed partial class RenderModule
     /// <summary>Starts drawing the cameras into the scaled target; false when the scene goes straight to the window.</summary>
     private bool BeginSceneTarget()
     {
-        var scale = EffectiveRenderScale;
-        var (w, h) = ScaledSize(GameWindow.Width, GameWindow.Height, scale);
-        SceneRenderSize = scale >= 1f ? (GameWindow.Width, GameWindow.Height) : (w, h);
-        if (scale >= 1f)
+        var (w, h) = ScaledSize(GameWindow.Width, GameWindow.Height, _renderScale);
+        SceneRenderSize = _renderScale >= 1f ? (GameWindow.Width, GameWindow.Height) : (w, h);
+        if (_renderScale >= 1f)
         {
             ReleaseSceneTarget();
             return false;

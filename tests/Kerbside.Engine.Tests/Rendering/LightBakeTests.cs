@@ -176,22 +176,13 @@ public sealed class LightBakeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, false, 0.75f)]
-    [InlineData(1, true, 1f)]
-    [InlineData(3, true, 1f)]
-    public void The_lowest_quality_gives_up_per_pixel_light_and_draws_the_view_smaller(int level, bool perPixel, float scale)
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    public void Only_the_lowest_quality_gives_up_per_pixel_light(int level, bool perPixel)
     {
-        RenderModule.RenderScale = 0.8f;
-        try
-        {
-            QualitySettings.SetQualityLevel(level);
-            Assert.Equal((perPixel, scale), (QualitySettings.PerPixelLighting, QualitySettings.SceneScale));
-            Assert.Equal(0.8f * scale, RenderModule.EffectiveRenderScale, 4);
-        }
-        finally
-        {
-            RenderModule.RenderScale = 1f;
-        }
+        QualitySettings.SetQualityLevel(level);
+        Assert.Equal(perPixel, QualitySettings.PerPixelLighting);
     }
 }
 
@@ -204,16 +195,36 @@ public sealed class LightBakeWindowTests : IDisposable
     public void Dispose() => EngineLoop.Shutdown();
 
     [WindowFact]
-    public void The_lowest_quality_draws_the_view_at_three_quarters()
+    public void The_lowest_quality_lights_per_vertex_so_a_spot_between_the_corners_of_one_quad_goes_unseen()
     {
-        SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity);
-        QualitySettings.SetQualityLevel(0);
-        EngineLoop.Step(1f / 60f);
-        var low = Graphics.Module.SceneRenderSize;
+        var cam = SceneKit.MakeCamera(new Vector3(0, 10, -10), Quat.Euler(45, 0, 0));
+        RenderSettings.AmbientLight = new Color(0.05f, 0.05f, 0.05f);
+        SceneKit.MakeSun(new Vector3(90, 0, 0)).Intensity = 0f;
+        var ground = new GameObject("Ground");
+        ground.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Plane(30, 30);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground", new Color(0.7f, 0.7f, 0.7f));
+        var head = new GameObject("Spot");
+        head.Transform.SetPositionAndRotation(new Vector3(0, 3, 0), Quat.Euler(90, 0, 0));
+        var spot = head.AddComponent<Light>();
+        spot.Type = LightType.Spot;
+        spot.SpotAngle = 40f;
+        spot.Range = 8f;
+        spot.Intensity = 3f;
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+
+        Color32 Centre()
+        {
+            Graphics.RequestScreenshot(Path.Combine(Path.GetTempPath(), "kerbside-render-tests", "per-vertex.png"));
+            EngineLoop.Step(1f / 60f);
+            return Graphics.Module.LastCapture!.GetPixel((int)centre.X, (int)centre.Y);
+        }
         QualitySettings.SetQualityLevel(3);
-        EngineLoop.Step(1f / 60f);
-        Assert.Equal(((int)(Graphics.Width * 0.75f), (int)(Graphics.Height * 0.75f)), low);
-        Assert.Equal((Graphics.Width, Graphics.Height), Graphics.Module.SceneRenderSize);
+        var perPixel = Centre();
+        QualitySettings.SetQualityLevel(0);
+        var perVertex = Centre();
+
+        Assert.True(perPixel.R > 100, $"lit per pixel, the pool shows: {perPixel}");
+        Assert.True(perVertex.R < 30, $"lit at the far corners only, it does not: {perVertex}");
     }
 
     [WindowFact]
