@@ -105,7 +105,7 @@ public static class RenderBench
         Console.WriteLine($"render: medians of {Rounds} interleaved rounds, min-max in brackets");
         Console.WriteLine($"render: ours {ours:F2} ms/frame {spreadHigh} ({1000 / ours:F0} fps); bare Raylib, default shader {bareMs:F2} ms {spreadRaw}; bare Raylib, our lit shader {bareLitMs:F2} ms {spreadLit}");
         Console.WriteLine($"render: ratio to bare with our shader {Median(ratioLit):F2} {Range(ratioLit)} (goal <= 1.15); ratio to bare with the default shader {Median(ratioRaw):F2} {Range(ratioRaw)}");
-        Console.WriteLine($"render: ours at the lowest quality (2 lamps, no fog, lit per vertex, the view at 3/4 size) {lowest:F2} ms/frame {spreadLow}, ratio to bare with our shader {lowest / bareLitMs:F2}");
+        Console.WriteLine($"render: ours at the lowest quality (2 lamps, no fog, lit per vertex) {lowest:F2} ms/frame {spreadLow}, ratio to bare with our shader {lowest / bareLitMs:F2}");
         Console.WriteLine($"render: {bytes / (double)Frames:F1} bytes allocated per frame");
     }
 
