@@ -114,6 +114,8 @@ public static class CityBench
         QualitySettings.VSyncCount = 0;
         Application.TargetFrameRate = 0;
         var (car, driver) = StartLap();
+        // The map's options apply the player's frame-rate cap as it loads; the bench measures uncapped frames.
+        Application.TargetFrameRate = 0;
         OptionsController.Instance.Quality.Value = levels[0];
         // A whole lap first, so every piece along it has been seen (and uploaded) once before measuring.
         var warm = Stopwatch.StartNew();
