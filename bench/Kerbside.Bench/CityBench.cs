@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.Map;
+using Kerbside.Game.Settings;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Bench;
@@ -9,8 +10,10 @@ namespace Kerbside.Bench;
 /// <summary>
 /// The City: frame times and bytes per frame while a scripted car drives a lap of the centre blocks in a 1280x720
 /// window (run under Xvfb for software rendering) with the game's input and interface modules as the launcher runs
-/// them, after a warm-up lap that shows every piece once; then 45 moving cars headless (the player plus 44 scripted
-/// cars round the City's blocks) in 60 Hz frames, and the peak resident memory.
+/// them, after a warm-up lap that shows every piece once, one lap at each graphics quality level from the highest
+/// down (a level switches objects off for good, so the order only goes down); then 45 moving cars headless (the
+/// player plus 44 scripted cars round the City's blocks) in 60 Hz frames, and the peak resident memory.
+/// KERBSIDE_CITY_LEVELS picks the levels drawn (e.g. "3,0"); KERBSIDE_CITY_DRAWN_ONLY=1 skips the headless parts.
 /// </summary>
 public static class CityBench
 {
@@ -23,9 +26,8 @@ public static class CityBench
         Log.ToConsole = false;
         VehicleContent.Register();
         if (double.TryParse(Environment.GetEnvironmentVariable("KERBSIDE_CITY_LAP_SECONDS"), out var limit)) MaxLapSeconds = limit;
-        if (GameWindow.HasDisplay) DrawnLap();
+        if (GameWindow.HasDisplay) DrawnLap(Levels());
         else Console.WriteLine("city: no DISPLAY, skipping the drawn lap (run under xvfb-run)");
-        // The drawn lap alone, for repeated runs while working on the renderer.
         if (Environment.GetEnvironmentVariable("KERBSIDE_CITY_DRAWN_ONLY") == "1") return;
         HeadlessLap();
         HeadlessPhysics();
@@ -89,7 +91,20 @@ public static class CityBench
         return (car, driver);
     }
 
-    private static void DrawnLap()
+    /// <summary>The quality levels to draw a lap at, highest first: every level unless KERBSIDE_CITY_LEVELS names some.</summary>
+    private static GraphicsQualityLevel[] Levels()
+    {
+        var all = Enum.GetValues<GraphicsQualityLevel>();
+        var named = Environment.GetEnvironmentVariable("KERBSIDE_CITY_LEVELS");
+        var levels = string.IsNullOrWhiteSpace(named)
+            ? all
+            : named.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+                .Select(n => int.TryParse(n, out var i) ? (GraphicsQualityLevel)Math.Clamp(i, 0, all.Length - 1) : Enum.Parse<GraphicsQualityLevel>(n, true))
+                .ToArray();
+        return levels.Distinct().OrderByDescending(l => l).ToArray();
+    }
+
+    private static void DrawnLap(GraphicsQualityLevel[] levels)
     {
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = false });
         GameWindow.Open(Width, Height, "Kerbside City bench");
@@ -99,6 +114,9 @@ public static class CityBench
         QualitySettings.VSyncCount = 0;
         Application.TargetFrameRate = 0;
         var (car, driver) = StartLap();
+        // The map's options apply the player's frame-rate cap as it loads; the bench measures uncapped frames.
+        Application.TargetFrameRate = 0;
+        OptionsController.Instance.Quality.Value = levels[0];
         // A whole lap first, so every piece along it has been seen (and uploaded) once before measuring.
         var warm = Stopwatch.StartNew();
         var warmStart = driver.Progress;
@@ -106,6 +124,19 @@ public static class CityBench
         for (var i = 0; i < 60; i++) EngineLoop.Step(1f / 60f);
         // Sized up front and made before the count starts: the list is the bench's, not the frames'.
         var times = new List<double>(20000);
+        foreach (var level in levels)
+        {
+            OptionsController.Instance.Quality.Value = level;
+            for (var i = 0; i < 30; i++) EngineLoop.Step(1f / 60f);
+            MeasuredLap(level, car, driver, times);
+        }
+        EngineLoop.Shutdown();
+        GameWindow.Close();
+    }
+
+    private static void MeasuredLap(GraphicsQualityLevel level, CarController car, ScriptedDriver driver, List<double> times)
+    {
+        times.Clear();
         var cull = new List<double>(20000);
         var submit = new List<double>(20000);
         var present = new List<double>(20000);
@@ -130,11 +161,11 @@ public static class CityBench
             triangles = Math.Max(triangles, Graphics.Stats.Triangles);
         }
         var lapBytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        Graphics.RequestScreenshot(Path.Combine(Path.GetTempPath(), "kerbside-city", "bench-lap-end.png"));
+        Graphics.RequestScreenshot(Path.Combine(Path.GetTempPath(), "kerbside-city", $"bench-lap-end-{level}.png"));
         EngineLoop.Step(1f / 60f);
         times.Sort();
         var median = times[times.Count / 2];
-        Console.WriteLine($"city lap ({Width}x{Height}): {times.Count} frames, median {median:F2} ms ({1000.0 / median:F0} fps), " +
+        Console.WriteLine($"city lap ({Width}x{Height}, quality {level}): {times.Count} frames, median {median:F2} ms ({1000.0 / median:F0} fps), " +
                           $"95th {times[(int)(times.Count * 0.95)]:F2} ms, worst {times[^1]:F2} ms, {lapBytes / Math.Max(1, times.Count)} bytes a frame (warm, second lap), " +
                           $"at most {drawCalls} draw calls and {triangles} triangles a frame; car ended at {car.Transform.Position}");
         static double Mid(List<double> v)
@@ -142,9 +173,7 @@ public static class CityBench
             v.Sort();
             return v[v.Count / 2];
         }
-        Console.WriteLine($"city lap frame parts (medians): culling {Mid(cull):F2} ms, submission {Mid(submit):F2} ms, present {Mid(present):F2} ms");
-        EngineLoop.Shutdown();
-        GameWindow.Close();
+        Console.WriteLine($"city lap frame parts (quality {level}, medians): culling {Mid(cull):F2} ms, submission {Mid(submit):F2} ms, present {Mid(present):F2} ms");
     }
 
     /// <summary>The same drive without a window: what the simulation and the scene cost before any drawing.</summary>

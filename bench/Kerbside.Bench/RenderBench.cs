@@ -117,7 +117,7 @@ public static class RenderBench
         Console.WriteLine($"render: medians of {Rounds} interleaved rounds, min-max in brackets");
         Console.WriteLine($"render: ours {ours:F2} ms/frame {spreadHigh} ({1000 / ours:F0} fps); bare Raylib, default shader {bareMs:F2} ms {spreadRaw}; bare Raylib, our lit shader {bareLitMs:F2} ms {spreadLit}");
         Console.WriteLine($"render: ratio to bare with our shader {Median(ratioLit):F2} {Range(ratioLit)} (goal <= 1.15); ratio to bare with the default shader {Median(ratioRaw):F2} {Range(ratioRaw)}");
-        Console.WriteLine($"render: ours at the lowest quality (2 lamps, no fog) {lowest:F2} ms/frame {spreadLow}, ratio to bare with our shader {lowest / bareLitMs:F2}");
+        Console.WriteLine($"render: ours at the lowest quality (2 lamps, no fog, lit per vertex) {lowest:F2} ms/frame {spreadLow}, ratio to bare with our shader {lowest / bareLitMs:F2}");
         Console.WriteLine($"render: main-thread culling and submission a frame: ours {Median(oursParts):F2} ms {Range(oursParts)}, bare with our shader {Median(bareParts):F2} ms {Range(bareParts)}");
         Console.WriteLine($"render: {bytes / (double)Frames:F1} bytes allocated per frame");
     }
@@ -356,8 +356,6 @@ public static class RenderBench
             Set(shader, "fogParams", new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.Fog ? 1f : 0f));
             var fc = RenderSettings.FogColor;
             Set(shader, "fogColor", new Vector3(fc.R, fc.G, fc.B));
-            var unlit = 0;
-            RL.Raylib.SetShaderValue(shader, RL.Raylib.GetShaderLocation(shader, "unlit"), unlit, RL.ShaderUniformDataType.Int);
             RL.Raylib.SetShaderValue(shader, RL.Raylib.GetShaderLocation(shader, "emission"), Vector4.Zero, RL.ShaderUniformDataType.Vec4);
         }
 

@@ -57,7 +57,7 @@ public static class RenderSettings
 
 /// <summary>
 /// Graphics quality levels 0..3 ("Low", "Medium", "High", "VeryHigh"): how many point and spot lights the lit
-/// shader evaluates and whether fog is drawn.
+/// shader evaluates, whether it lights per pixel or per vertex, and whether fog is drawn.
 /// </summary>
 public static class QualitySettings
 {
@@ -81,6 +81,8 @@ public static class QualitySettings
 
     /// <summary>Point and spot lights per frame at this level (the shader holds at most 8).</summary>
     public static int PixelLightCount => LightsPerLevel[_level];
+    /// <summary>Lit materials are lit per pixel above the lowest level; at the lowest, per vertex.</summary>
+    public static bool PerPixelLighting => _level > 0;
     /// <summary>Fog is skipped at the lowest level.</summary>
     public static bool FogEnabled => _level > 0;
     /// <summary>0 = off, 1 = every screen refresh; applied by the window.</summary>

@@ -11,6 +11,11 @@ public enum ShaderKind
     Unlit,
     /// <summary>Lit, blended by alpha, drawn after opaque geometry from far to near.</summary>
     Transparent,
+    /// <summary>
+    /// Sun and ambient light already baked into the vertex colours (see <see cref="LightBake"/>): drawn with the cheap
+    /// shader, colour × texture × vertex colour plus emission and fog, no per-pixel light.
+    /// </summary>
+    Baked,
 }
 
 /// <summary>

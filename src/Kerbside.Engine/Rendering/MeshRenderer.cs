@@ -156,14 +156,14 @@ public abstract class Renderer : Component
     protected override void OnEnable()
     {
         RenderModule.Current.AddRenderer(this);
-        _batch?.MemberChanged();
+        _batch?.MemberChanged(this);
     }
 
     protected override void OnDisable()
     {
         RenderModule.CurrentIfAny?.RemoveRenderer(this);
         _visibleFrame = -1;
-        _batch?.MemberChanged();
+        _batch?.MemberChanged(this);
     }
 }
 

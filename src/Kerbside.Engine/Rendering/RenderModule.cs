@@ -280,7 +280,8 @@ public sealed partial class RenderModule : EngineModule
         for (var i = _batches.Count - 1; i >= 0; i--)
         {
             if (_batches[i].IsGone) _batches.RemoveAt(i);
-            else _batches[i].RebuildIfDirty();
+            // A rebuilt batch goes up at once, not piece by piece as the camera meets it.
+            else if (_batches[i].RebuildIfDirty()) _uploadPending = true;
         }
         if (gl && _uploadPending) UploadAll();
 

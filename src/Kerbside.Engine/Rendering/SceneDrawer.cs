@@ -4,8 +4,10 @@ using RL = Raylib_cs;
 namespace Kerbside.Engine;
 
 /// <summary>
-/// Draws one camera's view through Raylib with the lit shader: the sun and the nearest point and spot lights, fog,
-/// the opaque pass, particles and trails, then the transparent pass. Holds the GPU state of one window generation.
+/// Draws one camera's view through Raylib: the sun and the nearest point and spot lights, fog, the opaque pass,
+/// particles and trails, then the transparent pass. Lit materials take the per-pixel lit shader (the vertex-lit one
+/// where the quality turns per-pixel light off), unlit and baked ones the cheap shader. Holds the GPU state of one
+/// window generation.
 /// </summary>
 internal sealed unsafe class SceneDrawer
 {
@@ -13,52 +15,39 @@ internal sealed unsafe class SceneDrawer
     private readonly Light?[] _frameLights = new Light?[Shaders.MaxLights];
     private readonly float[] _lightDistance = new float[Shaders.MaxLights];
     private int _gpuGeneration = -1;
-    private RL.Shader _shader;
+    private ShaderProgram? _lit, _vertexLit, _vertexLitPlain, _baked, _bakedPlain;
+    private ShaderProgram[] _programs = Array.Empty<ShaderProgram>();
     private Texture? _particleTexture;
-    private int _locMvp, _locModel, _locNormal, _locColor, _locTexture, _locEmission, _locUnlit, _locSunDir, _locSunColor, _locAmbient, _locLightCount,
-        _locLightPos, _locLightColor, _locLightSpot, _locViewPos, _locFogParams, _locFogColor;
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightSpot = new Vector4[Shaders.MaxLights];
 
     public SceneDrawer(RenderModule module) => _module = module;
 
-    /// <summary>The lit shader of the open window (tests draw references with it).</summary>
-    internal RL.Shader LitShader => _shader;
+    /// <summary>The shader a material of this kind is drawn with now (tests draw references with it).</summary>
+    internal ShaderProgram ProgramOf(ShaderKind kind, bool textured) => ProgramFor(kind, textured);
 
     /// <summary>True when the shader belongs to the window that is open now.</summary>
     public bool HasGpuState => _gpuGeneration == GameWindow.Generation;
 
-    /// <summary>Frees the shader; the window must still be open.</summary>
-    public void Unload() => RL.Raylib.UnloadShader(_shader);
+    /// <summary>Frees the shaders; the window must still be open.</summary>
+    public void Unload()
+    {
+        foreach (var program in _programs) program.Unload();
+    }
 
     public void EnsureGpu()
     {
         if (_gpuGeneration == GameWindow.Generation) return;
         _gpuGeneration = GameWindow.Generation;
-        _shader = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!RL.Raylib.IsShaderValid(_shader)) Log.Error("[RenderModule::EnsureGpu] lit shader failed to build; drawing with the default shader");
-        _locMvp = Loc("mvp");
-        _locModel = Loc("matModel");
-        _locNormal = Loc("matNormal");
-        _locColor = Loc("colDiffuse");
-        _locTexture = Loc("texture0");
-        _locEmission = Loc("emission");
-        _locUnlit = Loc("unlit");
-        _locSunDir = Loc("sunDirection");
-        _locSunColor = Loc("sunColor");
-        _locAmbient = Loc("ambient");
-        _locLightCount = Loc("lightCount");
-        _locLightPos = Loc("lightPosRange");
-        _locLightColor = Loc("lightColor");
-        _locLightSpot = Loc("lightSpot");
-        _locViewPos = Loc("viewPosition");
-        _locFogParams = Loc("fogParams");
-        _locFogColor = Loc("fogColor");
+        _lit = ShaderProgram.Load("lit", Shaders.LitVertex, Shaders.LitFragment);
+        _vertexLit = ShaderProgram.Load("vertex-lit", Shaders.VertexLitVertex, Shaders.CheapFragment);
+        _vertexLitPlain = ShaderProgram.Load("vertex-lit plain", Shaders.VertexLitVertex, Shaders.CheapPlainFragment);
+        _baked = ShaderProgram.Load("baked", Shaders.BakedVertex, Shaders.CheapFragment);
+        _bakedPlain = ShaderProgram.Load("baked plain", Shaders.BakedVertex, Shaders.CheapPlainFragment);
+        _programs = new[] { _lit, _vertexLit, _vertexLitPlain, _baked, _bakedPlain };
         _particleTexture ??= MakeSoftDot();
     }
-
-    private int Loc(string name) => RL.Raylib.GetShaderLocation(_shader, name);
 
     private static Texture MakeSoftDot()
     {
@@ -75,11 +64,6 @@ internal sealed unsafe class SceneDrawer
         tex.Apply();
         return tex;
     }
-
-    private void SetFloat(int loc, float v) { if (loc >= 0) RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Float); }
-    private void SetInt(int loc, int v) { if (loc >= 0) RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Int); }
-    private void SetVec3(int loc, Vector3 v) { if (loc >= 0) RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Vec3); }
-    private void SetVec4(int loc, Vector4 v) { if (loc >= 0) RL.Raylib.SetShaderValue(_shader, loc, &v, RL.ShaderUniformDataType.Vec4); }
 
     public void DrawCamera(Camera cam, bool overlay, ViewCuller view)
     {
@@ -175,64 +159,29 @@ internal sealed unsafe class SceneDrawer
         return count;
     }
 
-    // Per-draw uniforms are sent only when they change; reset each frame since another pass may have used the shader.
-    private Vector4 _lastEmission;
-    private int _lastUnlit;
-
     private void SetFrameUniforms(Camera cam)
     {
-        _lastEmission = new Vector4(float.NaN);
-        _lastUnlit = -1;
-        var sun = _sun;
-        var count = _lightCount;
-        var camPos = cam.Transform.Position;
-
-        Vector3 sunDir;
-        Vector3 sunColor;
-        if (sun != null)
-        {
-            sunDir = sun.Direction;
-            var c = sun.Color;
-            sunColor = new Vector3(c.R, c.G, c.B) * sun.Intensity;
-        }
-        else
-        {
-            sunDir = RenderSettings.DefaultSunDirection;
-            sunColor = new Vector3(0.9f);
-        }
+        var (sunDir, sunColor) = LightBake.SunOf(_sun);
         var amb = RenderSettings.AmbientLight;
-        SetVec3(_locSunDir, sunDir);
-        SetVec3(_locSunColor, sunColor);
-        SetVec3(_locAmbient, new Vector3(amb.R, amb.G, amb.B));
-        SetInt(_locLightCount, count);
-        if (count > 0)
-        {
-            fixed (Vector4* p = _lightPos) if (_locLightPos >= 0) RL.Raylib.SetShaderValueV(_shader, _locLightPos, p, RL.ShaderUniformDataType.Vec4, count);
-            fixed (Vector4* p = _lightColor) if (_locLightColor >= 0) RL.Raylib.SetShaderValueV(_shader, _locLightColor, p, RL.ShaderUniformDataType.Vec4, count);
-            fixed (Vector4* p = _lightSpot) if (_locLightSpot >= 0) RL.Raylib.SetShaderValueV(_shader, _locLightSpot, p, RL.ShaderUniformDataType.Vec4, count);
-        }
-        SetVec3(_locViewPos, camPos);
         var fog = RenderSettings.Fog && QualitySettings.FogEnabled;
-        SetVec3(_locFogParams, new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, fog ? 1f : 0f));
+        var fogParams = new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, fog ? 1f : 0f);
         var fc = RenderSettings.FogColor;
-        SetVec3(_locFogColor, new Vector3(fc.R, fc.G, fc.B));
+        foreach (var program in _programs)
+            program.SetFrame(sunDir, sunColor, new Vector3(amb.R, amb.G, amb.B), _lightCount, _lightPos, _lightColor, _lightSpot,
+                cam.Transform.Position, fogParams, new Vector3(fc.R, fc.G, fc.B));
     }
 
-    // One program stays bound for a whole pass; each draw sends only its matrices and what its material changes
+    // A program stays bound until a material needs another; each draw sends only its matrices and what its material changes
     // (Raylib's DrawMesh binds and unbinds the program, texture and buffers around every call).
     private Matrix4x4 _viewProjection;
-    private Color32 _lastColor;
-    private bool _colorSent;
     private uint _lastTexture;
+    private ShaderProgram? _current;
 
     private void BeginMeshes()
     {
-        RL.Rlgl.EnableShader(_shader.Id);
-        var slot = 0;
-        if (_locTexture >= 0) RL.Rlgl.SetUniform(_locTexture, &slot, (int)RL.ShaderUniformDataType.Int, 1);
         RL.Rlgl.ActiveTextureSlot(0);
         _lastTexture = 0;
-        _colorSent = false;
+        _current = null;
     }
 
     private static void EndMeshes()
@@ -242,6 +191,13 @@ internal sealed unsafe class SceneDrawer
         RL.Rlgl.DisableTexture();
         RL.Rlgl.DisableShader();
     }
+
+    private ShaderProgram ProgramFor(ShaderKind kind, bool textured) => kind switch
+    {
+        ShaderKind.Unlit or ShaderKind.Baked => textured ? _baked! : _bakedPlain!,
+        _ when QualitySettings.PerPixelLighting => _lit!,
+        _ => textured ? _vertexLit! : _vertexLitPlain!,
+    };
 
     private void DrawRenderer(MeshRenderer r, bool transparentPass)
     {
@@ -253,21 +209,33 @@ internal sealed unsafe class SceneDrawer
         // A mirroring scale turns the winding inside out; cull the other side for it.
         var mirrored = localToWorld.GetDeterminant() < 0f;
         if (mirrored) RL.Rlgl.SetCullFace(1);
-        // Raylib's matrices are the transposes of ours (column vectors); the normal matrix is the model's inverse transposed twice.
-        if (_locModel >= 0) RL.Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(localToWorld));
-        if (_locNormal >= 0)
-        {
-            Matrix4x4.Invert(localToWorld, out var inverse);
-            RL.Rlgl.SetUniformMatrix(_locNormal, inverse);
-        }
-        if (_locMvp >= 0) RL.Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(localToWorld * _viewProjection));
+        // Matrices go to each program the renderer's materials use, once.
+        ShaderProgram? sentTo = null;
+        var inverse = Matrix4x4.Identity;
+        var inverted = false;
         var subs = Math.Min(gpu.Submeshes.Length, r.MaterialCount);
         for (var s = 0; s < subs; s++)
         {
             var mat = r.RawMaterial(s);
             var kind = mat?.Shader ?? ShaderKind.Lit;
             if ((kind == ShaderKind.Transparent) != transparentPass) continue;
-            SetMaterial(mat, kind, r.EmissionOverride);
+            var program = ProgramFor(kind, mat?.Texture != null);
+            if (program != _current)
+            {
+                program.Bind();
+                _current = program;
+            }
+            if (program != sentTo)
+            {
+                if (program.UsesNormals && !inverted)
+                {
+                    Matrix4x4.Invert(localToWorld, out inverse);
+                    inverted = true;
+                }
+                program.SetMatrices(localToWorld, inverse, _viewProjection);
+                sentTo = program;
+            }
+            SetMaterial(program, mat, kind, r.EmissionOverride);
             var chunks = gpu.Submeshes[s];
             for (var c = 0; c < chunks.Length; c++)
             {
@@ -279,16 +247,9 @@ internal sealed unsafe class SceneDrawer
         if (mirrored) RL.Rlgl.SetCullFace(0);
     }
 
-    private void SetMaterial(Material? mat, ShaderKind kind, Color? emissionOverride)
+    private void SetMaterial(ShaderProgram program, Material? mat, ShaderKind kind, Color? emissionOverride)
     {
-        var color = (Color32)(mat?.Color ?? Color.White);
-        if (!_colorSent || !color.Equals(_lastColor))
-        {
-            var v = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
-            if (_locColor >= 0) RL.Rlgl.SetUniform(_locColor, &v, (int)RL.ShaderUniformDataType.Vec4, 1);
-            _lastColor = color;
-            _colorSent = true;
-        }
+        program.SetColor((Color32)(mat?.Color ?? Color.White));
         uint texture;
         if (mat?.Texture is { } tex)
         {
@@ -304,18 +265,8 @@ internal sealed unsafe class SceneDrawer
             _lastTexture = texture;
         }
         var emission = emissionOverride ?? mat?.EmissionColor ?? Color.Black;
-        var e = new Vector4(emission.R, emission.G, emission.B, 0f);
-        if (e != _lastEmission)
-        {
-            if (_locEmission >= 0) RL.Rlgl.SetUniform(_locEmission, &e, (int)RL.ShaderUniformDataType.Vec4, 1);
-            _lastEmission = e;
-        }
-        var unlit = kind == ShaderKind.Unlit ? 1 : 0;
-        if (unlit != _lastUnlit)
-        {
-            if (_locUnlit >= 0) RL.Rlgl.SetUniform(_locUnlit, &unlit, (int)RL.ShaderUniformDataType.Int, 1);
-            _lastUnlit = unlit;
-        }
+        program.SetEmission(new Vector4(emission.R, emission.G, emission.B, 0f));
+        program.SetVertexScale(kind == ShaderKind.Baked ? LightBake.Headroom : 1f);
     }
 
     private void DrawEffects(Camera cam)

@@ -6,6 +6,7 @@ namespace Kerbside.Engine;
 /// Merges the static meshes under a root into a few big meshes (one per material, layer and ground cell), so a
 /// city block draws in a handful of calls. Renderers that are inactive or disabled at merge time are left out and
 /// stay hidden; merged renderers stop drawing on their own, and switching one off later rebuilds its batch without it.
+/// Asked to, it bakes the sun and ambient light into the merged lit meshes, which then draw with the cheap shader.
 /// </summary>
 public static class StaticBatcher
 {
@@ -15,16 +16,19 @@ public static class StaticBatcher
     /// <summary>
     /// Combines every active, enabled mesh renderer under <paramref name="root"/> (its own included) whose object name
     /// does not contain <paramref name="skipNamesContaining"/> (ordinal, case-insensitive). Returns the new objects,
-    /// children of <paramref name="root"/>.
+    /// children of <paramref name="root"/>. With <paramref name="bakeLighting"/> the lit batches carry the light of
+    /// the sun and ambient in their vertex colours (see <see cref="LightBake"/>), baked again when either changes;
+    /// point and spot lights no longer light them.
     /// </summary>
-    public static IReadOnlyList<GameObject> Combine(GameObject root, string? skipNamesContaining = null, float cellSize = DefaultCellSize)
+    public static IReadOnlyList<GameObject> Combine(GameObject root, string? skipNamesContaining = null, float cellSize = DefaultCellSize,
+        bool bakeLighting = false)
     {
         var candidates = new List<MeshRenderer>();
         root.GetComponentsInChildren(candidates);
         var members = new List<MeshRenderer>();
         foreach (var r in candidates)
         {
-            if (!r.IsActiveAndEnabled || r._batch != null) continue;
+            if (!StaticBatch.Draws(r) || r._batch != null) continue;
             var mesh = r.DrawnMesh;
             if (mesh == null || !mesh.IsReadable || mesh.VertexCount == 0) continue;
             if (!string.IsNullOrEmpty(skipNamesContaining) && r.GameObject.Name.Contains(skipNamesContaining, StringComparison.OrdinalIgnoreCase)) continue;
@@ -35,7 +39,7 @@ public static class StaticBatcher
             members.Add(r);
         }
         if (members.Count == 0) return Array.Empty<GameObject>();
-        var batch = new StaticBatch(root, members, cellSize);
+        var batch = new StaticBatch(root, members, cellSize, bakeLighting);
         batch.Build();
         RenderModule.Current.AddBatch(batch);
         return batch.Objects;
@@ -48,17 +52,24 @@ internal sealed class StaticBatch
     private readonly GameObject _root;
     private readonly List<MeshRenderer> _members;
     private readonly HashSet<MeshRenderer> _memberSet;
+    private readonly HashSet<Renderer> _included = new();
     private readonly float _cellSize;
     private readonly List<GameObject> _objects = new();
+    private readonly bool _bake;
+    // Baked stand-ins of the members' lit materials, following their colours.
+    private readonly Dictionary<Material, Material> _bakedTwins = new();
+    private static readonly Material DefaultLit = new("Default");
+    private LightBake.Sky _bakedSky;
     private bool _dirty;
     private bool _building;
 
-    public StaticBatch(GameObject root, List<MeshRenderer> members, float cellSize)
+    public StaticBatch(GameObject root, List<MeshRenderer> members, float cellSize, bool bake = false)
     {
         _root = root;
         _members = members;
         _memberSet = new HashSet<MeshRenderer>(members);
         _cellSize = cellSize;
+        _bake = bake;
         foreach (var m in members) m._batch = this;
     }
 
@@ -67,17 +78,27 @@ internal sealed class StaticBatch
 
     public bool IsMember(Renderer r) => r is MeshRenderer m && _memberSet.Contains(m);
 
-    public void MemberChanged()
+    /// <summary>
+    /// Switched on or off: the scene builds inside a creation batch, so a member merged while its switch-on was
+    /// still pending is no news when the switch-on arrives.
+    /// </summary>
+    public void MemberChanged(Renderer member)
     {
-        if (!_building) _dirty = true;
+        if (!_building && Draws(member) != _included.Contains(member)) _dirty = true;
     }
 
-    public void RebuildIfDirty()
+    /// <summary>On and in an active object, whether or not a creation batch has yet let its switch-on take effect.</summary>
+    public static bool Draws(Renderer r) => r.IsAlive && r.Enabled && r.GameObject.ActiveInHierarchy;
+
+    /// <summary>Rebuilds when a member or the baked light changed; true when it did.</summary>
+    public bool RebuildIfDirty()
     {
-        if (!_dirty) return;
+        if (_bake) FollowBakeInputs();
+        if (!_dirty) return false;
         _dirty = false;
-        if (!_root.IsAlive) return;
+        if (!_root.IsAlive) return false;
         Build();
+        return true;
     }
 
     public void Build()
@@ -86,10 +107,16 @@ internal sealed class StaticBatch
         try
         {
             var toWorldRoot = _root.Transform.WorldToLocalMatrix;
+            LightBake.Sky? sky = _bake ? LightBake.Current() : null;
+            if (sky is { } now) _bakedSky = now;
+            // Twins of materials no longer lit would ask for a rebuild every frame.
+            _bakedTwins.Clear();
             var groups = new Dictionary<(Material? Material, int Layer, long Cell), MeshBuilder>();
+            _included.Clear();
             foreach (var r in _members)
             {
-                if (!r.IsAlive || !r.IsActiveAndEnabled) continue;
+                if (!Draws(r)) continue;
+                _included.Add(r);
                 var mesh = r.DrawnMesh;
                 if (mesh == null) continue;
                 var world = r.Transform.LocalToWorldMatrix;
@@ -125,8 +152,14 @@ internal sealed class StaticBatch
                 }
                 go.Layer = key.Layer;
                 var mesh = builder.ToMesh(go.Name);
+                var material = key.Material;
+                if (sky is { } light && (material?.Shader ?? ShaderKind.Lit) == ShaderKind.Lit)
+                {
+                    LightBake.Bake(mesh, go.Transform.LocalToWorldMatrix, light);
+                    material = BakedTwin(material ?? DefaultLit);
+                }
                 go.GetComponent<MeshFilter>()!.Mesh = mesh;
-                go.GetComponent<MeshRenderer>()!.SharedMaterial = key.Material;
+                go.GetComponent<MeshRenderer>()!.SharedMaterial = material;
                 i++;
             }
             for (var k = _objects.Count - 1; k >= i; k--)
@@ -138,6 +171,29 @@ internal sealed class StaticBatch
         finally
         {
             _building = false;
+        }
+    }
+
+    private Material BakedTwin(Material source)
+    {
+        if (!_bakedTwins.TryGetValue(source, out var twin))
+            _bakedTwins[source] = twin = new Material(source) { Name = source.Name + " (baked)", Shader = ShaderKind.Baked };
+        return twin;
+    }
+
+    /// <summary>Bakes again when the sun or ambient changed or a lit material stopped being lit; else copies the materials' looks.</summary>
+    private void FollowBakeInputs()
+    {
+        if (LightBake.Current() != _bakedSky) _dirty = true;
+        foreach (var (source, twin) in _bakedTwins)
+        {
+            if (source.Shader != ShaderKind.Lit)
+            {
+                _dirty = true;
+                continue;
+            }
+            twin.CopyPropertiesFrom(source);
+            twin.Shader = ShaderKind.Baked;
         }
     }
 

@@ -110,11 +110,8 @@ public sealed class DrawPathTests : IDisposable
         public void DrawOverlay()
         {
             var cam = Camera.Main!;
-            var shader = Graphics.Module.Drawer.LitShader;
+            var drawer = Graphics.Module.Drawer;
             var material = RL.Raylib.LoadMaterialDefault();
-            material.Shader = shader;
-            var locEmission = RL.Raylib.GetShaderLocation(shader, "emission");
-            var locUnlit = RL.Raylib.GetShaderLocation(shader, "unlit");
             RL.Rlgl.DrawRenderBatchActive();
             var savedProjection = RL.Rlgl.GetMatrixProjection();
             var savedView = RL.Rlgl.GetMatrixModelview();
@@ -132,8 +129,11 @@ public sealed class DrawPathTests : IDisposable
                 {
                     var mat = r.GetSharedMaterial(s)!;
                     var emission = r.EmissionOverride ?? mat.EmissionColor;
-                    RL.Raylib.SetShaderValue(shader, locEmission, new Vector4(emission.R, emission.G, emission.B, 0f), RL.ShaderUniformDataType.Vec4);
-                    RL.Raylib.SetShaderValue(shader, locUnlit, mat.Shader == ShaderKind.Unlit ? 1 : 0, RL.ShaderUniformDataType.Int);
+                    // The same program our drawer picks for the material; its frame uniforms are still set.
+                    var shader = drawer.ProgramOf(mat.Shader, mat.Texture != null).Shader;
+                    material.Shader = shader;
+                    RL.Raylib.SetShaderValue(shader, RL.Raylib.GetShaderLocation(shader, "emission"), new Vector4(emission.R, emission.G, emission.B, 0f), RL.ShaderUniformDataType.Vec4);
+                    RL.Raylib.SetShaderValue(shader, RL.Raylib.GetShaderLocation(shader, "vertexScale"), mat.Shader == ShaderKind.Baked ? LightBake.Headroom : 1f, RL.ShaderUniformDataType.Float);
                     material.Maps[0].Color = (Color32)mat.Color;
                     material.Maps[0].Texture = mat.Texture != null
                         ? mat.Texture.GetGpu()

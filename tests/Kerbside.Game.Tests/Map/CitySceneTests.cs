@@ -141,6 +141,21 @@ public class CitySceneTests : GameTest
     }
 
     [Fact]
+    public void TheSceneryIsLitOnceAtLoad_WhileMovingAndBreakablePiecesStayLitPerPixel()
+    {
+        var scenery = GameObject.Find("Scenery")!;
+        var batches = scenery.GetComponentsInChildren<MeshRenderer>().Where(r => r.GameObject.Name.StartsWith("Combined Mesh", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(batches);
+        Assert.All(batches, r => Assert.Contains(r.SharedMaterial!.Shader, new[] { ShaderKind.Baked, ShaderKind.Unlit }));
+        Assert.Contains(batches, r => r.SharedMaterial!.Shader == ShaderKind.Baked);
+        // Whatever moves or breaks keeps its own lit material: only the scenery's batches are baked.
+        var elsewhere = GameObject.FindObjectsOfType<MeshRenderer>().Where(r => !r.Transform.IsChildOf(scenery.Transform)).ToList();
+        Assert.DoesNotContain(elsewhere, r => r.SharedMaterials.Any(m => m?.Shader == ShaderKind.Baked));
+        var breakables = GameObject.FindObjectsOfType<MeshRenderer>().Where(r => r.GameObject.Name.Contains("crash", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.All(breakables, r => Assert.NotEqual(ShaderKind.Baked, r.SharedMaterial?.Shader));
+    }
+
+    [Fact]
     public void TheCitysCameraCullsSmallPropsAndPaintSooner()
     {
         var rig = GameObject.FindObjectOfType<CameraController>()!;

@@ -77,7 +77,7 @@ public static class CityLook
         }
 
         var scenery = root.Find("Scenery");
-        if (scenery != null) StaticBatcher.Combine(scenery.GameObject, "crash", CityGeometry.TileSize);
+        if (scenery != null) StaticBatcher.Combine(scenery.GameObject, "crash", CityGeometry.TileSize, bakeLighting: true);
     }
 
     /// <summary>The drawing camera on the rig's lens, tagged as the main camera.</summary>
