@@ -123,11 +123,11 @@ public static class CarBodyMesh
         mesh.SetColors(colors);
     }
 
-    /// <summary>A soft patch on the ground: opaque in the middle, fading to nothing past the car's outline.</summary>
+    /// <summary>A soft patch on the ground: dark in the middle, fading to nothing at the car's outline (never larger than the body).</summary>
     public static Mesh ShadowMesh(BodyShape b)
     {
         var m = new MeshBuilder();
-        float ix = b.Width * 0.38f, iz = b.Length * 0.42f, ox = b.Width * 0.64f, oz = b.Length * 0.56f;
+        float ix = b.Width * 0.32f, iz = b.Length * 0.38f, ox = b.Width * 0.52f, oz = b.Length * 0.49f;
         var inner = new[] { new Vector3(-ix, 0.02f, -iz), new Vector3(ix, 0.02f, -iz), new Vector3(ix, 0.02f, iz), new Vector3(-ix, 0.02f, iz) };
         var outer = new[] { new Vector3(-ox, 0.015f, -oz), new Vector3(ox, 0.015f, -oz), new Vector3(ox, 0.015f, oz), new Vector3(-ox, 0.015f, oz) };
         var ii = new int[4];
@@ -306,6 +306,13 @@ public static class CarBodyMesh
         public void Glasshouse()
         {
             _hwBase = MathF.Min(L.HalfWidthAt(_s.WindscreenBase), L.HalfWidthAt(_s.RearBase)) * 0.85f;
+            // Where a wheel stands taller than the waist under the glasshouse, the cabin sits inboard of its tyres.
+            foreach (var (axle, isFront, track) in new[] { (L.FrontAxle, true, _b.TrackFront), (L.RearAxle, false, _b.TrackRear) })
+            {
+                var r = L.ArchRadius(isFront);
+                if (axle + r < _s.RearBase || axle - r > _s.WindscreenBase || L.OuterTopAt(axle) <= L.TopAt(axle)) continue;
+                _hwBase = MathF.Min(_hwBase, track / 2f - WheelModels.Width / 2f - 0.08f);
+            }
             _hwRoof = _hwBase * (1f - _s.TumbleHome);
             _waistFront = L.TopAt(_s.WindscreenBase);
             _waistRear = L.TopAt(_s.RearBase);

@@ -136,13 +136,13 @@ public static class WheelModels
         }
         Renderer(disc, "Rim", rim.ToMesh("Rim"), new Material(CarLook.RimMaterial, new Color(0.75f, 0.75f, 0.78f, 1f)));
 
+        // Brake disc and caliper in one mesh, coloured in its vertices: one draw for the hub.
         var brake = new GameObject("Brake", root.Transform);
-        var hub = new MeshBuilder();
+        var hub = new MeshBuilder { Color = new Color32(115, 115, 120, 255) };
         hub.AddCylinder(Radius * 0.5f, 0.03f, 20, Vector3.UnitX, new Vector3(Width * 0.2f, 0f, 0f));
-        Renderer(brake, "BrakeDisc", hub.ToMesh("BrakeDisc"), new Material("BrakeDisc", new Color(0.45f, 0.45f, 0.47f, 1f)));
-        var caliper = new MeshBuilder();
-        caliper.AddBox(new Vector3(0.06f, 0.12f, 0.08f), new Vector3(Width * 0.22f, Radius * 0.38f, -0.05f));
-        Renderer(brake, "Caliper", caliper.ToMesh("Caliper"), new Material("Caliper", new Color(0.75f, 0.1f, 0.08f, 1f)));
+        hub.Color = new Color32(190, 26, 20, 255);
+        hub.AddBox(new Vector3(0.06f, 0.12f, 0.08f), new Vector3(Width * 0.22f, Radius * 0.38f, -0.05f));
+        Renderer(brake, "BrakeDisc", hub.ToMesh("BrakeDisc"), new Material("BrakeDisc", Color.White));
 
         view.Disc = disc.Transform;
         view.Brake = brake.Transform;
