@@ -92,15 +92,18 @@ public static class CarBodyMesh
     public static Mesh BumperMesh(BodyShape b, float end)
     {
         var m = new MeshBuilder { Color = Trim };
-        var w = b.Width * 0.94f;
-        var bar = w * 0.8f;
+        var lines = new CarBodyLines(b, 0.3f, 0.3f);
+        var hw = lines.HalfWidthAt(end * lines.HalfLength);
+        var bar = hw * 1.7f;
         m.AddBox(new Vector3(bar, BumperHeight, BumperDepth));
+        // The ends turn back along the body's sides, staying inside its outline.
+        const float corner = 0.16f, turn = 1.1f;
         foreach (var sx in new[] { -1f, 1f })
         {
-            var corner = (w - bar) * 0.5f + 0.06f;
-            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -sx * end * 0.6f);
-            m.WithTransform(new Vector3(sx * (bar * 0.5f + corner * 0.4f), 0f, -end * corner * 0.3f), rot);
-            m.AddBox(new Vector3(corner, BumperHeight * 0.96f, BumperDepth * 0.9f));
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, sx * end * turn);
+            var at = new Vector3(sx * (bar * 0.5f + corner * 0.5f * MathF.Sin(turn) - 0.05f), 0f, -end * (corner * 0.5f * MathF.Cos(turn) + 0.01f));
+            m.WithTransform(at, rot);
+            m.AddBox(new Vector3(BumperDepth * 0.9f, BumperHeight * 0.96f, corner));
             m.WithTransform(Matrix4x4.Identity);
         }
         m.Color = end > 0f ? new Color32(235, 235, 232, 255) : new Color32(240, 200, 40, 255);
@@ -165,18 +168,21 @@ public static class CarBodyMesh
         {
             var hl = L.HalfLength;
             var zs = new List<float>();
-            for (var z = -hl; z < hl; z += 0.2f) zs.Add(z);
+            // Traffic, seen in numbers and from further off, gets about half the stations.
+            var ends = _baked ? 8 : 4;
+            var arch = _baked ? 14 : 8;
+            for (var z = -hl; z < hl; z += _baked ? 0.2f : 0.45f) zs.Add(z);
             zs.Add(hl);
-            for (var k = 1; k < 8; k++)
+            for (var k = 1; k < ends; k++)
             {
-                var t = 1f - MathF.Cos(k / 8f * MathF.PI / 2f);
+                var t = 1f - MathF.Cos(k / (float)ends * MathF.PI / 2f);
                 zs.Add(hl - _s.NoseRound * t);
                 zs.Add(-hl + _s.TailRound * t);
             }
             foreach (var (axle, front) in new[] { (L.FrontAxle, true), (L.RearAxle, false) })
             {
                 var r = L.ArchRadius(front);
-                for (var k = 0; k <= 14; k++) zs.Add(axle + r * MathF.Cos(MathF.PI * k / 14f));
+                for (var k = 0; k <= arch; k++) zs.Add(axle + r * MathF.Cos(MathF.PI * k / arch));
                 zs.Add(axle + r + 0.004f);
                 zs.Add(axle - r - 0.004f);
             }
@@ -342,10 +348,11 @@ public static class CarBodyMesh
             foreach (var sx in new[] { -1f, 1f })
             {
                 var sideNormal = Normal(BR(sx), BF(sx), TF(sx), centre);
-                Bar(m, BF(sx), TF(sx), 0.075f, 0.045f, sideNormal);
-                Bar(m, BR(sx), TR(sx), 0.12f, 0.05f, sideNormal);
+                // Each pillar stops under the roof's edge so no end shows above it.
+                Bar(m, BF(sx), Vector3.Lerp(BF(sx), TF(sx), 1f - drop * 0.6f), 0.075f, 0.045f, sideNormal);
+                Bar(m, BR(sx), Vector3.Lerp(BR(sx), TR(sx), 1f - drop * 0.6f), 0.12f, 0.05f, sideNormal);
                 var foot = new Vector3(sx * _hwBase, L.TopAt(bFoot), bFoot);
-                var head = new Vector3(sx * _hwRoof, L.Roof, bz);
+                var head = Vector3.Lerp(foot, new Vector3(sx * _hwRoof, L.Roof, bz), 1f - drop * 0.6f);
                 Bar(m, foot, head, 0.07f, 0.03f, sideNormal);
                 // Mirror ahead of the door, on the body colour.
                 m.AddBox(new Vector3(0.1f, 0.08f, 0.12f), new Vector3(sx * (_hwBase + 0.08f), _waistFront + 0.09f, _s.WindscreenBase - 0.18f));
