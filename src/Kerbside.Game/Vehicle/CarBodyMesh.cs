@@ -33,6 +33,8 @@ public static class CarBodyMesh
     public const float BumperRise = 0.12f, BumperHeight = 0.14f, BumperDepth = 0.14f;
     /// <summary>Least room above the bumper for the lamps and grille at each end.</summary>
     public const float LampBand = 0.1f;
+    /// <summary>How far up the glasshouse the dark interior reaches.</summary>
+    public const float InteriorShare = 0.3f;
 
     private static readonly Color32 White = new(255, 255, 255, 255);
     private static readonly Color32 Under = new(28, 28, 30, 255);
@@ -366,8 +368,8 @@ public static class CarBodyMesh
                 // The window line along the waist.
                 Bar(d, BR(sx) + new Vector3(0f, 0.012f, 0f), BF(sx) + new Vector3(0f, 0.012f, 0f), 0.03f, 0.03f, sideNormal);
             }
-            // A dark interior behind the glass: seats and dashboard to the height of the shoulders.
-            var top = L.Waist + (L.Roof - L.Waist) * 0.5f;
+            // A dark interior behind the glass: seats and dashboard, below the steering wheel's rim.
+            var top = L.Waist + (L.Roof - L.Waist) * InteriorShare;
             var share = (top - L.Waist) / MathF.Max(0.1f, L.Roof - L.Waist);
             var front = _s.WindscreenBase + (_s.RoofFront - _s.WindscreenBase) * share - 0.06f;
             var back = _s.RearBase + (_s.RoofRear - _s.RearBase) * share + 0.06f;
@@ -421,7 +423,7 @@ public static class CarBodyMesh
             var hl = L.HalfLength;
             var m = Shell.SetSubmesh(PaintSubmesh);
             m.Color = _paint;
-            if (_s.RearBase < -hl + 0.5f)
+            if (_b.Style is BodyStyle.Hatchback or BodyStyle.Estate)
             {
                 // A tailgate car: the spoiler runs on from the roof.
                 m.AddBox(new Vector3(_hwRoof * 2f, 0.035f, 0.24f), new Vector3(0f, L.Roof + 0.01f, _s.RoofRear - 0.08f));

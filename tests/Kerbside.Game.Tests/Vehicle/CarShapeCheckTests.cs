@@ -14,23 +14,20 @@ public sealed class CarShapeCheckTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    /// <summary>A small car: 4 m long on a 2.5 m wheelbase and 0.32 m wheels, roof from −0.9 to −0.1 m.</summary>
-    private static JsonObject Tuning() => new()
+    /// <summary>The small tuning file with a body: 4 m long on a 2.5 m wheelbase and 0.32 m wheels, roof from −0.9 to −0.1 m.</summary>
+    private static JsonObject Tuning()
     {
-        ["VehicleName"] = "Test Car",
-        ["Body"] = new JsonObject
+        var t = CarTuningCheckTests.Tuning();
+        t["Body"] = new JsonObject
         {
             ["Length"] = 4, ["Width"] = 1.75, ["Height"] = 0.7, ["GroundClearance"] = 0.18, ["CabinHeight"] = 0.55, ["WheelBase"] = 2.5,
             ["Shape"] = new JsonObject
             {
                 ["NoseHeight"] = 0.7, ["TailHeight"] = 0.95, ["WindscreenBase"] = 0.6, ["RoofFront"] = -0.1, ["RoofRear"] = -0.9, ["RearBase"] = -1.2,
             },
-        },
-        ["Engine"] = new JsonObject { ["MaxMotorTorque"] = 300, ["MaxRPM"] = 7000, ["MinRPM"] = 800 },
-        ["Gearbox"] = new JsonObject { ["GearsRatio"] = new JsonArray(3.0, 2.0, 1.4, 1.0), ["MainRatio"] = 4 },
-        ["Front"] = new JsonObject { ["Radius"] = 0.32, ["SteerPercent"] = 1 },
-        ["Rear"] = new JsonObject { ["Radius"] = 0.32, ["HandBrake"] = true },
-    };
+        };
+        return t;
+    }
 
     [Theory]
     [InlineData("Body.Shape", "null", "Body.Shape", "missing")]

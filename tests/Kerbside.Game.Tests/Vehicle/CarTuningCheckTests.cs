@@ -17,7 +17,7 @@ public sealed class CarTuningCheckTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     /// <summary>A small tuning file; the members it leaves out keep the tuning's own defaults.</summary>
-    private static JsonObject Tuning() => new()
+    internal static JsonObject Tuning() => new()
     {
         ["VehicleName"] = "Test Car",
         ["Mass"] = 1200,
