@@ -410,7 +410,8 @@ public static class CarBodyMesh
                 foreach (var z in new[] { _s.WindscreenBase - 0.02f, Math.Clamp(_s.RoofRear + (_s.RoofFront - _s.RoofRear) * 0.42f, sillRear + 0.1f, sillFront) })
                 {
                     var top = L.TopAt(z) - 0.04f;
-                    var bottom = L.Floor + 0.1f;
+                    // Above the arch where a seam falls over a wheel.
+                    var bottom = MathF.Max(L.Floor + 0.1f, L.ArchAt(z) + 0.03f);
                     if (top > bottom + 0.1f) d.AddBox(new Vector3(0.012f, top - bottom, 0.012f), new Vector3(sx * L.HalfWidthAt(z) * 1.002f, (top + bottom) * 0.5f, z));
                 }
             }
