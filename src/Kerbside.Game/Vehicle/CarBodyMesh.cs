@@ -38,7 +38,7 @@ public static class CarBodyMesh
 
     private static readonly Color32 White = new(255, 255, 255, 255);
     private static readonly Color32 Under = new(28, 28, 30, 255);
-    private static readonly Color32 Trim = new(26, 26, 29, 255);
+    private static readonly Color32 Trim = new(20, 20, 23, 255);
     private static readonly Color32 Chrome = new(150, 152, 158, 255);
     private static readonly Color32 Cabin = new(16, 16, 18, 255);
     private static readonly Color32 DarkGlass = new(40, 52, 64, 255);
