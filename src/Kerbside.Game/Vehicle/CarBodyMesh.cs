@@ -171,9 +171,9 @@ public static class CarBodyMesh
             var hl = L.HalfLength;
             var zs = new List<float>();
             // Traffic, seen in numbers and from further off, gets about half the stations.
-            var ends = _baked ? 8 : 4;
-            var arch = _baked ? 14 : 8;
-            for (var z = -hl; z < hl; z += _baked ? 0.2f : 0.45f) zs.Add(z);
+            var ends = _baked ? 8 : 3;
+            var arch = _baked ? 14 : 6;
+            for (var z = -hl; z < hl; z += _baked ? 0.2f : 0.6f) zs.Add(z);
             zs.Add(hl);
             for (var k = 1; k < ends; k++)
             {
