@@ -41,17 +41,8 @@ public sealed class CarShapeCheckTests : IDisposable
     [InlineData("Body.Shape.TailHeight", "0.3", "Body.Shape.TailHeight", "above the bumper for its lamps")]
     [InlineData("Front.Radius", "0.7", "Body.Shape.ArchGap", "front arch")]
     [InlineData("Rear.Radius", "0.55", "Body.Shape.ArchGap", "makes a hump")]
-    public void A_shape_the_body_cannot_be_made_of_is_refused(string field, string value, string entry, string problem)
-    {
-        var tuning = Tuning();
-        Set(tuning, field, value);
-        _folder.Write(File, tuning);
-        var report = new ContentReport();
-
-        Assert.Null(CarTuningCheck.Read(_folder.Root, 7, report));
-
-        HasFault(report, File, entry, problem);
-    }
+    public void A_shape_the_body_cannot_be_made_of_is_refused(string field, string value, string entry, string problem) =>
+        CarTuningCheckTests.Refused(_folder, Tuning(), field, value, entry, problem);
 
     [Fact]
     public void The_fixture_and_every_catalogue_car_pass()
