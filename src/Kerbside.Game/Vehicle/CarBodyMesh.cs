@@ -368,7 +368,7 @@ public static class CarBodyMesh
                 // The window line along the waist.
                 Bar(d, BR(sx) + new Vector3(0f, 0.012f, 0f), BF(sx) + new Vector3(0f, 0.012f, 0f), 0.03f, 0.03f, sideNormal);
             }
-            // A dark interior behind the glass: seats and dashboard, below the steering wheel's rim.
+            // A dark interior behind the glass: seats and dashboard, low enough for the steering wheel's rim to show.
             var top = L.Waist + (L.Roof - L.Waist) * InteriorShare;
             var share = (top - L.Waist) / MathF.Max(0.1f, L.Roof - L.Waist);
             var front = _s.WindscreenBase + (_s.RoofFront - _s.WindscreenBase) * share - 0.06f;

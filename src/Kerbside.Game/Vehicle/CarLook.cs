@@ -46,7 +46,7 @@ public sealed class CarLook
         var s = lines.Shape;
         var eyeX = -b.Width * 0.22f;
         var wheelZ = MathF.Min(b.CabinOffset + 0.5f, s.RoofFront + (s.WindscreenBase - s.RoofFront) * 0.3f);
-        var wheelObj = CarBuilder.Child(body, "SteeringWheel", new Vector3(eyeX, lines.Waist + b.CabinHeight * CarBodyMesh.InteriorShare + 0.1f, wheelZ));
+        var wheelObj = CarBuilder.Child(body, "SteeringWheel", new Vector3(eyeX, lines.Waist + 0.12f, wheelZ));
         wheelObj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -20f * Mathf.Deg2Rad);
         var sw = wheelObj.AddComponent<MeshFilter>();
         sw.SharedMesh = MeshBuilder.Cylinder(0.18f, 0.03f, 16, Vector3.UnitZ);
