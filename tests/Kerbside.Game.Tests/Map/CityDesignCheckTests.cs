@@ -27,6 +27,13 @@ public sealed class CityDesignCheckTests : IDisposable
         ["ParkTrees"] = 10, ["CorridorTrees"] = 20,
         ["ParkLoop"] = new JsonObject { ["Width"] = 8, ["HalfWidthShare"] = 0.4, ["HalfDepthShare"] = 0.3 },
         ["DeathZones"] = new JsonObject { ["FloorDepth"] = 40, ["FloorThickness"] = 20, ["WallThickness"] = 60, ["WallHeight"] = 200 },
+        ["Facade"] = new JsonObject
+        {
+            ["StoreyHeight"] = 3.3, ["WindowWidth"] = 1.7, ["WindowHeight"] = 1.8, ["WindowSpacing"] = 3.2, ["PierDepth"] = 0.2,
+            ["ShopFrontHeight"] = 4, ["SignHeight"] = 0.8, ["RoofEdgeHeight"] = 0.6, ["RoofEdgeOverhang"] = 0.3,
+        },
+        ["Kerb"] = new JsonObject { ["Width"] = 0.3, ["GutterWidth"] = 0.35 },
+        ["Crossing"] = new JsonObject { ["Stripes"] = 5, ["StripeWidth"] = 0.6, ["Length"] = 3, ["Setback"] = 1.5 },
         ["Cells"] = new JsonArray(new JsonObject { ["Column"] = 0, ["Row"] = 0, ["Kind"] = "Park" }),
         ["Ramps"] = new JsonArray(new JsonObject
         {
@@ -88,6 +95,15 @@ public sealed class CityDesignCheckTests : IDisposable
     [InlineData("BotRace.Laps", "0", "BotRace.Laps", "0 is outside 1..20")]
     [InlineData("DriftLoop[2]", "delete", "DriftLoop", "2 is outside 3..500")]
     [InlineData("BotRace", "null", "BotRace", "missing")]
+    [InlineData("Facade", "null", "Facade", "missing")]
+    [InlineData("Facade.WindowWidth", "3.2", "Facade.WindowWidth", "3.2 is outside 0.3..3")]
+    [InlineData("Facade.WindowHeight", "3.2", "Facade.WindowHeight", "3.2 is outside 0.5..2.9")]
+    [InlineData("Facade.WindowSpacing", "0", "Facade.WindowSpacing", "0 is outside 1..10")]
+    [InlineData("Facade.ShopFrontHeight", "6", "MinBuildingHeight", "8 leaves no storey of windows over the shop front and under the roof edge (needs 9.9)")]
+    [InlineData("Facade.SignHeight", "3", "Facade.SignHeight", "3 is outside 0.2..2")]
+    [InlineData("Kerb.Width", "0", "Kerb.Width", "0 is outside 0.1..1")]
+    [InlineData("Crossing.Stripes", "0", "Crossing.Stripes", "0 is outside 2..20")]
+    [InlineData("Crossing.StripeWidth", "0.9", "Crossing.StripeWidth", "0.9 is outside 0.2..0.778")]
     public void A_City_that_cannot_be_built_is_refused(string field, string value, string entry, string problem)
     {
         var city = SmallCity();

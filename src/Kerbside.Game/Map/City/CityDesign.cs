@@ -42,6 +42,9 @@ public sealed class CityDesign
     public int CorridorTrees;
     public ParkLoopDesign ParkLoop = new();
     public DeathZoneDesign DeathZones = new();
+    public FacadeDesign Facade = new();
+    public KerbDesign Kerb = new();
+    public CrossingDesign Crossing = new();
     /// <summary>Grid cells (column, row from the south-west) that are not built up.</summary>
     public List<CellUse> Cells = new();
     public List<RampDesign> Ramps = new();
@@ -78,6 +81,45 @@ public sealed class DeathZoneDesign
     /// <summary>Thickness and height of the four walls past the playable ground.</summary>
     public float WallThickness;
     public float WallHeight;
+}
+
+/// <summary>How a building's walls are cut up: a shop front at the bottom, rows of windows, an edge round the roof.</summary>
+public sealed class FacadeDesign
+{
+    /// <summary>Storey height the window rows are laid out by, metres.</summary>
+    public float StoreyHeight;
+    public float WindowWidth;
+    public float WindowHeight;
+    /// <summary>Centre-to-centre distance of the window columns.</summary>
+    public float WindowSpacing;
+    /// <summary>How far the piers between the windows stand out of the glass, metres.</summary>
+    public float PierDepth;
+    /// <summary>Height of the ground floor's shop front, its sign band included.</summary>
+    public float ShopFrontHeight;
+    public float SignHeight;
+    public float RoofEdgeHeight;
+    /// <summary>How far the roof edge reaches out over the walls.</summary>
+    public float RoofEdgeOverhang;
+}
+
+/// <summary>The kerbstones along the pavements' edges; their height is the pavement's, <see cref="CityDesign.SidewalkHeight"/>.</summary>
+public sealed class KerbDesign
+{
+    /// <summary>Width of the kerbstone's top.</summary>
+    public float Width;
+    /// <summary>Width of the dark gutter painted on the road along the kerb.</summary>
+    public float GutterWidth;
+}
+
+/// <summary>The zebra crossings on the streets just short of each junction.</summary>
+public sealed class CrossingDesign
+{
+    public int Stripes;
+    public float StripeWidth;
+    /// <summary>Length of the stripes, along the road: the width a walker crosses in.</summary>
+    public float Length;
+    /// <summary>Gap between the junction's edge and the crossing.</summary>
+    public float Setback;
 }
 
 public enum CellKind { Blocks, Park, DriftLot }

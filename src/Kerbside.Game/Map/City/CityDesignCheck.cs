@@ -102,6 +102,44 @@ public static class CityDesignCheck
             r.Range("DeathZones.WallThickness", d.DeathZones.WallThickness, 1f, 500f);
             r.Range("DeathZones.WallHeight", d.DeathZones.WallHeight, 10f, 2000f);
         }
+        Facade(r, d);
+        if (r.NotNull("Kerb", d.Kerb))
+        {
+            r.Range("Kerb.Width", d.Kerb.Width, 0.1f, 1f);
+            r.Range("Kerb.GutterWidth", d.Kerb.GutterWidth, 0f, 1f);
+        }
+        if (r.NotNull("Crossing", d.Crossing))
+        {
+            var c = d.Crossing;
+            r.Range("Crossing.Stripes", c.Stripes, 2, 20);
+            r.Range("Crossing.Length", c.Length, 1f, 10f);
+            r.Range("Crossing.Setback", c.Setback, 0f, 10f);
+            // The stripes and the gaps between them must fit across the narrowest street.
+            var street = d.StreetLanesPerDirection * 2 * d.LaneWidth;
+            r.Range("Crossing.StripeWidth", c.StripeWidth, 0.2f, MathF.Max(0.2f, street / (2f * c.Stripes - 1f)));
+        }
+    }
+
+    /// <summary>
+    /// Every wall must keep at least one row of windows over its shop front, so the lowest building must hold
+    /// the shop front, one storey and the roof edge; a window must fit in its storey and between its piers.
+    /// </summary>
+    private static void Facade(FileCheck r, CityDesign d)
+    {
+        if (!r.NotNull("Facade", d.Facade)) return;
+        var f = d.Facade;
+        if (r.Range("Facade.StoreyHeight", f.StoreyHeight, 2.5f, 6f))
+            r.Range("Facade.WindowHeight", f.WindowHeight, 0.5f, f.StoreyHeight - 0.4f);
+        if (r.Range("Facade.WindowSpacing", f.WindowSpacing, 1f, 10f))
+            r.Range("Facade.WindowWidth", f.WindowWidth, 0.3f, f.WindowSpacing - 0.2f);
+        r.Range("Facade.PierDepth", f.PierDepth, 0f, 1f);
+        if (r.Range("Facade.ShopFrontHeight", f.ShopFrontHeight, 2.5f, 8f))
+            r.Range("Facade.SignHeight", f.SignHeight, 0.2f, f.ShopFrontHeight - 2f);
+        r.Range("Facade.RoofEdgeHeight", f.RoofEdgeHeight, 0.1f, 3f);
+        r.Range("Facade.RoofEdgeOverhang", f.RoofEdgeOverhang, 0f, 2f);
+        var lowest = f.ShopFrontHeight + f.StoreyHeight + f.RoofEdgeHeight;
+        if (d.MinBuildingHeight < lowest)
+            r.Fault("MinBuildingHeight", $"{F(d.MinBuildingHeight)} leaves no storey of windows over the shop front and under the roof edge (needs {F(lowest)})");
     }
 
     private static void Placements(FileCheck r, CityDesign d, float half)

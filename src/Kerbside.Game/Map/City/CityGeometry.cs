@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kerbside.Game.Map;
 
 /// <summary>What a piece of City geometry is; decides its layer, material and whether it is driven on.</summary>
-public enum CityPart { Ground, Road, Kerb, Grass, Dirt, Ramp, Buildings, Markings, Poles, Lamps, Trees }
+public enum CityPart { Ground, Road, Kerb, Grass, Dirt, Ramp, Buildings, Markings, Poles, Lamps, Trees, Piers }
 
 /// <summary>A static box collider of the City: centre of the box, full size, heading, surface.</summary>
 public readonly record struct ColliderBox(Vector3 Center, Vector3 Size, float Yaw, CityPart Part);
@@ -36,7 +36,6 @@ public sealed class CityGeometry
     public const float PoleHeight = 7f;
 
     public const uint Asphalt = 0x3C3F44, LotAsphalt = 0x4A4C50, RunwayAsphalt = 0x34363A;
-    public const uint KerbTop = 0x9E9B93, KerbSide = 0x7E7B74;
     public const uint GroundGrass = 0x5B8C3E, ParkGrass = 0x4E9A3C, DirtBrown = 0x8A6A44;
     public const uint RampTop = 0xE08A2E, RampSide = 0x9A5A22;
     public const uint PoleGrey = 0x4A4E54, LampGlow = 0xFFE7A8;
@@ -47,6 +46,8 @@ public sealed class CityGeometry
     public readonly List<ColliderBox> Boxes = new();
     /// <summary>The ramps' solid wedges, each one convex collider.</summary>
     public readonly List<ColliderWedge> Wedges = new();
+    /// <summary>The zebra crossings, worked out before the pavements so the kerbs open where they meet them.</summary>
+    public readonly List<Crossing> Crossings;
     public int TilesPerSide { get; }
     public float GroundHalfSize { get; }
 
@@ -55,6 +56,7 @@ public sealed class CityGeometry
         Plan = plan;
         GroundHalfSize = plan.HalfExtent + 400f;
         TilesPerSide = Math.Max(1, (int)MathF.Ceiling(plan.HalfExtent * 2f / TileSize));
+        Crossings = StreetDetail.Crossings(plan);
         BuildGround();
         BuildRoads();
         BuildBlocks();
@@ -222,7 +224,7 @@ public sealed class CityGeometry
             switch (b.Surface)
             {
                 case GroundSurface.Kerb:
-                    MeshFor(CityPart.Kerb, foot).AddBox(foot, size, 0, KerbSide, KerbTop);
+                    StreetDetail.AddPavement(MeshFor(CityPart.Kerb, foot, 1000), MeshFor(CityPart.Markings, foot, 1000), b, Crossings, Plan.Design.Kerb);
                     Boxes.Add(new ColliderBox(foot + new Vector3(0, b.Height * 0.5f, 0), size, 0, CityPart.Kerb));
                     break;
                 case GroundSurface.Grass:
@@ -270,7 +272,7 @@ public sealed class CityGeometry
     }
 
     /// <summary>Thin quad from a to b lying on the surface, tilted by the given rise along its travel.</summary>
-    private static void AddLine(MeshData m, Vector3 a, Vector3 b, float width, uint rgb)
+    internal static void AddLine(MeshData m, Vector3 a, Vector3 b, float width, uint rgb)
     {
         var d = b - a;
         d.Y = 0;
@@ -282,13 +284,65 @@ public sealed class CityGeometry
 
     private void BuildBuildings()
     {
-        foreach (var b in Plan.Buildings)
+        var walls = new MeshData();
+        var piers = new MeshData();
+        for (var i = 0; i < Plan.Buildings.Count; i++)
         {
+            var b = Plan.Buildings[i];
             var foot = b.Center - new Vector3(0, b.Size.Y * 0.5f, 0);
-            var room = (int)(b.Size.Y / 3.5f + 2) * 48 + 8;
-            MeshFor(CityPart.Buildings, foot, room).AddBuilding(foot, b.Size, b.Yaw, b.Rgb);
+            walls.Clear();
+            piers.Clear();
+            BuildingFacade.Add(walls, piers, foot, b.Size, b.Yaw, b.Rgb, i, Plan.Design.Facade, StreetWalls(i));
+            MeshFor(CityPart.Buildings, foot, walls.VertexCount).Append(walls);
+            MeshFor(CityPart.Piers, foot, piers.VertexCount).Append(piers);
             Boxes.Add(new ColliderBox(b.Center, b.Size, b.Yaw, CityPart.Buildings));
         }
+    }
+
+    /// <summary>
+    /// The walls of a building that look out over the pavement to the street, as wall bits: most of the wall
+    /// sees past every other building to the pavement's edge. Walls facing a neighbour across a gap in the
+    /// block keep their glass but leave out the piers, which nobody in the street would see.
+    /// </summary>
+    private int StreetWalls(int index)
+    {
+        var b = Plan.Buildings[index];
+        var centre = b.Center with { Y = 0 };
+        var pad = Plan.Blocks.FirstOrDefault(p => MathF.Abs(centre.X - p.Center.X) <= p.Size.X * 0.5f && MathF.Abs(centre.Z - p.Center.Z) <= p.Size.Y * 0.5f);
+        var reach = MathF.Max(pad.Size.X, pad.Size.Y);
+        var near = Plan.Buildings.Where((o, i) => i != index && Vector3.Distance(o.Center with { Y = 0 }, centre) < reach).ToList();
+        var normals = BuildingFacade.WallNormals(b.Yaw);
+        var (fwd, right) = MeshData.Axes(b.Yaw);
+        var mask = 0;
+        for (var k = 0; k < 4; k++)
+        {
+            var n = normals[k];
+            var along = k % 2 == 0 ? right : fwd;
+            var halfWidth = (k % 2 == 0 ? b.Size.X : b.Size.Z) * 0.5f;
+            var halfDepth = (k % 2 == 0 ? b.Size.Z : b.Size.X) * 0.5f;
+            var open = 0;
+            for (var s = -2; s <= 2; s++)
+                if (SeesStreet(pad, near, centre + n * (halfDepth + 0.1f) + along * (halfWidth * 0.4f * s), n)) open++;
+            if (open >= 3) mask |= 1 << k;
+        }
+        return mask;
+    }
+
+    /// <summary>Whether a walk from <paramref name="from"/> along <paramref name="dir"/> leaves the pavement before it meets a building.</summary>
+    private static bool SeesStreet(Block pad, List<Building> near, Vector3 from, Vector3 dir)
+    {
+        for (var step = 0; step < 1000; step++)
+        {
+            var p = from + dir * (step * 0.5f);
+            if (MathF.Abs(p.X - pad.Center.X) > pad.Size.X * 0.5f || MathF.Abs(p.Z - pad.Center.Z) > pad.Size.Y * 0.5f) return true;
+            foreach (var o in near)
+            {
+                var (fwd, right) = MeshData.Axes(o.Yaw);
+                var rel = p - o.Center with { Y = 0 };
+                if (MathF.Abs(Vector3.Dot(rel, right)) <= o.Size.X * 0.5f && MathF.Abs(Vector3.Dot(rel, fwd)) <= o.Size.Z * 0.5f) return false;
+            }
+        }
+        return true;
     }
 
     private void BuildMarkings()
@@ -297,7 +351,7 @@ public sealed class CityGeometry
         {
             var a = m.A with { Y = RoadTop + MarkingLift };
             var b = m.B with { Y = RoadTop + MarkingLift };
-            AddLine(MeshFor(CityPart.Markings, (a + b) * 0.5f), a, b, m.Width, m.Rgb);
+            foreach (var (p, q) in StreetDetail.Unpainted(a, b, Crossings)) AddLine(MeshFor(CityPart.Markings, (p + q) * 0.5f), p, q, m.Width, m.Rgb);
         }
         // Stop bars where each lane meets a junction, and the runway's centre dashes.
         foreach (var seg in Plan.Roads)
@@ -307,6 +361,9 @@ public sealed class CityGeometry
             if (seg.TrimEnd > 0) StopBar(line[^2], line[^1], seg.Width * 0.5f);
             if (seg.TrimStart > 0) StopBar(line[1], line[0], seg.Width * 0.5f);
         }
+        var kerb = Plan.Design.Kerb;
+        foreach (var c in Crossings)
+            StreetDetail.AddCrossing(MeshFor(CityPart.Markings, c.Center), c, Plan.Design.Crossing, kerb.GutterWidth, RoadTop + MarkingLift);
         var r = Plan.Runway;
         var half = r.Size.X * 0.5f;
         for (var x = -half + 4f; x + 6f < half; x += 14f)
@@ -331,8 +388,13 @@ public sealed class CityGeometry
         if (d.LengthSquared() < 1e-6f) return;
         d = Vector3.Normalize(d);
         var right = new Vector3(d.Z, 0, -d.X);
-        // Traffic keeps right: the arriving lanes lie on the right of the travel direction.
-        var c = end with { Y = RoadTop + MarkingLift } - d * 1.2f;
+        // Traffic keeps right: the arriving lanes lie on the right of the travel direction. Where a crossing lies
+        // short of the junction the bar stands before it, so waiting cars leave the crossing clear.
+        var back = 1.2f;
+        foreach (var crossing in Crossings)
+            if (Vector3.Dot(crossing.Along, d) > 0.9f && Vector3.DistanceSquared(crossing.Center, (end - d * (crossing.Length * 0.5f + Plan.Design.Crossing.Setback)) with { Y = 0 }) < 0.01f)
+                back = Plan.Design.Crossing.Setback + crossing.Length + 1.2f;
+        var c = end with { Y = RoadTop + MarkingLift } - d * back;
         AddLine(MeshFor(CityPart.Markings, c), c + right * 0.3f, c + right * (halfWidth - 0.3f), 0.5f, 0xF2F2F2);
     }
 

@@ -4,7 +4,7 @@ using Kerbside.Game.Settings;
 namespace Kerbside.Game.Map;
 
 /// <summary>
-/// What of the City each quality level draws: trees and painted lines from Medium up, the real lamp lights from
+/// What of the City each quality level draws: trees, painted lines and the piers between the windows from Medium up, the real lamp lights from
 /// High up, lamps glowing only above Low; the sun's shadows and the lens's per-layer culling follow the level too.
 /// </summary>
 public static class CityQuality
@@ -21,7 +21,7 @@ public static class CityQuality
             {
                 switch (chunk.Part)
                 {
-                    case CityPart.Trees or CityPart.Markings:
+                    case CityPart.Trees or CityPart.Markings or CityPart.Piers:
                         Range(chunk.GameObject, GraphicsQualityLevel.Medium);
                         break;
                     case CityPart.Lamps:

@@ -42,7 +42,8 @@ public static class CityLayers
         CityPart.Dirt => Dirt,
         CityPart.Kerb => Kerb,
         CityPart.Poles or CityPart.Lamps or CityPart.Trees => Props,
-        CityPart.Markings => Detail,
+        // The piers share the paint's layer, and so its batches and its shorter reach.
+        CityPart.Markings or CityPart.Piers => Detail,
         _ => Layers.Default,
     };
 }
@@ -122,6 +123,7 @@ public static class CityScene
         CityPart.Ramp => 5,
         CityPart.Markings => 6,
         CityPart.Buildings => 7,
+        CityPart.Piers => 7,
         CityPart.Trees => 8,
         CityPart.Poles => 9,
         _ => 10,

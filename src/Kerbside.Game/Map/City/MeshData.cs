@@ -156,37 +156,6 @@ public sealed class MeshData
         AddQuad(b3, b3 + up, b0 + up, b0, rgb); // -X
     }
 
-    /// <summary>
-    /// Building: walls in storey bands, a solid band of facade colour under a band of glass, with a darker roof.
-    /// </summary>
-    public void AddBuilding(Vector3 baseCentre, Vector3 size, float yawDegrees, uint facade, float storey = 3.5f)
-    {
-        var (fwd, right) = Axes(yawDegrees);
-        var hx = right * size.X * 0.5f;
-        var hz = fwd * size.Z * 0.5f;
-        var b0 = baseCentre - hx - hz;
-        var b1 = baseCentre + hx - hz;
-        var b2 = baseCentre + hx + hz;
-        var b3 = baseCentre - hx + hz;
-        // Glass: a cool blue-grey that keeps a hint of the facade, light enough to read as windows.
-        var glass = Mix(facade, 0x5B7290, 0.75f);
-        var roof = Mix(facade, 0x303030, 0.5f);
-        var top = new Vector3(0, size.Y, 0);
-        AddQuad(b0 + top, b3 + top, b2 + top, b1 + top, roof);
-        var floors = Math.Max(1, (int)(size.Y / storey));
-        var bandH = size.Y / floors;
-        var solid = bandH * 0.4f;
-        for (var f = 0; f < floors; f++)
-        {
-            var y0 = new Vector3(0, f * bandH, 0);
-            Sides(b0 + y0, b1 + y0, b2 + y0, b3 + y0, new Vector3(0, solid, 0), facade);
-            var y1 = new Vector3(0, f * bandH + solid, 0);
-            // Top band of the top floor is a parapet rather than windows.
-            var colour = f == floors - 1 && floors > 2 ? Mix(facade, 0xFFFFFF, 0.15f) : glass;
-            Sides(b0 + y1, b1 + y1, b2 + y1, b3 + y1, new Vector3(0, bandH - solid, 0), colour);
-        }
-    }
-
     /// <summary>Wedge rising along yaw from the foot (height 0) to <paramref name="height"/> over <paramref name="length"/>.</summary>
     public void AddWedge(Vector3 foot, float yawDegrees, float length, float width, float height, uint topRgb, uint sideRgb)
     {
