@@ -21,13 +21,32 @@ public sealed class AxisBinding
     public float DeadZone { get; set; } = 0.19f;
 }
 
-/// <summary>A named button: any of its keys, pad buttons or mouse buttons.</summary>
+/// <summary>A named button: any of its keys, pad buttons, stick pushes or mouse buttons.</summary>
 public sealed class ButtonBinding
 {
     public required string Name { get; init; }
     public Key[] Keys { get; set; } = Array.Empty<Key>();
     public PadButton[] PadButtons { get; set; } = Array.Empty<PadButton>();
+    public StickPush[] StickPushes { get; set; } = Array.Empty<StickPush>();
     public int[] MouseButtons { get; set; } = Array.Empty<int>();
+}
+
+/// <summary>
+/// A stick pushed to one side counts as a button held: past <see cref="Threshold"/> and further along this axis
+/// than across it, so a stick worked up and down for something else does not press it on the diagonal.
+/// </summary>
+public readonly record struct StickPush(PadAxis Axis, bool Negative)
+{
+    public const float Threshold = 0.6f;
+
+    internal bool IsPushed(float[] padAxes)
+    {
+        var along = padAxes[(int)Axis];
+        if (Negative) along = -along;
+        // The sticks' axes come in pairs (x, y); the triggers have no partner.
+        var across = Axis <= PadAxis.RightY ? MathF.Abs(padAxes[(int)Axis ^ 1]) : 0f;
+        return along >= Threshold && along > across;
+    }
 }
 
 /// <summary>

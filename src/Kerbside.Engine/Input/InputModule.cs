@@ -292,7 +292,11 @@ public sealed class InputModule : EngineModule
     internal static bool Held(DeviceState s, ButtonBinding b)
     {
         foreach (var k in b.Keys) if (s.Keys[InputSimulator.Slot(k)]) return true;
-        if (s.PadConnected) foreach (var p in b.PadButtons) if (s.Pad[(int)p]) return true;
+        if (s.PadConnected)
+        {
+            foreach (var p in b.PadButtons) if (s.Pad[(int)p]) return true;
+            foreach (var push in b.StickPushes) if (push.IsPushed(s.PadAxes)) return true;
+        }
         foreach (var m in b.MouseButtons) if ((uint)m < DeviceState.MouseButtonCount && s.Mouse[m]) return true;
         return false;
     }

@@ -65,6 +65,12 @@ public sealed partial class UIModule : EngineModule
     public IReadOnlyList<Canvas> Canvases => _canvases;
     public GameObject? Selected => EngineObject.Alive(_selected) ? _selected : null;
 
+    /// <summary>
+    /// When set, the keys move the focus only among the controls under this object (a modal dialog): the controls
+    /// beside it stay out of reach. A destroyed scope counts as none.
+    /// </summary>
+    public Transform? NavigationScope { get; set; }
+
     /// <summary>Uses Raylib for pointer and screen size (call once a window is open).</summary>
     public void UseRaylibInput() => PointerSource = new RaylibPointerSource();
 
@@ -512,7 +518,8 @@ public sealed partial class UIModule : EngineModule
         if (keys == NavigationKeys.None) return;
         _keysFocus = true;
         var current = Selected != null ? FindHandler<Selectable>(Selected) : null;
-        if (current != null && !current.IsInteractable()) current = null;
+        // A focus left outside the scope (the control that opened a dialog) is no starting point.
+        if (current != null && (!current.IsInteractable() || !InScope(current))) current = null;
         if ((keys & NavigationKeys.Submit) != 0 && current != null)
         {
             Live<ISubmitHandler>(current.GameObject)?.OnSubmit();
@@ -538,7 +545,7 @@ public sealed partial class UIModule : EngineModule
             if (first != null) SetSelected(first.GameObject);
             return;
         }
-        var found = dir.Y < 0 && current.SelectOnUp is { } up && up.IsInteractable() ? up : FindInDirection(current, dir);
+        var found = dir.Y < 0 && current.SelectOnUp is { } up && up.IsInteractable() && InScope(up) ? up : FindInDirection(current, dir);
         if (found != null) SetSelected(found.GameObject);
     }
 
@@ -550,6 +557,10 @@ public sealed partial class UIModule : EngineModule
 
     private static Vector2 Center(Selectable s) => s.RectTransform.ScreenRect.Center;
 
+    private bool InScope(Selectable s) => NavigationScope is not { } scope || !EngineObject.Alive(scope) || s.Transform.IsChildOf(scope);
+
+    private bool Reachable(Selectable s) => s.IsInteractable() && s.Navigable && InScope(s);
+
     private Selectable? FindInDirection(Selectable from, Vector2 dir)
     {
         var origin = Center(from);
@@ -557,7 +568,7 @@ public sealed partial class UIModule : EngineModule
         var bestScore = float.MaxValue;
         foreach (var s in _selectables)
         {
-            if (s == from || !s.IsInteractable() || !s.Navigable) continue;
+            if (s == from || !Reachable(s)) continue;
             var d = Center(s) - origin;
             var along = Vector2.Dot(d, dir);
             if (along <= 0.5f) continue;
@@ -575,7 +586,7 @@ public sealed partial class UIModule : EngineModule
         var fromKey = from != null ? Key(from) : (step > 0 ? (float.MinValue, float.MinValue) : (float.MaxValue, float.MaxValue));
         foreach (var s in _selectables)
         {
-            if (s == from || !s.IsInteractable() || !s.Navigable) continue;
+            if (s == from || !Reachable(s)) continue;
             var k = Key(s);
             var after = step > 0 ? Less(fromKey, k) : Less(k, fromKey);
             if (!after) continue;

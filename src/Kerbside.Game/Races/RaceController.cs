@@ -100,6 +100,9 @@ public abstract class RaceController
     /// <summary>From the pause window: leaves the race.</summary>
     public static void Leave() => instance?.OnLeave();
 
+    /// <summary>From accept until the race is over for good or left (a lost race's question included).</summary>
+    public static bool InProgress => instance is { State: not RaceState.Idle };
+
     public bool IsLastPoint(int index) => index + 1 == Data.Points.Count;
 
     // ---- start ----

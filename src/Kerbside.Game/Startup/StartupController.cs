@@ -2,6 +2,7 @@ using System.Collections;
 using Kerbside.Engine;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Common;
+using Kerbside.Game.Garage;
 using Kerbside.Game.UI;
 using Kerbside.Game.Map;
 using Kerbside.Game.Settings;
@@ -65,10 +66,28 @@ public sealed class StartupController : Component
         _bar?.Setup(0, _loader.MaxStepNumber);
         yield return _loader.Start();
         if (_loader.IsFailed) yield break;
+        if (_bar != null && _bar.IsPlaying()) WarmUpMenu();
         while (_bar != null && _bar.IsPlaying()) yield return null;
         _bar?.Kill();
         Log.Info("[StartupController::Run] start-up done; loading " + BattleData.MainMenuSceneName);
         SceneManager.LoadScene(BattleData.MainMenuSceneName);
+    }
+
+    /// <summary>
+    /// Builds the current car's template while the bar's last tween still runs: templates outlive the scene, so the
+    /// garage shows the car at once instead of building it after the bar has filled.
+    /// </summary>
+    private static void WarmUpMenu()
+    {
+        try
+        {
+            TemplateLoader.TryLoad<GameObject>(TemplateLoader.CarPath(Garage.Garage.CurrentCarId), out _);
+        }
+        catch (Exception e)
+        {
+            // Only a head start: the garage builds (and reports) the car itself if this fails.
+            Log.Exception(e, "[StartupController::WarmUpMenu]");
+        }
     }
 
     private void OnStepStarted(StepsLoader.Step step) => _bar?.Process(step.Number);

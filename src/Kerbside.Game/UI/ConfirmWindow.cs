@@ -15,8 +15,8 @@ public sealed class ConfirmWindowShowSettings
 }
 
 /// <summary>
-/// A yes / no dialog over the current window. Return held counts as yes; the back key closes it without
-/// calling either answer.
+/// A yes / no dialog over the current window. Return held counts as yes, unless the keys put the focus on no;
+/// the back key closes it without calling either answer.
 /// </summary>
 public class ConfirmWindow : BaseWindow
 {
@@ -96,8 +96,11 @@ public class ConfirmWindow : BaseWindow
             return;
         }
         if (!Input.GetKey(Key.Return)) _returnReleased = true;
-        else if (_returnReleased) OnButtonYesClick();
+        // The player who walked the focus onto "no" meant no: that Enter presses the focused button instead.
+        else if (_returnReleased && !NoHasFocus) OnButtonYesClick();
     }
+
+    private bool NoHasFocus => _noButton != null && _noButton.IsAlive && UIModule.Current.Selected == _noButton.GameObject;
 
     public void OnButtonYesClick()
     {

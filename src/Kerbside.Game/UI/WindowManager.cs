@@ -34,6 +34,7 @@ public sealed class WindowManager : Component
     private readonly Dictionary<Type, BaseWindow> _typeToWindow = new();
     private readonly List<BaseWindow> _shownWindows = new();
     private int _shownWindowsCount;
+    private bool _ownsScope;
 
     /// <summary>The manager of the current scene; the last one created.</summary>
     public static WindowManager? Instance => _state.Value.Instance;
@@ -95,6 +96,7 @@ public sealed class WindowManager : Component
 
     protected override void OnDestroy()
     {
+        if (_ownsScope && EngineLoop.GetModule<UIModule>() is { } ui) ui.NavigationScope = null;
         if (ReferenceEquals(_state.Value.Instance, this)) _state.Value.Instance = null;
     }
 
@@ -219,6 +221,7 @@ public sealed class WindowManager : Component
         window.OnShow(settings.windowData);
         window.IsVisible = true;
         Focus(window);
+        KeepKeysInside(TopWindow);
         Log.Info($"window shown: {window.GetType().Name}");
         _state.Value.OnClickSound();
         return window;
@@ -238,6 +241,16 @@ public sealed class WindowManager : Component
             ? remembered
             : window.DefaultSelection?.GameObject;
         ui.SetSelected(target);
+    }
+
+    // A pop-up is modal: the keys and the pad move the focus among its own controls, never onto the window
+    // still in view beneath it. A full window hides what is below, so its keys range freely (the balance bar).
+    private void KeepKeysInside(BaseWindow? top)
+    {
+        var ui = UIModule.Current;
+        var scope = top is { IsPopUp: true } ? top.Transform : null;
+        if (scope != null || _ownsScope) ui.NavigationScope = scope;
+        _ownsScope = scope != null;
     }
 
     private static bool Usable(GameObject go) => EngineObject.Alive(go) && go.GetComponent<Selectable>() is { } s && s.Navigable && s.IsInteractable();
@@ -264,6 +277,7 @@ public sealed class WindowManager : Component
                 if (!_shownWindows[i - 1].IsVisible) _shownWindows[i - 1].IsVisible = true;
             Focus(top);
         }
+        KeepKeysInside(TopWindow);
         _state.Value.OnSomeWindowHide(window);
         if (_shownWindowsCount > 0) _state.Value.OnSomeWindowVisible(TopWindow!);
         _state.Value.OnClickSound();

@@ -249,6 +249,34 @@ public sealed class InteractionTests : UITestBase
     }
 
     [Fact]
+    public void A_navigation_scope_keeps_the_keys_among_its_controls_until_it_is_gone()
+    {
+        var log = new List<string>();
+        var canvas = MakeCanvas();
+        MakeButton(canvas.Transform, "Outside", new Vector2(-400, 0), log);
+        var dialog = UIFactory.Rect("Dialog", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 300));
+        MakeButton(dialog.Transform, "Yes", new Vector2(-100, 0), log);
+        MakeButton(dialog.Transform, "No", new Vector2(150, 0), log);
+        UIModule.Current.NavigationScope = dialog.Transform;
+        Frame();
+        var reached = new HashSet<string>();
+        foreach (var key in new[] { NavigationKeys.Tab, NavigationKeys.Left, NavigationKeys.Left, NavigationKeys.ShiftTab, NavigationKeys.ShiftTab })
+        {
+            Pointer.PressKeys(key);
+            Frame();
+            reached.Add(EventSystem.Selected!.Name);
+        }
+        Assert.Equal(new HashSet<string> { "Yes", "No" }, reached);
+
+        EngineObject.Destroy(dialog.GameObject);
+        Frame();
+        Pointer.PressKeys(NavigationKeys.Tab);
+        Frame();
+        Assert.Equal("Outside", EventSystem.Selected!.Name);
+        UIModule.Current.NavigationScope = null;
+    }
+
+    [Fact]
     public void Arrows_along_a_focused_slider_or_picker_change_it_and_the_others_move_the_focus_on()
     {
         var log = new List<string>();

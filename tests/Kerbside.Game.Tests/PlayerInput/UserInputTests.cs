@@ -126,6 +126,30 @@ public sealed class UserInputTests : PlayerInputTest
     }
 
     [Fact]
+    public void WhileTheGameIsPausedTheCarsButtonsDoNothing_TheyWorkTheWindowsThen()
+    {
+        var car = BareCar("Car", Vector3.Zero);
+        BindInput(car);
+        var (esp, gear) = (car.EspActive, car.CurrentGear);
+        Time.TimeScale = 0f;
+        try
+        {
+            Device.Press(B.SwitchESP);
+            Device.Press(B.NextGear);
+            Frame();
+            Assert.Equal(esp, car.EspActive);
+            Assert.Equal(gear, car.CurrentGear);
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+        Device.Press(B.SwitchESP);
+        Frame();
+        Assert.NotEqual(esp, car.EspActive);
+    }
+
+    [Fact]
     public void WithoutOnScreenControlsTheSwitchKeysToggleTheCarDirectly()
     {
         var car = BareCar("Car", Vector3.Zero);
@@ -255,11 +279,61 @@ public sealed class UserInputTests : PlayerInputTest
         Assert.Equal(axes, B.Axes.Select(a => a.Name));
         Assert.Equal(buttons, B.Buttons.Select(b => b.Name));
         Assert.All(B.Axes, a => Assert.True(a.Negative.Length > 0 && a.Positive.Length > 0 && a.Stick != null));
-        Assert.All(B.Buttons, b => Assert.True(b.Keys.Length > 0 && b.PadButtons.Length > 0));
+        Assert.All(B.Buttons, b => Assert.True(b.Keys.Length > 0 && b.PadButtons.Length + b.StickPushes.Length > 0));
         var keys = B.Axes.SelectMany(a => a.Negative.Concat(a.Positive)).Concat(B.Buttons.SelectMany(b => b.Keys)).ToList();
         Assert.Equal(keys.Count, keys.Distinct().Count());
         var pad = B.Buttons.SelectMany(b => b.PadButtons).ToList();
         Assert.Equal(pad.Count, pad.Distinct().Count());
+    }
+
+    /// <summary>What each pad button and stick push does while driving and while a window is open.</summary>
+    public static TheoryData<string, string[]> Contexts => new()
+    {
+        // On the map with nothing open the back button pauses; the pause button too.
+        { "driving", B.Buttons.Select(b => b.Name).Concat(["ChangeView", "Pause", "Back"]).ToArray() },
+        // A window works on Submit and Back ("Cancel" is Back's other name), and Pause closes the pause window.
+        { "menus", ["Submit", "Back", "Pause"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Contexts))]
+    public void NoPadButtonOrStickPushServesTwoActionsInTheSameContext(string context, string[] actions)
+    {
+        var bindings = InputBindings.CreateDefault();
+        B.Install(bindings);
+        var owners = new Dictionary<string, string>();
+        foreach (var name in actions)
+        {
+            Assert.True(bindings.TryGetButton(name, out var b), $"{context}: no button {name}");
+            foreach (var control in b.PadButtons.Select(p => p.ToString()).Concat(b.StickPushes.Select(p => p.ToString())))
+            {
+                Assert.False(owners.TryGetValue(control, out var other), $"{context}: {control} is both {other} and {name}");
+                owners[control] = name;
+            }
+        }
+        // A stick side that presses a button is read by no axis.
+        var sticks = bindings.Axes.Where(a => a.Stick != null).Select(a => a.Stick!.Value).ToHashSet();
+        Assert.All(bindings.Buttons.SelectMany(b => b.StickPushes), p => Assert.DoesNotContain(p.Axis, sticks));
+    }
+
+    [Theory]
+    // right stick x, y: the indicator pressed (L, R or none)
+    [InlineData(-0.9f, 0f, "L")]
+    [InlineData(0.8f, 0.2f, "R")]
+    [InlineData(0.4f, 0f, "")]       // a nudge
+    [InlineData(0.7f, -0.9f, "")]    // leaning a bike forward on the diagonal
+    public void TheRightStickPushedToASideWorksTheIndicatorOnce_AndThePadsBIsNotAnIndicator(float x, float y, string pressed)
+    {
+        PlayerInputDevice.Current = new EngineInputDevice();
+        Input.Simulate.PadDown(PadButton.B).PadDown(PadButton.RightStick);
+        Frame();
+        Assert.False(PlayerInputDevice.Current.GetButton(B.LeftTurn) || PlayerInputDevice.Current.GetButton(B.RightTurn));
+        Input.Simulate.PadUp(PadButton.B).PadUp(PadButton.RightStick).PadAxis(PadAxis.RightX, x).PadAxis(PadAxis.RightY, y);
+        Frame();
+        Assert.Equal(pressed == "L", PlayerInputDevice.Current.GetButtonDown(B.LeftTurn));
+        Assert.Equal(pressed == "R", PlayerInputDevice.Current.GetButtonDown(B.RightTurn));
+        Frame();
+        Assert.False(PlayerInputDevice.Current.GetButtonDown(B.LeftTurn) || PlayerInputDevice.Current.GetButtonDown(B.RightTurn));
     }
 
     [Theory]

@@ -173,6 +173,41 @@ public sealed class TimeRaceFlowTests : RaceRig
         Assert.Equal(RaceState.Idle, Race.State);
     }
 
+    private SessionStatistics Stats => Assert.IsType<SessionStatistics>(((MyBehaviour)Car.CarBehaviour).Statistics);
+
+    /// <summary>Carries the drifting player's car forward at 10 m/s for <paramref name="seconds"/>, then lets it grip for 4 s.</summary>
+    private void DriftAndWait(float seconds)
+    {
+        var drift = Stats.Drift;
+        var drifting = true;
+        drift.IsDrifting = () => drifting;
+        // Carried along rather than driven, so traffic back on the road after a race cannot stop it.
+        for (var i = 0; i < (int)(seconds / 0.02f); i++)
+        {
+            Car.RB.Position += Car.Transform.Forward * 0.2f;
+            Frame();
+        }
+        drifting = false;
+        Frames(200);
+    }
+
+    [Fact]
+    public void ADriftDuringTheRacePaysNothing_AndCountsTowardsTheTotal_OnceLeftDriftsPayAgain()
+    {
+        Accept();
+        RunToGo();
+        var stats = Stats;
+        var (before, metres) = (Soft, stats.DriftProgressM);
+        DriftAndWait(1.5f);
+        Assert.Equal(before, Soft);
+        Assert.False(CheckPointGUIController.Instance.DistanceProgress.IsShown);
+        Assert.True(stats.DriftProgressM - metres > 10f, "the drift still counts towards the map's total");
+
+        Race!.OnLeave();
+        DriftAndWait(1.5f);
+        Assert.True(Soft - before > 0, "free roam pays its drifts again");
+    }
+
     [Fact]
     public void LeavingDuringTheOpeningFade_NeverMovesTheCarOrCountsDown()
     {

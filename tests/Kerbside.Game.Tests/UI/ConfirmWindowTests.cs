@@ -71,6 +71,31 @@ public sealed class ConfirmWindowTests : WindowTest
         Assert.Equal(new[] { "was visible" }, _below.Events.Skip(belowEvents));
     }
 
+    [Theory]
+    // arrow keys pressed before Enter, the answer
+    [InlineData("", "yes")]
+    [InlineData("left", "no")]
+    [InlineData("left right", "yes")]
+    public void EnterAnswersWithTheFocusedButton_YesUnlessTheFocusWasMovedOntoNo(string arrows, string answer)
+    {
+        var dialog = Ask();
+        var keys = (ScriptedPointer)UIModule.Current.PointerSource;
+        foreach (var arrow in arrows.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            keys.PressKeys(arrow == "left" ? NavigationKeys.Left : NavigationKeys.Right);
+            Frame();
+        }
+        Assert.Same(answer == "no" ? dialog._noButton!.GameObject : dialog._yesButton!.GameObject, UIModule.Current.Selected);
+        // Enter as the window's keyboard reports it: the key held and the interface's submit.
+        Input.Simulate.KeyDown(Key.Return);
+        keys.PressKeys(NavigationKeys.Submit);
+        Frame();
+        Input.Simulate.KeyUp(Key.Return);
+        Frame();
+        Assert.Equal(new[] { answer }, _answers);
+        Assert.False(dialog.isShown);
+    }
+
     [Fact]
     public void TheEnterThatOpenedTheQuestionDoesNotAnswerIt()
     {

@@ -89,6 +89,59 @@ public sealed class WindowManagerTests : WindowTest
         Assert.Equal("Upgrade", UIModule.Current.Selected?.Name);
     }
 
+    [Theory]
+    // the key pressed over and over while a dialog is open over a window with controls of its own
+    [InlineData(NavigationKeys.Tab)]
+    [InlineData(NavigationKeys.ShiftTab)]
+    [InlineData(NavigationKeys.Down)]
+    public void TheKeysMoveTheFocusOnlyInsideAPopUp_AndOverTheWindowBelowOnceItCloses(NavigationKeys key)
+    {
+        var manager = Manager(WithButtons<FirstWindow>("Drive", "Upgrade", "Paint", "Bank"), WithButtons<PopUpWindow>("Yes", "No"));
+        manager.ShowWindow<FirstWindow>();
+        manager.ShowWindow<PopUpWindow>();
+        Frame();
+        var keys = (ScriptedPointer)UIModule.Current.PointerSource;
+        var reached = new HashSet<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            keys.PressKeys(key);
+            Frame();
+            reached.Add(UIModule.Current.Selected?.Name ?? "nothing");
+        }
+        Assert.Subset(new HashSet<string> { "Yes", "No" }, reached);
+
+        PressBack();
+        reached.Clear();
+        for (var i = 0; i < 8; i++)
+        {
+            keys.PressKeys(key);
+            Frame();
+            reached.Add(UIModule.Current.Selected?.Name ?? "nothing");
+        }
+        Assert.Subset(new HashSet<string> { "Drive", "Upgrade", "Paint", "Bank" }, reached);
+    }
+
+    [Fact]
+    public void AFocusLeftBeneathAPopUp_IsNotPressedByEnter_AndTheNextKeyBringsItIntoThePopUp()
+    {
+        var manager = Manager(WithButtons<FirstWindow>("Drive"), WithButtons<PopUpWindow>("Yes", "No"));
+        var below = manager.ShowWindow<FirstWindow>()!;
+        manager.ShowWindow<PopUpWindow>();
+        Frame();
+        var drive = below.windowContent!.Transform.Find("Drive")!.GameObject;
+        var pressed = 0;
+        drive.GetComponent<Button>()!.OnClick.AddListener(() => pressed++);
+        // A pointer press beneath the dialog leaves the focus there.
+        UIModule.Current.SetSelected(drive);
+        var keys = (ScriptedPointer)UIModule.Current.PointerSource;
+        keys.PressKeys(NavigationKeys.Submit);
+        Frame();
+        Assert.Equal(0, pressed);
+        keys.PressKeys(NavigationKeys.Down);
+        Frame();
+        Assert.Equal("Yes", UIModule.Current.Selected?.Name);
+    }
+
     [Fact]
     public void ShowingAndHidingTellsTheListenersAndPlaysTheClick()
     {

@@ -13,6 +13,8 @@ namespace Kerbside.Game.Races;
 /// The payout waits on the map's own clock: real seconds counted only by the car's physics steps, so it never
 /// runs while the game is paused, stretches with no time scale, and dies with the car when the map goes. There is
 /// at most one pending check per drift, and leaving the map drops it with the readout.
+/// A race pays its own prize: metres drifted while one is in progress count towards the total but not towards
+/// a payout or its readout, which would cover the race HUD.
 /// </remarks>
 public sealed class DriftStatistics
 {
@@ -88,6 +90,7 @@ public sealed class DriftStatistics
         var d = Vector3.Distance(_previousPos, position);
         _previousPos = position;
         ProgressM += d;
+        if (RaceController.InProgress) return;
         _currentProgress += d;
         if (_currentProgress <= DistanceThreshold) return;
         var gui = Gui;

@@ -45,8 +45,10 @@ public static class PlayerBindings
         new() { Name = Boost, Keys = [Key.LeftShift, Key.RightShift], PadButtons = [PadButton.X] },
         new() { Name = Repair, Keys = [Key.F], PadButtons = [PadButton.DPadUp] },
         new() { Name = SwitchLights, Keys = [Key.L], PadButtons = [PadButton.Y] },
-        new() { Name = LeftTurn, Keys = [Key.Z], PadButtons = [PadButton.B] },
-        new() { Name = RightTurn, Keys = [Key.X], PadButtons = [PadButton.RightStick] },
+        // Every pad button already has a job while driving (B backs out and pauses, the right stick's click changes
+        // the view), so the indicators go on the right stick pushed left or right, a side no axis reads.
+        new() { Name = LeftTurn, Keys = [Key.Z], StickPushes = [new StickPush(PadAxis.RightX, Negative: true)] },
+        new() { Name = RightTurn, Keys = [Key.X], StickPushes = [new StickPush(PadAxis.RightX, Negative: false)] },
         new() { Name = AlarmTurn, Keys = [Key.H], PadButtons = [PadButton.DPadDown] },
     ];
 

@@ -151,7 +151,8 @@ public sealed class UserInput : InitializePlayer, ICarControl
             : Math.Clamp(device.GetAxis(B.Horizontal), -1f, 1f);
         Pitch = Math.Clamp(device.GetAxis(B.Pitch), -1f, 1f);
 
-        if (Vehicle == null) return;
+        // While the game is paused the pad's d-pad, A and B work the pause window, not the car.
+        if (Vehicle == null || Time.TimeScale == 0f) return;
         if (device.GetButtonDown(B.NextGear)) Car?.NextGear();
         if (device.GetButtonDown(B.PrevGear)) Car?.PrevGear();
         if (device.GetButtonDown(B.ResetCar)) Vehicle.Resetter.Reset();
