@@ -7,6 +7,7 @@ public static class Program
         ["core"] = CoreBench.Run,
         ["damage"] = DamageBench.Run,
         ["carfx"] = CarFxBench.Run,
+        ["carlook"] = CarLookBench.Run,
         ["flight"] = FlightBench.Run,
         ["ai"] = AIBench.Run,
         ["physics"] = PhysicsBench.Run,

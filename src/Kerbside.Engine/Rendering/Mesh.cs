@@ -304,6 +304,13 @@ public sealed class Mesh
     /// <summary>The live position array, for deformation loops that write many vertices; call <see cref="MarkModified"/> after.</summary>
     public Span<Vector3> GetVertexStorage() => _vertices;
 
+    /// <summary>The live colour array, for recolouring a range of vertices in place; call <see cref="MarkModified"/> after.</summary>
+    public Span<Color32> GetColorStorage()
+    {
+        if (_colors.Length != _vertices.Length) Array.Resize(ref _colors, _vertices.Length);
+        return _colors;
+    }
+
     internal Vector3[] RawVertices => _vertices;
     internal Vector3[] RawNormals => _normals;
     internal Vector2[] RawUv => _uv;

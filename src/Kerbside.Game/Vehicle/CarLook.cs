@@ -4,14 +4,19 @@ using Kerbside.Engine;
 namespace Kerbside.Game.Vehicle;
 
 /// <summary>
-/// The visible car built from mesh parts: painted body and cabin, glass, lights, bumpers and trim,
-/// a steering wheel, and the painters for body, windows and rims.
+/// The visible car: the generated body (<see cref="CarBodyMesh"/>) as one shell of two materials, paint and a
+/// vertex-coloured detail that holds trim, grille and lamps; its glass; a soft shadow; a steering wheel; and the
+/// painters for body, windows and rims.
 /// </summary>
 public sealed class CarLook
 {
     public const string PaintMaterial = "Paint";
     public const string GlassMaterial = "Glass";
     public const string RimMaterial = "Rim";
+    public const string DetailMaterialName = "CarDetail";
+
+    /// <summary>Trim, grille, bumpers and lamps of every car: unlit, their shading and lamp states are in the vertex colours.</summary>
+    public static readonly Material DetailMaterial = new(DetailMaterialName, Color.White, ShaderKind.Unlit);
 
     public Transform? SteeringWheel;
     public Transform? DriverEye;
@@ -19,129 +24,43 @@ public sealed class CarLook
     public readonly List<MeshRenderer> GlassRenderers = new();
     public MeshRenderer? Shell;
 
-    private static readonly Color32 Neutral = new(255, 255, 255, 255);
-
     public static CarLook Build(GameObject body, CarTuning t)
     {
         var look = new CarLook();
         var b = t.Body;
-        var gc = b.GroundClearance;
-        var top = gc + b.Height;
-        var hl = b.Length / 2f;
+        var model = CarBodyMesh.Build(b, t.Front?.Radius ?? WheelModels.Radius, t.Rear?.Radius ?? WheelModels.Radius);
+        var lines = new CarBodyLines(b, 0f, 0f);
 
-        // Lower body: a side profile with a sloped nose and tail.
-        var nose = NoseLength(b);
-        var shellProfile = new[]
-        {
-            new Vector2(-hl, gc + 0.06f),
-            new Vector2(hl - 0.04f, gc + 0.06f),
-            new Vector2(hl, gc + b.Height * 0.45f),
-            new Vector2(hl - nose, top - 0.02f),
-            new Vector2(-hl + 0.15f, top),
-            new Vector2(-hl, top - 0.12f),
-        };
-        var shell = Part(body, "Shell", new MeshBuilder().AddExtrusion(shellProfile, b.Width).ToMesh("Shell"), Paint());
+        var shell = Part(body, "Shell", model.Shell, Paint());
+        shell.SharedMaterials = [shell.SharedMaterial, DetailMaterial];
         look.Shell = shell;
         look.PaintRenderers.Add(shell);
+        var lamps = body.AddComponent<CarBodyLamps>();
+        lamps.Shell = shell.GetComponent<MeshFilter>();
+        lamps.Slots = model.Lamps;
 
-        // Cabin: a trapezoid over the body; the glass is the same shape slightly larger, cut below the roof.
-        var c0 = b.CabinOffset - b.CabinLength / 2f;
-        var c1 = b.CabinOffset + b.CabinLength / 2f;
-        var rake = b.CabinLength * (b.Style is BodyStyle.Supercar or BodyStyle.Hypercar or BodyStyle.Coupe ? 0.32f : 0.22f);
-        var rearRake = b.Style is BodyStyle.Hatchback or BodyStyle.Estate ? 0.08f : rake * 0.8f;
-        var cabinTop = top + b.CabinHeight;
-        var cabinProfile = new[]
-        {
-            new Vector2(c0, top), new Vector2(c1, top), new Vector2(c1 - rake, cabinTop), new Vector2(c0 + rearRake, cabinTop),
-        };
-        var cabin = Part(body, "Cabin", new MeshBuilder().AddExtrusion(cabinProfile, b.Width * 0.86f).ToMesh("Cabin"), Paint());
-        look.PaintRenderers.Add(cabin);
-        var g = 0.025f;
-        var glassTop = cabinTop - 0.06f;
-        float Along(float z0, float z1, float y) => z0 + (z1 - z0) * ((y - top) / b.CabinHeight);
-        var glassProfile = new[]
-        {
-            new Vector2(c0 - g, top + 0.04f), new Vector2(c1 + g, top + 0.04f),
-            new Vector2(Along(c1, c1 - rake, glassTop - top + top) + g, glassTop), new Vector2(Along(c0, c0 + rearRake, glassTop - top + top) - g, glassTop),
-        };
-        var glass = Part(body, "Glass", new MeshBuilder().AddExtrusion(glassProfile, b.Width * 0.875f).ToMesh("Glass"),
-            new Material(GlassMaterial, new Color(0.15f, 0.2f, 0.25f, 0.55f), ShaderKind.Transparent));
+        var glass = Part(body, "Glass", model.Glass, new Material(GlassMaterial, new Color(0.15f, 0.2f, 0.25f, 0.55f), ShaderKind.Transparent));
         look.GlassRenderers.Add(glass);
 
-        // Bumpers, sills and grille in black trim.
-        var trim = new MeshBuilder();
-        trim.AddBox(new Vector3(b.Width * 1.01f, 0.16f, 0.12f), new Vector3(0f, gc + 0.14f, hl - 0.02f));
-        trim.AddBox(new Vector3(b.Width * 1.01f, 0.16f, 0.12f), new Vector3(0f, gc + 0.14f, -hl + 0.02f));
-        trim.AddBox(new Vector3(b.Width * 1.02f, 0.08f, b.WheelBase * 0.6f), new Vector3(0f, gc + 0.08f, 0f));
-        trim.AddBox(new Vector3(b.Width * 0.45f, b.Height * 0.2f, 0.04f), new Vector3(0f, gc + b.Height * 0.4f, hl + 0.005f));
-        if (b.Spoiler)
-        {
-            trim.AddBox(new Vector3(b.Width * 0.9f, 0.04f, 0.28f), new Vector3(0f, top + 0.22f, -hl + 0.2f));
-            trim.AddBox(new Vector3(0.05f, 0.2f, 0.1f), new Vector3(-b.Width * 0.32f, top + 0.1f, -hl + 0.22f));
-            trim.AddBox(new Vector3(0.05f, 0.2f, 0.1f), new Vector3(b.Width * 0.32f, top + 0.1f, -hl + 0.22f));
-        }
-        Part(body, "Trim", trim.ToMesh("Trim"), new Material("Trim", new Color(0.06f, 0.06f, 0.07f, 1f)));
-        if (b.BonnetScoop)
-        {
-            var scoop = Part(body, "Scoop", MeshBuilder.Box(new Vector3(0.5f, 0.08f, 0.6f)), Paint());
-            scoop.Transform.LocalPosition = new Vector3(0f, top + 0.02f, hl - nose - 0.5f);
-            look.PaintRenderers.Add(scoop);
-        }
-
-        // Lights: head lamps glow white, tail lamps red.
-        var head = new MeshBuilder();
-        var tail = new MeshBuilder();
-        var spots = LampSpots(t);
-        for (var i = 0; i < 2; i++)
-        {
-            head.AddBox(HeadLampSize(b), spots.Head[i]);
-            tail.AddBox(TailLampSize(b), spots.Tail[i]);
-        }
-        Part(body, "HeadLights", head.ToMesh("HeadLights"), new Material("HeadLight", new Color(1f, 0.98f, 0.9f, 1f)) { EmissionColor = new Color(0.9f, 0.9f, 0.8f, 1f) });
-        Part(body, "TailLights", tail.ToMesh("TailLights"), new Material("TailLight", new Color(0.8f, 0.05f, 0.05f, 1f)) { EmissionColor = new Color(0.6f, 0f, 0f, 1f) });
-
         // Interior: the steering wheel turns with the front wheels.
+        var s = lines.Shape;
         var eyeX = -b.Width * 0.22f;
-        var wheelObj = CarBuilder.Child(body, "SteeringWheel", new Vector3(eyeX, top + 0.12f, c1 - rake - 0.25f));
+        var wheelZ = MathF.Min(b.CabinOffset + 0.5f, s.RoofFront + (s.WindscreenBase - s.RoofFront) * 0.3f);
+        var wheelObj = CarBuilder.Child(body, "SteeringWheel", new Vector3(eyeX, lines.Waist + 0.12f, wheelZ));
         wheelObj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -20f * Mathf.Deg2Rad);
         var sw = wheelObj.AddComponent<MeshFilter>();
         sw.SharedMesh = MeshBuilder.Cylinder(0.18f, 0.03f, 16, Vector3.UnitZ);
         wheelObj.AddComponent<MeshRenderer>().SharedMaterial = new Material("Interior", new Color(0.1f, 0.1f, 0.1f, 1f));
         look.SteeringWheel = wheelObj.Transform;
-        var eye = CarBuilder.Child(body, "DriverEye", new Vector3(eyeX, top + b.CabinHeight * 0.6f, b.CabinOffset));
+        var eye = CarBuilder.Child(body, "DriverEye", new Vector3(eyeX, lines.Waist + b.CabinHeight * 0.6f, b.CabinOffset));
         look.DriverEye = eye.Transform;
 
         // A soft dark patch on the ground under the car, so it sits on the road rather than floating over it.
-        var shadow = new MeshBuilder();
-        shadow.AddBox(new Vector3(b.Width * 1.08f, 0.01f, b.Length * 1.04f), new Vector3(0f, 0.015f, 0f));
-        shadow.AddBox(new Vector3(b.Width * 0.9f, 0.01f, b.Length * 0.9f), new Vector3(0f, 0.02f, 0f));
-        Part(body, "Shadow", shadow.ToMesh("Shadow"), ShadowMaterial);
+        Part(body, "Shadow", CarBodyMesh.ShadowMesh(b), ShadowMaterial);
         return look;
     }
 
-    /// <summary>Body-space centres of the head lamps and tail lamps, left then right.</summary>
-    public static (Vector3[] Head, Vector3[] Tail) LampSpots(CarTuning t)
-    {
-        var b = t.Body;
-        var nose = NoseLength(b);
-        var head = new Vector3[2];
-        var tail = new Vector3[2];
-        for (var i = 0; i < 2; i++)
-        {
-            var sx = i == 0 ? -1f : 1f;
-            head[i] = new Vector3(sx * b.Width * 0.32f, b.GroundClearance + b.Height * 0.62f, b.Length / 2f - nose * 0.25f);
-            tail[i] = new Vector3(sx * b.Width * 0.33f, b.GroundClearance + b.Height - 0.14f, -b.Length / 2f - 0.005f);
-        }
-        return (head, tail);
-    }
-
-    public static Vector3 HeadLampSize(BodyShape b) => new(b.Width * 0.22f, 0.09f, 0.05f);
-    public static Vector3 TailLampSize(BodyShape b) => new(b.Width * 0.24f, 0.08f, 0.05f);
-
-    /// <summary>How far back the bonnet's slope starts from the nose.</summary>
-    public static float NoseLength(BodyShape b) => b.Style is BodyStyle.Supercar or BodyStyle.Hypercar ? 0.55f : b.Style == BodyStyle.Muscle ? 0.2f : 0.35f;
-
-    private static readonly Material ShadowMaterial = new("CarShadow", new Color(0f, 0f, 0f, 0.28f), ShaderKind.Transparent);
+    private static readonly Material ShadowMaterial = new("CarShadow", new Color(0f, 0f, 0f, 0.45f), ShaderKind.Transparent);
 
     private static Material Paint() => new(PaintMaterial, new Color(0.8f, 0.8f, 0.82f, 1f));
 
@@ -167,6 +86,13 @@ public sealed class CarLook
     {
         if (Shell != null) car.BaseViews = [Shell];
     }
+}
+
+/// <summary>Where the lamps are drawn in a car's shell, for the lighting that switches them.</summary>
+public sealed class CarBodyLamps : Component
+{
+    public MeshFilter? Shell;
+    public LampSlot[] Slots = [];
 }
 
 /// <summary>
@@ -210,13 +136,13 @@ public static class WheelModels
         }
         Renderer(disc, "Rim", rim.ToMesh("Rim"), new Material(CarLook.RimMaterial, new Color(0.75f, 0.75f, 0.78f, 1f)));
 
+        // Brake disc and caliper in one mesh, coloured in its vertices: one draw for the hub.
         var brake = new GameObject("Brake", root.Transform);
-        var hub = new MeshBuilder();
+        var hub = new MeshBuilder { Color = new Color32(115, 115, 120, 255) };
         hub.AddCylinder(Radius * 0.5f, 0.03f, 20, Vector3.UnitX, new Vector3(Width * 0.2f, 0f, 0f));
-        Renderer(brake, "BrakeDisc", hub.ToMesh("BrakeDisc"), new Material("BrakeDisc", new Color(0.45f, 0.45f, 0.47f, 1f)));
-        var caliper = new MeshBuilder();
-        caliper.AddBox(new Vector3(0.06f, 0.12f, 0.08f), new Vector3(Width * 0.22f, Radius * 0.38f, -0.05f));
-        Renderer(brake, "Caliper", caliper.ToMesh("Caliper"), new Material("Caliper", new Color(0.75f, 0.1f, 0.08f, 1f)));
+        hub.Color = new Color32(190, 26, 20, 255);
+        hub.AddBox(new Vector3(0.06f, 0.12f, 0.08f), new Vector3(Width * 0.22f, Radius * 0.38f, -0.05f));
+        Renderer(brake, "BrakeDisc", hub.ToMesh("BrakeDisc"), new Material("BrakeDisc", Color.White));
 
         view.Disc = disc.Transform;
         view.Brake = brake.Transform;

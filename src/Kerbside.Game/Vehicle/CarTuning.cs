@@ -70,6 +70,8 @@ public sealed class BodyShape
     public float TrackRear = 1.5f;
     public bool Spoiler;
     public bool BonnetScoop;
+    /// <summary>The lines of the visible body.</summary>
+    public CarShape Shape = new();
 }
 
 /// <summary>

@@ -31,7 +31,11 @@ public static class CarTuningCheck
         c.Range("AeroUpForce", t.AeroUpForce, -100_000f, 100_000f);
         c.Range("AeroMaxSpeed", t.AeroMaxSpeed, 1f, 200f);
         c.Range("AeroDrag", t.AeroDrag, 0f, 100f);
-        if (c.NotNull("Body", t.Body)) CheckBody(c, t.Body);
+        if (c.NotNull("Body", t.Body))
+        {
+            CheckBody(c, t.Body);
+            CarShapeCheck.Check(c, t);
+        }
         if (c.NotNull("Engine", t.Engine)) CheckEngine(c, t.Engine);
         if (c.NotNull("Gearbox", t.Gearbox)) CheckGearbox(c, t.Gearbox);
         if (c.NotNull("Steer", t.Steer)) c.Range("Steer.MaxSteerAngle", t.Steer.MaxSteerAngle, 1f, 70f);

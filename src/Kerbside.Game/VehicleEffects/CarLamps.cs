@@ -4,51 +4,58 @@ using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.VehicleEffects;
 
-/// <summary>The lamps of a car template, placed from its body: head, brake, indicator and reversing lamps and the lighting that runs them.</summary>
+/// <summary>
+/// The lamps of a car template: head, brake, indicator and reversing lamps where the body drew them, and the
+/// lighting that runs them. The lenses stay in the body's shell (no draw of their own); each lamp object owns its
+/// vertex range there and shows dark, lit or broken by recolouring it.
+/// </summary>
 public static class CarLamps
 {
     public static CarLighting Add(GameObject car, GameObject body, CarTuning tuning)
     {
-        var b = tuning.Body;
-        // The body's always-glowing lamp shapes give way to lamps that switch.
-        body.Transform.Find("HeadLights")?.GameObject.SetActive(false);
-        body.Transform.Find("TailLights")?.GameObject.SetActive(false);
+        var drawn = body.GetComponent<CarBodyLamps>();
         var lamps = CarBuilder.Child(body, "Lamps", Vector3.Zero);
-        var (head, tail) = CarLook.LampSpots(tuning);
-        var headSize = CarLook.HeadLampSize(b);
-        var tailSize = CarLook.TailLampSize(b);
-        var indicator = new Vector3(0.1f, 0.06f, 0.05f);
-        for (var i = 0; i < 2; i++)
-        {
-            var side = i == 0 ? "L" : "R";
-            var sx = i == 0 ? -1f : 1f;
-            var main = Lamp(lamps, "Head" + side, CarLightType.Main, head[i], headSize, CarMaterials.HeadOff, CarMaterials.HeadOn);
-            var beam = CarBuilder.Child(main.GameObject, "Beam", Vector3.Zero);
-            var light = beam.AddComponent<Light>();
-            light.Type = LightType.Spot;
-            light.Range = 40f;
-            light.SpotAngle = 50f;
-            light.Intensity = 2.2f;
-            light.Color = new Color(1f, 0.96f, 0.85f, 1f);
-            beam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 6f * Mathf.Deg2Rad);
-            beam.SetActive(false);
-            main.LightGO = beam;
-            Lamp(lamps, "Brake" + side, CarLightType.Brake, tail[i], tailSize, CarMaterials.TailOff, CarMaterials.TailOn);
-            var turn = i == 0 ? CarLightType.TurnLeft : CarLightType.TurnRight;
-            Lamp(lamps, "TurnFront" + side, turn, head[i] + new Vector3(sx * (headSize.X / 2f + 0.06f), 0f, -0.02f), indicator, CarMaterials.TurnOff, CarMaterials.TurnOn);
-            Lamp(lamps, "TurnRear" + side, turn, tail[i] + new Vector3(sx * (tailSize.X / 2f + 0.06f), 0f, 0f), indicator, CarMaterials.TurnOff, CarMaterials.TurnOn);
-            Lamp(lamps, "Reverse" + side, CarLightType.Reverse, tail[i] + new Vector3(-sx * (tailSize.X / 2f + 0.05f), 0f, 0f), new Vector3(0.08f, 0.06f, 0.05f), CarMaterials.ReverseOff, CarMaterials.ReverseOn);
-        }
+        if (drawn != null)
+            foreach (var slot in drawn.Slots)
+            {
+                var side = slot.Side < 0 ? "L" : "R";
+                var (name, type, off, on) = slot.Kind switch
+                {
+                    LampKind.Head => ("Head", CarLightType.Main, CarMaterials.HeadOff, CarMaterials.HeadOn),
+                    LampKind.Tail => ("Brake", CarLightType.Brake, CarMaterials.TailOff, CarMaterials.TailOn),
+                    LampKind.TurnFront => ("TurnFront", slot.Side < 0 ? CarLightType.TurnLeft : CarLightType.TurnRight, CarMaterials.TurnOff, CarMaterials.TurnOn),
+                    LampKind.TurnRear => ("TurnRear", slot.Side < 0 ? CarLightType.TurnLeft : CarLightType.TurnRight, CarMaterials.TurnOff, CarMaterials.TurnOn),
+                    _ => ("Reverse", CarLightType.Reverse, CarMaterials.ReverseOff, CarMaterials.ReverseOn),
+                };
+                var lamp = Lamp(lamps, name + side, type, slot, drawn.Shell, off, on);
+                if (slot.Kind == LampKind.Head) lamp.LightGO = Beam(lamp.GameObject);
+            }
         return car.AddComponent<CarLighting>();
     }
 
-    private static LightObject Lamp(GameObject parent, string name, CarLightType type, Vector3 at, Vector3 size, Material off, Material on)
+    private static GameObject Beam(GameObject lamp)
     {
-        var go = CarBuilder.Child(parent, name, at);
-        go.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
-        go.AddComponent<MeshRenderer>().SharedMaterial = off;
+        var beam = CarBuilder.Child(lamp, "Beam", Vector3.Zero);
+        var light = beam.AddComponent<Light>();
+        light.Type = LightType.Spot;
+        light.Range = 40f;
+        light.SpotAngle = 50f;
+        light.Intensity = 2.2f;
+        light.Color = new Color(1f, 0.96f, 0.85f, 1f);
+        beam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 6f * Mathf.Deg2Rad);
+        beam.SetActive(false);
+        return beam;
+    }
+
+    private static LightObject Lamp(GameObject parent, string name, CarLightType type, LampSlot slot, MeshFilter? shell, Material off, Material on)
+    {
+        var go = CarBuilder.Child(parent, name, slot.Centre);
         var lamp = go.AddComponent<LightObject>();
         lamp.CarLightType = type;
+        lamp.PatchFilter = shell;
+        lamp.PatchStart = slot.Start;
+        lamp.PatchCount = slot.Count;
+        lamp.DefaultMaterial = off;
         lamp.OnLightMaterial = on;
         lamp.BrokenGlassMaterial = CarMaterials.BrokenLamp;
         lamp.Health = 30f;

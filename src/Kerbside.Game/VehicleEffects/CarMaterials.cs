@@ -15,5 +15,4 @@ public static class CarMaterials
     public static readonly Material ReverseOn = new("ReverseLampLit", new Color(1f, 1f, 1f, 1f)) { EmissionColor = new Color(0.95f, 0.95f, 1f, 1f) };
     public static readonly Material BrokenLamp = new("BrokenLamp", new Color(0.12f, 0.12f, 0.12f, 1f));
     public static readonly Material BrokenGlass = new("BrokenGlass", new Color(0.55f, 0.6f, 0.62f, 0.8f), ShaderKind.Transparent);
-    public static readonly Material Trim = new("Trim", new Color(0.06f, 0.06f, 0.07f, 1f));
 }

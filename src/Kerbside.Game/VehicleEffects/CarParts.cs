@@ -19,10 +19,10 @@ public static class CarParts
 
     private static DetachableObject Bumper(GameObject body, string name, BodyShape b, float end)
     {
-        var size = new Vector3(b.Width * 0.94f, 0.16f, 0.14f);
-        var go = CarBuilder.Child(body, name, new Vector3(0f, b.GroundClearance + 0.14f, end * (b.Length / 2f + 0.03f)));
-        go.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
-        go.AddComponent<MeshRenderer>().SharedMaterial = CarMaterials.Trim;
+        var size = new Vector3(b.Width * 0.94f, CarBodyMesh.BumperHeight, CarBodyMesh.BumperDepth);
+        var go = CarBuilder.Child(body, name, new Vector3(0f, b.GroundClearance + CarBodyMesh.BumperRise, end * (b.Length / 2f + 0.03f)));
+        go.AddComponent<MeshFilter>().SharedMesh = CarBodyMesh.BumperMesh(b, end);
+        go.AddComponent<MeshRenderer>().SharedMaterial = CarLook.DetailMaterial;
         var box = go.AddComponent<BoxCollider>();
         box.Size = size;
         box.Enabled = false;

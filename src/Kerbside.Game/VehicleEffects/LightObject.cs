@@ -69,7 +69,7 @@ public class LightObject : GlassDO
         value = value && !IsDead;
         if (value == LightIsOn) return;
         LightIsOn = value;
-        if (Renderer != null)
+        if (HasLook)
         {
             if (IsSoftSwitch)
             {

@@ -17,7 +17,7 @@ public sealed class CarTuningCheckTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     /// <summary>A small tuning file; the members it leaves out keep the tuning's own defaults.</summary>
-    private static JsonObject Tuning() => new()
+    internal static JsonObject Tuning() => new()
     {
         ["VehicleName"] = "Test Car",
         ["Mass"] = 1200,
@@ -41,14 +41,17 @@ public sealed class CarTuningCheckTests : IDisposable
     [InlineData("Rear", "null", "Rear", "missing")]
     [InlineData("CenterOfMass", "{ \"X\": 0, \"Y\": -40, \"Z\": 0 }", "CenterOfMass", "outside")]
     [InlineData("Drive", "\"Sideways\"", "Drive", "")]
-    public void A_car_that_cannot_be_simulated_is_refused(string field, string value, string entry, string problem)
+    public void A_car_that_cannot_be_simulated_is_refused(string field, string value, string entry, string problem) =>
+        Refused(_folder, Tuning(), field, value, entry, problem);
+
+    /// <summary>Sets one field of <paramref name="tuning"/>, writes it as car 7 and expects it refused with that fault.</summary>
+    internal static void Refused(ContentFolder folder, JsonObject tuning, string field, string value, string entry, string problem)
     {
-        var tuning = Tuning();
         Set(tuning, field, value);
-        _folder.Write(File, tuning);
+        folder.Write(File, tuning);
         var report = new ContentReport();
 
-        Assert.Null(CarTuningCheck.Read(_folder.Root, 7, report));
+        Assert.Null(CarTuningCheck.Read(folder.Root, 7, report));
 
         HasFault(report, File, entry, problem);
     }

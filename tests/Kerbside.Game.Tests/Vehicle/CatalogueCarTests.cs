@@ -29,8 +29,14 @@ public class CatalogueCarTests : DrivingRig
             Assert.Equal(4, car.Wheels.Length);
             Assert.Equal(4, template.GetComponentsInChildren<WheelView>(true).Length);
             var renderers = template.GetComponentsInChildren<MeshRenderer>(true);
-            foreach (var part in new[] { "Shell", "Cabin", "Glass", "HeadLights", "TailLights", "Tyre", "Rim", "BrakeDisc" })
+            foreach (var part in new[] { "Shell", "Glass", "Shadow", "Tyre", "Rim", "BrakeDisc" })
                 Assert.Contains(renderers, r => r.Name == part);
+            // One shell of paint and detail, with all ten lamps drawn in it.
+            var shell = renderers.Single(r => r.Name == "Shell");
+            Assert.Collection(shell.SharedMaterials,
+                m => Assert.StartsWith(CarLook.PaintMaterial, m!.Name, StringComparison.Ordinal),
+                m => Assert.StartsWith(CarLook.DetailMaterialName, m!.Name, StringComparison.Ordinal));
+            Assert.Equal(10, template.GetComponentInChildren<CarBodyLamps>()!.Slots.Length);
             var customizer = template.GetComponent<CarCustomizeHandler>()!;
             Assert.NotNull(customizer.FirstPainter(CarPart.Body));
             Assert.NotNull(customizer.FirstPainter(CarPart.Windows));

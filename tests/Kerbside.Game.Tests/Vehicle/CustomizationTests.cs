@@ -72,7 +72,7 @@ public class CustomizationTests : DrivingRig
         var c = glass.Renderers[0].SharedMaterial!.Color;
         Assert.Equal((0.2f, 0.4f, 0.6f, alpha), (c.R, c.G, c.B, c.A));
 
-        var trim = car.GetComponentsInChildren<MeshRenderer>().Single(r => r.Name == "Trim");
+        var trim = car.GetComponentsInChildren<MeshRenderer>().Single(r => r.Name == "Shadow");
         var before = trim.SharedMaterial!.Color;
         var odd = new CarPartPainter(CarPart.Body, "NoSuchMaterial", trim);
         odd.SetColor(new Vector4(1f, 0f, 1f, 1f));

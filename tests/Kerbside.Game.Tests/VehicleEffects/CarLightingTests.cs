@@ -16,6 +16,17 @@ public sealed class CarLightingTests : DrivingRig
         return (car, driver, car.GetComponent<CarLighting>()!);
     }
 
+    /// <summary>The colour the lamp's lens is drawn in: every vertex of its range in the car's own shell mesh.</summary>
+    private static Color32 DrawnColor(LightObject lamp)
+    {
+        var mesh = lamp.PatchFilter!.Mesh!;
+        Assert.True(lamp.PatchFilter.HasOwnMesh, "the lamp paints this car's shell, not the template's");
+        var colors = mesh.ColorData.Slice(lamp.PatchStart, lamp.PatchCount);
+        Assert.True(lamp.PatchCount > 0);
+        foreach (var c in colors) Assert.Equal(colors[0], c);
+        return colors[0];
+    }
+
     private static bool AllOn(List<LightObject> lamps) => lamps.Count > 0 && lamps.All(l => l.LightIsOn);
     private static bool AllOff(List<LightObject> lamps) => lamps.All(l => !l.LightIsOn);
 
@@ -47,10 +58,12 @@ public sealed class CarLightingTests : DrivingRig
         Assert.True(AllOff(lights.BrakeLights));
         lights.SwitchMainLights();
         var head = lights.MainLights[0];
-        Assert.Same(head.OnLightMaterial, head.Renderer!.SharedMaterial);
+        Assert.Same(head.OnLightMaterial, head.ShownMaterial);
+        Assert.Equal(GlassDO.PatchColor(head.OnLightMaterial!), DrawnColor(head));
         Assert.True(head.LightGO!.ActiveSelf);
         lights.SwitchMainLights();
-        Assert.Same(head.DefaultGlassMaterial, head.Renderer.SharedMaterial);
+        Assert.Same(head.DefaultGlassMaterial, head.ShownMaterial);
+        Assert.Equal(GlassDO.PatchColor(head.DefaultGlassMaterial!), DrawnColor(head));
         Assert.False(head.LightGO.ActiveSelf);
     }
 
@@ -115,14 +128,16 @@ public sealed class CarLightingTests : DrivingRig
         var broken = lights.MainLights[0];
         broken.SetDamage(1000f);
         Assert.True(broken.IsDead);
-        Assert.Same(broken.BrokenGlassMaterial, broken.Renderer!.SharedMaterial);
+        Assert.Same(broken.BrokenGlassMaterial, broken.ShownMaterial);
+        Assert.Equal(GlassDO.PatchColor(broken.BrokenGlassMaterial!), DrawnColor(broken));
         lights.SetActiveMainLights(true);
         Assert.False(broken.LightIsOn);
         Assert.False(broken.LightGO!.ActiveSelf);
         Assert.True(lights.MainLights[1].LightIsOn);
         Assert.True(car.GetComponent<VehicleDamageController>()!.TryRepair());
         Assert.False(broken.IsDead);
-        Assert.Same(broken.DefaultGlassMaterial, broken.Renderer.SharedMaterial);
+        Assert.Same(broken.DefaultGlassMaterial, broken.ShownMaterial);
+        Assert.Equal(GlassDO.PatchColor(broken.DefaultGlassMaterial!), DrawnColor(broken));
         lights.SetActiveMainLights(true);
         lights.SetActiveMainLights(false);
         lights.SetActiveMainLights(true);

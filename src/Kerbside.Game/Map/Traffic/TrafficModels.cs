@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Vehicle;
 using Kerbside.Game.VehicleEffects;
 
 namespace Kerbside.Game.Map;
@@ -13,6 +14,7 @@ public static class TrafficModels
     public const float SuspensionTravel = 0.22f;
     public const float SuspensionTarget = 0.5f;
 
+    private static readonly Color32 White = new(255, 255, 255, 255);
     private static readonly Color32 Glass = new(40, 52, 64, 255);
     private static readonly Color32 Tyre = new(22, 22, 24, 255);
     private static readonly Color32 Hub = new(150, 150, 156, 255);
@@ -112,15 +114,9 @@ public static class TrafficModels
         {
             case TrafficBodyKind.SmallCar:
             {
-                var belt = gc + (h - gc) * 0.5f;
-                b.WithColor(paint).AddBox(new Vector3(w, belt - gc, l), new Vector3(0f, (gc + belt) * 0.5f, 0f));
-                var cabinLength = l * 0.52f;
-                var cz = -l * 0.06f;
-                b.WithColor(Glass).AddBox(new Vector3(w * 0.88f, h - belt - 0.08f, cabinLength), new Vector3(0f, belt + (h - belt - 0.08f) * 0.5f, cz));
-                b.WithColor(paint).AddBox(new Vector3(w * 0.9f, 0.08f, cabinLength * 0.92f), new Vector3(0f, h - 0.04f, cz));
-                b.AddBox(new Vector3(0.1f, h - belt - 0.1f, cabinLength * 0.04f), new Vector3(-w * 0.44f, belt + (h - belt) * 0.5f, cz));
-                b.AddBox(new Vector3(0.1f, h - belt - 0.1f, cabinLength * 0.04f), new Vector3(w * 0.44f, belt + (h - belt) * 0.5f, cz));
-                Lamps(b, w, belt - 0.12f, hl);
+                // The catalogue's body generator with a saloon's lines; its bumpers follow below.
+                var body = CarBodyMesh.Build(SmallCarShape(m), WheelRadius(m), WheelRadius(m), paint);
+                b.WithColor(White).AddMesh(body.Shell).AddMesh(body.Glass);
                 break;
             }
             case TrafficBodyKind.Van:
@@ -149,8 +145,21 @@ public static class TrafficModels
             }
         }
         // Bumpers, then the wheels: a tyre and a plain hub each, round so they need not spin to look right.
-        b.WithColor(Trim).AddBox(new Vector3(w * 1.02f, 0.18f, 0.14f), new Vector3(0f, gc + 0.1f, hl));
-        b.AddBox(new Vector3(w * 1.02f, 0.18f, 0.14f), new Vector3(0f, gc + 0.1f, -hl));
+        if (m.Kind == TrafficBodyKind.SmallCar)
+        {
+            var shape = SmallCarShape(m);
+            foreach (var end in new[] { 1f, -1f })
+            {
+                b.WithColor(White).WithTransform(new Vector3(0f, gc + CarBodyMesh.BumperRise, end * (hl + 0.03f)), Quaternion.Identity);
+                b.AddMesh(CarBodyMesh.BumperMesh(shape, end));
+            }
+            b.WithTransform(Matrix4x4.Identity);
+        }
+        else
+        {
+            b.WithColor(Trim).AddBox(new Vector3(w * 1.02f, 0.18f, 0.14f), new Vector3(0f, gc + 0.1f, hl));
+            b.AddBox(new Vector3(w * 1.02f, 0.18f, 0.14f), new Vector3(0f, gc + 0.1f, -hl));
+        }
         var r = WheelRadius(m);
         var halfBase = WheelBase(m) * 0.5f;
         var x = w * 0.5f - 0.12f;
@@ -161,6 +170,34 @@ public static class TrafficModels
                 b.WithColor(Hub).AddCylinder(r * 0.55f, 0.25f, 10, Vector3.UnitX, new Vector3(sx * x, r, z));
             }
         return b.ToMesh("Traffic" + m.Kind);
+    }
+
+    /// <summary>A small saloon on the traffic car's measures: three boxes, a short bonnet and a boot.</summary>
+    public static BodyShape SmallCarShape(TrafficModelDesign m)
+    {
+        var gc = Clearance(m);
+        var belt = gc + (m.Height - gc) * 0.5f;
+        var l = m.Length;
+        return new BodyShape
+        {
+            Style = BodyStyle.Coupe,
+            Length = l,
+            Width = m.Width,
+            Height = belt - gc,
+            GroundClearance = gc,
+            CabinHeight = m.Height - belt,
+            CabinLength = l * 0.5f,
+            CabinOffset = -l * 0.05f,
+            WheelBase = WheelBase(m),
+            TrackFront = (m.Width * 0.5f - 0.12f) * 2f,
+            TrackRear = (m.Width * 0.5f - 0.12f) * 2f,
+            Shape = new CarShape
+            {
+                NoseHeight = 0.75f, TailHeight = 0.95f, NoseRound = l * 0.09f, TailRound = l * 0.06f, PlanTaper = 0.07f,
+                WindscreenBase = l * 0.14f, RoofFront = -l * 0.04f, RoofRear = -l * 0.24f, RearBase = -l * 0.33f,
+                TumbleHome = 0.12f, ArchGap = 0.05f, Crown = 0.03f,
+            },
+        };
     }
 
     private static void Lamps(MeshBuilder b, float w, float y, float hl)
