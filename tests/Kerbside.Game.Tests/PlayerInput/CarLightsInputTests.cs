@@ -49,6 +49,22 @@ public sealed class CarLightsInputTests : PlayerInputTest
     }
 
     [Fact]
+    public void ThePadWorksThemToo_YTheHeadlightsTheRightStickTheIndicatorsTheDPadTheHazards()
+    {
+        var (car, lights) = LitCar();
+        BindInput(car);
+        Input.Simulate.PadDown(PadButton.Y);
+        Frame();
+        Input.Simulate.PadUp(PadButton.Y).PadAxis(PadAxis.RightX, 0.9f);
+        Frame();
+        Assert.True(lights.MainLightsIsOn);
+        Assert.Equal(TurnsStates.Right, lights.CurrentTurnsState);
+        Input.Simulate.PadAxis(PadAxis.RightX, 0f).PadDown(PadButton.DPadDown);
+        Frame();
+        Assert.Equal(TurnsStates.Alarm, lights.CurrentTurnsState);
+    }
+
+    [Fact]
     public void AnIndicatorKeyBlinksItsSide()
     {
         var (car, lights) = LitCar();
