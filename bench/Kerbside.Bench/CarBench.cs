@@ -53,10 +53,9 @@ public static class CarBench
         var ids = CarStorage.Instance.CarList.Select(c => c.Id).ToArray();
         for (var i = 0; i < cars; i++)
         {
-            var at = new Vector3((i % 5) * 90f - 180f, 0.05f, (i / 5) * 90f + 400f);
-            var car = Spawn(ids[i % ids.Length], at, Quaternion.Identity);
+            var at = new Vector3((i % 5) * 90f - 180f, 0f, (i / 5) * 90f + 400f);
+            var (car, driver) = TestTrackCars.Spawn(ids[i % ids.Length], at, Quaternion.Identity);
             car.CarBehaviour = new BotBehaviour();
-            var driver = (FixedCarControl)car.CarControl!;
             driver.Acceleration = 0.2f;
             driver.Horizontal = 1f;
         }
@@ -72,17 +71,6 @@ public static class CarBench
         MeanKph = all.Average(c => c.SpeedInKph);
         EngineLoop.Shutdown();
         return (watch.Elapsed.TotalMilliseconds / steps, (double)allocated / steps);
-    }
-
-    private static CarController Spawn(int id, Vector3 at, Quaternion rotation)
-    {
-        var go = EngineObject.Instantiate(TemplateLoader.LoadCar(id)!, at, rotation);
-        var car = go.GetComponent<CarController>()!;
-        car.CarControl = new FixedCarControl();
-        car.EnableABS(true);
-        car.EnableEsp(true);
-        car.SwitchStiffness(true);
-        return car;
     }
 
     private static float Run(float maxSeconds, Func<bool> done)

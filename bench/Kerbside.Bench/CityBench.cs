@@ -200,6 +200,7 @@ public static class CityBench
         Console.WriteLine($"city physics (headless, {all.Count} cars, {moving} upright and moving, mean {all.Average(c => c.SpeedInKph):F0} km/h): " +
                           $"{median:F3} ms a 60 Hz frame (median of {rounds} blocks, {perRound[0]:F3}-{perRound[^1]:F3}), " +
                           $"{1000.0 / 60.0 / median:F1}x real time (goal 50x), {allocated / frames} bytes allocated a frame; player at {car.Transform.Position}");
+        Console.WriteLine($"city physics split (45 cars, {frames / rounds} frames): {PhysicsSplit.Measure(frames / rounds, frame)}");
         EngineLoop.Shutdown();
     }
 }

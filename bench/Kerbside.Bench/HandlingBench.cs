@@ -114,17 +114,7 @@ public static class HandlingBench
         return f;
     }
 
-    private static (CarController Car, FixedCarControl Driver) Spawn(int id, Vector3 at, Quaternion rotation)
-    {
-        var go = EngineObject.Instantiate(TemplateLoader.LoadCar(id)!, at + new Vector3(0f, 0.05f, 0f), rotation);
-        var car = go.GetComponent<CarController>()!;
-        var driver = new FixedCarControl();
-        car.CarControl = driver;
-        car.EnableABS(true);
-        car.EnableEsp(true);
-        car.SwitchStiffness(true);
-        return (car, driver);
-    }
+    private static (CarController Car, FixedCarControl Driver) Spawn(int id, Vector3 at, Quaternion rotation) => TestTrackCars.Spawn(id, at, rotation);
 
     private static void Remove(CarController car) => EngineObject.DestroyImmediate(car.GameObject);
 

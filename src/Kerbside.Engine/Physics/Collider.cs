@@ -23,6 +23,14 @@ public abstract class Collider : Component
     internal bool _layerDirty;
     internal int _boundLayer;
     internal int _staticVersion = -1;
+    // The object's transform, kept by a static collider for the per-step check that it has not moved.
+    internal Transform? _staticTransform;
+    // The local pose a collider on a child of its body had when it was last placed on the body.
+    internal bool _followKnown;
+    internal Vector3 _followLocalPos, _followLocalScale, _followBodyScale;
+    internal Quaternion _followLocalRot;
+    // Static and changed since the wheels' ground grid was built: tested on its own, its grid entries skipped.
+    internal bool _groundLoose;
     internal Vector3 _relPos;
     internal Quaternion _relRot = Quaternion.Identity;
     internal Vector3 _builtScale;
@@ -112,6 +120,9 @@ public abstract class Collider : Component
         _pendingBind = false;
         _layerDirty = false;
         _staticVersion = -1;
+        _groundLoose = false;
+        _followKnown = false;
+        _staticTransform = null;
     }
 
     protected override void OnDisable()

@@ -185,6 +185,7 @@ internal sealed class ColliderBinder : IDisposable
             c._staticBody = null;
             c._shapes.Clear();
             _staticColliders.Remove(c);
+            _module.Ground.Changed(c);
         }
     }
 
@@ -224,7 +225,9 @@ internal sealed class ColliderBinder : IDisposable
         body.Orientation = t.Rotation.ToJitter();
         body.MotionType = MotionType.Static;
         c._staticVersion = t.Version;
+        c._staticTransform = t;
         _staticColliders.Add(c);
+        _module.Ground.Changed(c);
     }
 
     private void BuildCompoundShape(Collider c, Rigidbody rb)
@@ -236,6 +239,7 @@ internal sealed class ColliderBinder : IDisposable
         var shape = new ColliderShape(c, inner);
         c._shapes.Add(shape);
         CompoundShape.ComputeRelativePose(c, rb, out c._relPos, out c._relRot);
+        c._followKnown = false;
         CompoundShape.Place(shape, c, rb);
         rb._body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapeOwners[shape.ShapeId] = c;

@@ -96,9 +96,6 @@ internal sealed class QueryState
     private readonly List<IDynamicTreeProxy> _candidates = new(256);
     internal readonly Collider[] OneCollider = new Collider[1];
 
-    // Wheel casts skip their own body.
-    internal Jitter2.Dynamics.RigidBody? SkipBody;
-
     private struct ProxySink : ISink<IDynamicTreeProxy>
     {
         public List<IDynamicTreeProxy> List;
@@ -118,7 +115,6 @@ internal sealed class QueryState
     {
         var c = PhysicsModule.OwnerOf(proxy);
         if (c == null) return false;
-        if (SkipBody != null && proxy is RigidBodyShape s && s.RigidBody == SkipBody) return false;
         return Accept(c);
     }
 
@@ -146,18 +142,20 @@ internal sealed class QueryState
 
     private static float Limit(float maxDistance) => float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
 
-    /// <summary>The suspension probe of a wheel: nearest solid hit within the wheel layer's collision row, own body skipped.</summary>
-    internal bool WheelCast(Vector3 origin, Vector3 direction, float length, int mask, Jitter2.Dynamics.RigidBody own, out Collider? collider, out Vector3 normal, out float distance)
+    /// <summary>
+    /// The suspension probe of a wheel: nearest solid hit within the wheel layer's collision row, own body skipped
+    /// (the bodies near it gathered beforehand, see <see cref="GroundIndex.GatherNearby"/>).
+    /// </summary>
+    internal bool WheelCast(Vector3 origin, Vector3 direction, float length, int mask, out Collider? collider, out Vector3 normal, out float distance)
     {
         Setup(mask, QueryTriggerInteraction.Ignore);
-        SkipBody = own;
-        var hit = _module.World.DynamicTree.RayCast(origin.ToJitter(), direction.ToJitter(), length, _rayPre, _rayPost, out var proxy, out var n, out var lambda);
-        SkipBody = null;
-        collider = hit ? PhysicsModule.OwnerOf(proxy) : null;
+        var hit = _module.Ground.Cast(this, origin.ToJitter(), direction.ToJitter(), length, out collider, out var n, out distance);
         normal = n.ToNumerics();
-        distance = lambda;
-        return collider != null;
+        return hit;
     }
+
+    /// <summary>The query filter for a wheel probe's candidate (the mask set by the probe).</summary>
+    internal bool AcceptWheelHit(Collider c) => Accept(c);
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction triggers)
     {

@@ -54,6 +54,9 @@ public sealed class PhysicsModule : EngineModule
     internal readonly ContactReports Reports;
     internal readonly TransformSync Sync;
     internal readonly QueryState Queries;
+    internal readonly GroundIndex Ground;
+    /// <summary>Set by a bench to see where the steps' time goes; null in play.</summary>
+    internal PhysicsTimings? Timings;
 
     internal uint[] _layerMatrix => Filter.LayerMatrix;
 
@@ -65,6 +68,7 @@ public sealed class PhysicsModule : EngineModule
         Binder = new ColliderBinder(this);
         Filter = new ContactFilter(Reports);
         Sync = new TransformSync(this);
+        Ground = new GroundIndex(Binder, World.DynamicTree, _bodies);
         World.BroadPhaseFilter = Filter;
         World.NarrowPhaseFilter = Filter;
         Queries = new QueryState(this);
@@ -130,34 +134,61 @@ public sealed class PhysicsModule : EngineModule
     public override void BeginFrame()
     {
         _accumulator += Time.FrameDeltaTime;
+        // A frame that runs no step has nobody reading the physics pose before the blended one is written again.
+        var dt = Time.FixedDeltaTime;
+        if (!(dt <= 0f || _accumulator >= dt * StepDueShare)) return;
+        var lap = Timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0L;
         Sync.RestorePhysicsPoses();
+        if (Timings != null) PhysicsTimings.Lap(ref Timings.Blend, ref lap);
     }
+
+    // Restores a little early rather than late: the engine's own count of due steps is kept in doubles.
+    private const float StepDueShare = 0.999f;
 
     public override void FixedStep()
     {
+        var timings = Timings;
+        var lap = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0L;
+        // In case the frame's start judged no step due: the wheels read the physics pose from their transforms.
+        Sync.RestorePhysicsPoses();
         var dt = Time.FixedDeltaTime;
         _accumulator -= dt;
         _step++;
         Binder.FlushPendingBinds();
         Binder.FlushLayerChanges();
         Sync.PushTransforms(dt);
+        if (timings != null)
+        {
+            timings.Steps++;
+            PhysicsTimings.Lap(ref timings.Sync, ref lap);
+        }
         WheelCollider.SimulateAll(this, dt);
+        if (timings != null) lap = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < _joints.Count; i++) _joints[i].PrepareStep(dt);
         Sync.RecordPreStepVelocities();
         World.Step(dt, multiThread: false);
         for (var i = _joints.Count - 1; i >= 0; i--)
             if (i < _joints.Count) _joints[i].AfterStep(dt);
+        if (timings != null) PhysicsTimings.Lap(ref timings.Solver, ref lap);
         Sync.PullTransforms();
+        if (timings != null) PhysicsTimings.Lap(ref timings.Pull, ref lap);
         Reports.DispatchTriggers();
         Reports.GatherCollisions();
         Reports.DispatchCollisions();
+        if (timings != null) PhysicsTimings.Lap(ref timings.Reports, ref lap);
     }
 
     public override void AfterPhysics()
     {
         var dt = Time.FixedDeltaTime;
         if (_accumulator < 0 || _accumulator >= dt) _accumulator = Math.Clamp(_accumulator, 0f, dt);
+        var lap = Timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0L;
         Sync.WriteInterpolatedPoses(InterpolationFactor);
+        if (Timings != null)
+        {
+            Timings.Frames++;
+            PhysicsTimings.Lap(ref Timings.Blend, ref lap);
+        }
     }
 
     public override void Shutdown()

@@ -40,6 +40,12 @@ public sealed class Rigidbody : Component
     internal Quaternion _moveRot = Quaternion.Identity;
     internal Vector3 _preStepVelocity, _preStepAngularVelocity, _preStepCom;
     internal float _restTime;
+    // The ground under a wheel of this sleeping car moved or went: probe it this step.
+    internal bool _groundChanged;
+    // The union of the body's shape bounds, taken once a step for the wheel probes of the cars near it, and the
+    // last probe search that met it.
+    internal Jitter2.LinearMath.JBoundingBox _groundBounds;
+    internal int _groundQuery;
     internal float _substepThreshold = 40f;
     internal int _substepsBelow = 13, _substepsAbove = 8;
 
@@ -323,6 +329,8 @@ public sealed class Rigidbody : Component
             _interpolatedWritten = false;
             _hasMoveTarget = false;
             _restTime = 0f;
+            _groundChanged = false;
+            _groundQuery = 0;
             _velocity = Vector3.Zero;
             _angularVelocity = Vector3.Zero;
             _token = null;

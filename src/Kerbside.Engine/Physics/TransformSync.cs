@@ -24,9 +24,19 @@ internal sealed class TransformSync
             if (!rb._interpolatedWritten) continue;
             rb._interpolatedWritten = false;
             if (rb.Transform.Version != rb._syncedVersion) continue;
-            rb.Transform.SetPositionAndRotation(rb._currPos, rb._currRot);
+            Place(rb.Transform, rb._currPos, rb._currRot);
             rb.MarkSynced();
         }
+    }
+
+    /// <summary>
+    /// Sets a body's pose. A root takes it as its local pose in one write, so the car's whole hierarchy is marked
+    /// moved once rather than once for the rotation and again for the position.
+    /// </summary>
+    private static void Place(Transform t, Vector3 position, Quaternion rotation)
+    {
+        if (t.Parent == null) t.SetLocalPositionAndRotation(position, rotation);
+        else t.SetPositionAndRotation(position, rotation);
     }
 
     /// <summary>Writes the pose <paramref name="alpha"/> of the way from the previous to the current step.</summary>
@@ -36,9 +46,11 @@ internal sealed class TransformSync
         {
             if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb._body == null || rb.IsKinematic) continue;
             if (rb.Transform.Version != rb._syncedVersion) continue;
+            // Standing still (asleep, parked): the blend is the pose the transform already has.
+            if (!rb._interpolatedWritten && rb._prevPos == rb._currPos && rb._prevRot == rb._currRot) continue;
             var pos = Vector3.Lerp(rb._prevPos, rb._currPos, alpha);
             var rot = Quaternion.Slerp(rb._prevRot, rb._currRot, alpha);
-            rb.Transform.SetPositionAndRotation(pos, rot);
+            Place(rb.Transform, pos, rot);
             rb.MarkSynced();
             rb._interpolatedWritten = true;
         }
@@ -75,7 +87,7 @@ internal sealed class TransformSync
         for (var i = 0; i < statics.Count; i++)
         {
             var c = statics[i];
-            var t = c.Transform;
+            var t = c._staticTransform!;
             if (t.Version == c._staticVersion) continue;
             if (t.LossyScale != c._builtScale)
             {
@@ -83,9 +95,14 @@ internal sealed class TransformSync
                 continue;
             }
             var body = c._staticBody!;
-            body.Position = t.Position.ToJitter();
-            body.Orientation = t.Rotation.ToJitter();
+            var position = t.Position.ToJitter();
+            var orientation = t.Rotation.ToJitter();
             c._staticVersion = t.Version;
+            // Touched without moving (a pose set to what it was) leaves the body and the wheels' ground as they are.
+            if (position == body.Position && orientation == body.Orientation) continue;
+            body.Position = position;
+            body.Orientation = orientation;
+            _module.Ground.Changed(c);
         }
         for (var i = 0; i < _rebind.Count; i++) binder.RebuildCollider(_rebind[i], keepMass: true);
         _rebind.Clear();
@@ -131,17 +148,46 @@ internal sealed class TransformSync
             var c = cols[k];
             var ct = c.Transform;
             if (ct == t) continue;
-            if (!ct.IsChildOf(t))
+            // The chain of local poses from the collider up to the body says where it sits on the body; while that
+            // is as it was, the world round trip below would only find float noise to re-place it by.
+            if (!LocalChain(ct, t, out var chainPos, out var chainRot, out var chainScale))
             {
                 _rebind.Add(c);
                 continue;
             }
+            var bodyScale = t.LossyScale;
+            if (c._followKnown && chainPos == c._followLocalPos && chainRot == c._followLocalRot
+                && chainScale == c._followLocalScale && bodyScale == c._followBodyScale) continue;
+            c._followKnown = true;
+            c._followLocalPos = chainPos;
+            c._followLocalRot = chainRot;
+            c._followLocalScale = chainScale;
+            c._followBodyScale = bodyScale;
             CompoundShape.ComputeRelativePose(c, rb, out var rp, out var rr);
             if (Vector3.DistanceSquared(rp, c._relPos) < 1e-10f && MathF.Abs(Quaternion.Dot(rr, c._relRot)) > 0.9999999f) continue;
             c._relPos = rp;
             c._relRot = rr;
             CompoundShape.PlaceCollider(c, rb);
         }
+    }
+
+    /// <summary>
+    /// The collider's pose in its body's local frame, composed from local poses alone (no world matrices); false when
+    /// the collider is no longer under the body.
+    /// </summary>
+    private static bool LocalChain(Transform from, Transform body, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        position = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        scale = Vector3.One;
+        for (var n = from; n != body; n = n.Parent)
+        {
+            if (n == null) return false;
+            position = n.LocalPosition + Vector3.Transform(position * n.LocalScale, n.LocalRotation);
+            rotation = n.LocalRotation * rotation;
+            scale *= n.LocalScale;
+        }
+        return true;
     }
 
     public void PullTransforms()
@@ -181,7 +227,7 @@ internal sealed class TransformSync
 
     private static void WritePose(Rigidbody rb)
     {
-        rb.Transform.SetPositionAndRotation(rb._currPos, rb._currRot);
+        Place(rb.Transform, rb._currPos, rb._currRot);
         rb.MarkSynced();
     }
 }

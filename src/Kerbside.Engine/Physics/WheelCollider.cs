@@ -110,6 +110,9 @@ public sealed class WheelCollider : Collider
     private Vector3 _probeVelocity;
     // The wheel's up and travel top in world space, read once per step by the probe.
     private Vector3 _up, _top;
+    // Where this step's probe starts (a wheel's height above the travel top) and how far down it reaches.
+    private Vector3 _probeOrigin;
+    private float _probeLength;
     private int _phaseState; // 0 air, 1 rolling, 2 held
 
     /// <summary>Metres; 0 makes the wheel touch nothing and push nothing.</summary>
@@ -219,19 +222,35 @@ public sealed class WheelCollider : Collider
         for (var i = 0; i < wheels.Count; i++)
             if (wheels[i]._motorTorque != 0f && wheels[i]._enableInEffect) driven = true;
         if (driven && !body.IsActive) body.SetActivationState(true);
-        if (!body.IsActive && !driven)
+        var groundChanged = rb._groundChanged;
+        rb._groundChanged = false;
+        if (!body.IsActive && !driven && !groundChanged)
         {
             // Asleep on its wheels: keep the last contact as it was, and stand still.
             if (body.Velocity != JVector.Zero) body.Velocity = JVector.Zero;
             if (body.AngularVelocity != JVector.Zero) body.AngularVelocity = JVector.Zero;
             return;
         }
+        var timings = module.Timings;
+        var lap = timings != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0L;
         var gravity = module.Gravity;
         var g = gravity.Length();
         var gDir = g > 0 ? gravity / g : -Vector3.UnitY;
         var active = 0;
         var grounded = 0;
         var held = 0;
+        // The rays of all wheels first, so the bodies near the car are gathered once for the four probes.
+        var reach = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w._enableInEffect || !w.PrepareProbe()) continue;
+            var start = w._probeOrigin.ToJitter();
+            var end = (w._probeOrigin - w._up * w._probeLength).ToJitter();
+            JBoundingBox.AddPointInPlace(ref reach, start);
+            JBoundingBox.AddPointInPlace(ref reach, end);
+        }
+        module.Ground.GatherNearby(rb, reach, module.StepCount);
         for (var i = 0; i < wheels.Count; i++)
         {
             var w = wheels[i];
@@ -242,6 +261,7 @@ public sealed class WheelCollider : Collider
             grounded++;
             if (w.WantsHold()) held++;
         }
+        if (timings != null) PhysicsTimings.Lap(ref timings.Probes, ref lap);
         if (active == 0) return;
         var kinematic = rb.IsKinematic;
         // Wheel impulses keep Jitter from ever putting the body to sleep, so a parked car is sent to sleep here
@@ -271,25 +291,40 @@ public sealed class WheelCollider : Collider
             }
             w.ApplyForces(rb, dt, g, gDir, gravity, grounded, held);
         }
+        if (timings != null) PhysicsTimings.Lap(ref timings.Tyres, ref lap);
     }
 
     private const float SleepSpeed = 0.02f;
     private const float SleepDelay = 1f;
 
+    /// <summary>Reads the wheel's pose for this step and lays out its probe ray; false when the wheel has no radius.</summary>
+    private bool PrepareProbe()
+    {
+        _probeLength = 0f;
+        var r = _radius;
+        if (!(r > 0f)) return false;
+        var t = Transform;
+        _up = t.Up;
+        _top = t.TransformPoint(Center);
+        _probeOrigin = _top + _up * r;
+        _probeLength = _suspensionDistance + 2f * r;
+        return true;
+    }
+
+    /// <summary>Whether this wheel's last probe ray crossed the box.</summary>
+    internal bool ProbeMeets(in JBoundingBox box) => GroundIndex.ProbeMeets(box, _probeOrigin, -_up, _probeLength);
+
     private void Probe(PhysicsModule module, Rigidbody rb)
     {
         _grounded = false;
-        var r = _radius;
-        if (!(r > 0f)) return;
+        if (!(_probeLength > 0f)) return;
         var t = Transform;
-        var up = t.Up;
-        var top = t.TransformPoint(Center);
-        _up = up;
-        _top = top;
+        var r = _radius;
+        var up = _up;
         var d = _suspensionDistance;
-        var origin = top + up * r;
+        var origin = _probeOrigin;
         var mask = (int)module._layerMatrix[GameObject.Layer];
-        if (!module.Queries.WheelCast(origin, -up, d + 2f * r, mask, rb._body!, out var col, out var normal, out var dist)) return;
+        if (!module.Queries.WheelCast(origin, -up, _probeLength, mask, out var col, out var normal, out var dist)) return;
         var ext = dist - 2f * r;
         _extension = Math.Clamp(ext, 0f, d);
         _bumpDepth = MathF.Max(0f, -ext);

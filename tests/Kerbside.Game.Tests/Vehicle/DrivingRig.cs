@@ -6,9 +6,8 @@ using Kerbside.Game.Vehicle;
 namespace Kerbside.Game.Tests.Vehicle;
 
 /// <summary>
-/// A fresh engine with the test track and the catalogue; spawns cars from their templates with a
-/// scripted driver, the player's default switches (ABS and normal mode on, grip wheels) and steps in
-/// simulated time.
+/// A fresh engine with the test track and the catalogue; spawns cars through <see cref="TestTrackCars"/> and
+/// steps in simulated time.
 /// </summary>
 public abstract class DrivingRig : GameTest
 {
@@ -28,31 +27,14 @@ public abstract class DrivingRig : GameTest
         base.Dispose();
     }
 
-    protected (CarController Car, FixedCarControl Driver) Spawn(int id, Vector3 position, Quaternion? rotation = null)
-    {
-        var template = TemplateLoader.LoadCar(id) ?? throw new InvalidOperationException($"no template for car {id}");
-        var go = EngineObject.Instantiate(template, position + new Vector3(0f, 0.05f, 0f), rotation ?? Quaternion.Identity);
-        var car = go.GetComponent<CarController>()!;
-        var driver = new FixedCarControl();
-        car.CarControl = driver;
-        car.EnableABS(true);
-        car.EnableEsp(true);
-        car.SwitchStiffness(true);
-        return (car, driver);
-    }
+    protected (CarController Car, FixedCarControl Driver) Spawn(int id, Vector3 position, Quaternion? rotation = null) =>
+        TestTrackCars.Spawn(id, position, rotation ?? Quaternion.Identity);
 
     protected (CarController Car, FixedCarControl Driver) SpawnTuned(CarTuning tuning, Vector3 position, Quaternion? rotation = null)
     {
         GameObject template;
         using (TemplateScope.Begin()) template = CarBuilder.Build(tuning, "Tuned");
-        var go = EngineObject.Instantiate(template, position + new Vector3(0f, 0.05f, 0f), rotation ?? Quaternion.Identity);
-        var car = go.GetComponent<CarController>()!;
-        var driver = new FixedCarControl();
-        car.CarControl = driver;
-        car.EnableABS(true);
-        car.EnableEsp(true);
-        car.SwitchStiffness(true);
-        return (car, driver);
+        return TestTrackCars.Spawn(template, position, rotation ?? Quaternion.Identity);
     }
 
     /// <summary>Lets the car settle on its springs with no input.</summary>
