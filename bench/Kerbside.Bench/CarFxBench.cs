@@ -9,31 +9,62 @@ namespace Kerbside.Bench;
 
 /// <summary>
 /// The car's sound, effects and lights: the City frame with the player's car fitted at full quality against the
-/// same car bare (in a 1280x720 window under Xvfb when there is a display, and headless), bytes per frame, and
-/// the mixer with 45 cars' engines running.
+/// same car bare (in a 1280x720 window under Xvfb when there is a display, and headless), in interleaved rounds,
+/// bytes per frame, and the mixer with 45 cars' engines running, with and without the distance cull.
 /// </summary>
 public static class CarFxBench
 {
-    private const int Frames = 900;
+    private const int Frames = 300;
+    private const int DrawnRounds = 3;
+    private const int HeadlessRounds = 5;
     private const int EngineCars = 45;
 
     public static void Run()
     {
         Log.ToConsole = false;
-        if (GameWindow.HasDisplay)
-        {
-            var on = CityFrames(fitted: true, window: true);
-            var off = CityFrames(fitted: false, window: true);
-            Console.WriteLine($"carfx city 1280x720: fitted median {on.Median:F3} ms, bare {off.Median:F3} ms, effects cost {on.Median - off.Median:F3} ms a frame (goal <= 1.5)");
-        }
+        if (GameWindow.HasDisplay) Compare("city 1280x720", window: true, DrawnRounds);
         else Console.WriteLine("carfx: no DISPLAY, skipping the drawn City (run under Xvfb)");
-        var hOn = CityFrames(fitted: true, window: false);
-        var hOff = CityFrames(fitted: false, window: false);
-        Console.WriteLine($"carfx city headless: fitted median {hOn.Median:F3} ms, bare {hOff.Median:F3} ms, cost {hOn.Median - hOff.Median:F3} ms; bytes a frame fitted {hOn.Bytes:F0}, bare {hOff.Bytes:F0} (goal 0 more)");
-        Mixer();
+        Compare("city headless", window: false, HeadlessRounds);
+        Mixer(cull: true);
+        Mixer(cull: false);
     }
 
-    private static (double Median, double Bytes) CityFrames(bool fitted, bool window)
+    /// <summary>Fitted and bare in alternating rounds: medians of the rounds' medians with their spread.</summary>
+    private static void Compare(string what, bool window, int rounds)
+    {
+        var on = new double[rounds];
+        var off = new double[rounds];
+        var cost = new double[rounds];
+        var cpuCost = new double[rounds];
+        double onBytes = 0, offBytes = 0;
+        string onScene = "", offScene = "";
+        for (var r = 0; r < rounds; r++)
+        {
+            var a = CityFrames(fitted: true, window);
+            onScene = LastScene;
+            var b = CityFrames(fitted: false, window);
+            offScene = LastScene;
+            on[r] = a.Median;
+            off[r] = b.Median;
+            cost[r] = a.Median - b.Median;
+            cpuCost[r] = a.Cpu - b.Cpu;
+            onBytes = Math.Max(onBytes, a.Bytes);
+            offBytes = Math.Max(offBytes, b.Bytes);
+        }
+        Console.WriteLine($"carfx {what}: fitted {Spread(on)} ms, bare {Spread(off)} ms, effects cost {Spread(cost)} ms a frame (goal <= 1.5; {rounds} rounds of {Frames} frames), " +
+                          $"in processor time of all threads {Spread(cpuCost)} ms a frame; " +
+                          $"bytes a frame at most fitted {onBytes:F0}, bare {offBytes:F0} (goal 0); mean a frame fitted {onScene}, bare {offScene}");
+    }
+
+    private static string Spread(double[] values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return $"{sorted[sorted.Length / 2]:F3} ({sorted[0]:F3}..{sorted[^1]:F3})";
+    }
+
+    private static string LastScene = "";
+
+    private static (double Median, double Bytes, double Cpu) CityFrames(bool fitted, bool window)
     {
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock(), Headless = !window });
         if (window)
@@ -50,22 +81,28 @@ public static class CarFxBench
         for (var i = 0; i < 120; i++) EngineLoop.Step(1f / 60f);
         var times = new double[Frames];
         var watch = new Stopwatch();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        long drawCalls = 0, particles = 0;
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < Frames; i++)
         {
             watch.Restart();
             EngineLoop.Step(1f / 60f);
             times[i] = watch.Elapsed.TotalMilliseconds;
+            drawCalls += Graphics.Stats.DrawCalls;
+            particles += Graphics.Stats.Particles;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        LastScene = $"{drawCalls / Frames} draw calls, {particles / Frames} particles";
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Frames;
         EngineLoop.Shutdown();
         if (window) GameWindow.Close();
         Array.Sort(times);
-        return (times[Frames / 2], bytes / (double)Frames);
+        return (times[Frames / 2], bytes / (double)Frames, cpuMs);
     }
 
     /// <summary>45 fitted cars idling and revving on the test track: the mixer's cost per 60 Hz frame of audio.</summary>
-    private static void Mixer()
+    private static void Mixer(bool cull)
     {
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock() });
         Kerbside.Game.Startup.GameSession.Reset();
@@ -82,6 +119,7 @@ public static class CarFxBench
             controls.Add(control);
         }
         new GameObject("Listener").AddComponent<AudioListener>();
+        if (!cull) CarSoundCull.Instance.MaxAudibleVehicles = int.MaxValue;
         var audio = AudioModule.Instance;
         audio.AutoAdvance = false;
         EngineLoop.Step(30, 1f / 60f);
@@ -96,7 +134,8 @@ public static class CarFxBench
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
         Array.Sort(times);
-        Console.WriteLine($"carfx mixer: {EngineCars} cars, {audio.ActiveVoiceCount} voices, median {times[300]:F3} ms per 60 Hz frame, 95th {times[570]:F3} ms (goal <= 1)");
+        Console.WriteLine($"carfx mixer{(cull ? "" : " without the distance cull")}: {EngineCars} cars, {audio.ActiveVoiceCount} voices of {AudioModule.MaxVoices}, " +
+                          $"median {times[300]:F3} ms per 60 Hz frame, 95th {times[570]:F3} ms (goal <= 1)");
         EngineLoop.Shutdown();
     }
 }

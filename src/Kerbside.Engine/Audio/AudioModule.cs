@@ -21,6 +21,9 @@ public sealed class AudioModule : EngineModule
     /// <summary>Longest stretch the headless mixer catches up in one frame; a longer pause is skipped.</summary>
     public const int MaxCatchUpFrames = SampleRate * 10;
 
+    // Below this gain (-100 dB) a voice adds nothing anyone could hear, so its samples are not read.
+    private const float SilentGain = 1e-5f;
+
     // How far a fully panned 3-D source leans: the far ear keeps a little, as a real head would.
     private const float PanWidth = 0.85f;
 
@@ -324,8 +327,16 @@ public sealed class AudioModule : EngineModule
         if (frozen && v.GainLeft == 0f && v.GainRight == 0f) return true;
         if (v.Releasing && v.GainLeft == 0f && v.GainRight == 0f) return false;
 
-        var samples = clip.Samples;
         var count = clip.FrameCount;
+        // A voice that is silent now and stays silent through the block only moves its read position on.
+        if (v.GainLeft < SilentGain && v.GainRight < SilentGain && targetLeft < SilentGain && targetRight < SilentGain)
+        {
+            if (!frozen) return SkipBlock(v, frames, count, targetStep, targetLeft, targetRight);
+            v.GainLeft = v.GainRight = 0f;
+            return true;
+        }
+
+        var samples = clip.Samples;
         var stereo = clip.Channels == 2;
         var inv = 1f / frames;
         float gl = v.GainLeft, gr = v.GainRight;
@@ -372,6 +383,22 @@ public sealed class AudioModule : EngineModule
             }
         }
 
+        v.Position = pos;
+        v.Step = targetStep;
+        v.GainLeft = targetLeft;
+        v.GainRight = targetRight;
+        return alive && !v.Releasing;
+    }
+
+    private static bool SkipBlock(Voice v, int frames, int count, double targetStep, float targetLeft, float targetRight)
+    {
+        var pos = v.Position + (v.Step + targetStep) * 0.5 * frames;
+        var alive = true;
+        if (pos >= count)
+        {
+            if (v.Looping) pos %= count;
+            else alive = false;
+        }
         v.Position = pos;
         v.Step = targetStep;
         v.GainLeft = targetLeft;

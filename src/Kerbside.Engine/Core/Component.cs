@@ -15,6 +15,7 @@ public abstract class Component : EngineObject
     internal bool _startQueued;
     internal bool _enableInEffect;
     internal int[] _dispatchSlots = { -1, -1, -1 };
+    internal bool _updateAsleep;
     internal List<Routine>? _routines;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
@@ -36,6 +37,28 @@ public abstract class Component : EngineObject
 
     public bool IsActiveAndEnabled => _enableInEffect;
     public bool HasStarted => _started;
+
+    /// <summary>Update is not called while asleep (the component stays enabled): see <see cref="SleepUpdate"/>.</summary>
+    public bool IsUpdateAsleep => _updateAsleep;
+
+    /// <summary>
+    /// Stops the Update calls of a component with nothing to do until <see cref="WakeUpdate"/>: for the many
+    /// components (lamps, props, idle effects) that wait most of the time, cheaper than an early return every frame.
+    /// </summary>
+    protected void SleepUpdate()
+    {
+        if (_updateAsleep) return;
+        _updateAsleep = true;
+        Lifecycle.Phase(Lifecycle.PhaseUpdate).Remove(this);
+    }
+
+    /// <summary>Update is called again from the next frame on (at once when woken before the frame's Update pass).</summary>
+    protected void WakeUpdate()
+    {
+        if (!_updateAsleep) return;
+        _updateAsleep = false;
+        Lifecycle.RefreshUpdate(this);
+    }
 
     internal void AttachTo(GameObject go) => _gameObject = go;
     internal void Detach() => _gameObject = null;

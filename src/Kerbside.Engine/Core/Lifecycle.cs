@@ -122,7 +122,7 @@ internal static class Lifecycle
         if (desired)
         {
             for (var p = 0; p < Phases.Length; p++)
-                if ((mask & (1 << p)) != 0) Phases[p].Add(c);
+                if ((mask & (1 << p)) != 0 && !(p == PhaseUpdate && c._updateAsleep)) Phases[p].Add(c);
             if (!c._started && !c._startQueued)
             {
                 c._startQueued = true;
@@ -135,6 +135,12 @@ internal static class Lifecycle
             for (var p = 0; p < Phases.Length; p++) Phases[p].Remove(c);
             Invoke(c, static x => x.CallOnDisable(), "OnDisable");
         }
+    }
+
+    /// <summary>Puts a woken component back into the Update pass when it is enabled and has an Update.</summary>
+    internal static void RefreshUpdate(Component c)
+    {
+        if (c._enableInEffect && !c._updateAsleep && (OverrideMask(c.GetType()) & (1 << PhaseUpdate)) != 0) Phases[PhaseUpdate].Add(c);
     }
 
     /// <summary>Starts every component enabled since the last flush; runs before each step and frame.</summary>

@@ -34,6 +34,8 @@ public sealed class ParticleSystem : Component
     private int _count;
     private float _emitDebt;
     private bool _playing;
+    private bool _emissionEnabled = true;
+    private float _rateOverTime = 10f;
 
     public float StartSize { get; set; } = 1f;
     public float StartLifetime { get; set; } = 2f;
@@ -42,8 +44,26 @@ public sealed class ParticleSystem : Component
     /// <summary>Multiplies standard gravity (9.81 m/s² down); negative rises like smoke.</summary>
     public float GravityModifier { get; set; }
     /// <summary>Particles per second while playing and emission is on.</summary>
-    public float RateOverTime { get; set; } = 10f;
-    public bool EmissionEnabled { get; set; } = true;
+    public float RateOverTime
+    {
+        get => _rateOverTime;
+        set
+        {
+            _rateOverTime = value;
+            if (value > 0f) WakeUpdate();
+        }
+    }
+
+    public bool EmissionEnabled
+    {
+        get => _emissionEnabled;
+        set
+        {
+            _emissionEnabled = value;
+            if (value) WakeUpdate();
+        }
+    }
+
     public bool PlayOnAwake { get; set; } = true;
     /// <summary>Half-angle of the emission cone around the object's forward, degrees (180 = every direction).</summary>
     public float ShapeAngle { get; set; } = 25f;
@@ -77,6 +97,7 @@ public sealed class ParticleSystem : Component
     public void Play(bool withChildren = true)
     {
         _playing = true;
+        WakeUpdate();
         if (withChildren) ForChildren(static p => p.Play(false));
     }
 
@@ -86,7 +107,7 @@ public sealed class ParticleSystem : Component
         _playing = false;
         _emitDebt = 0;
         if (clear) _count = 0;
-        if (withChildren) ForChildren(p => p.Stop(false, clear));
+        if (withChildren) ForChildren(clear ? static p => p.Stop(false, true) : static p => p.Stop(false, false));
     }
 
     public void Clear(bool withChildren = true)
@@ -95,16 +116,19 @@ public sealed class ParticleSystem : Component
         if (withChildren) ForChildren(static p => p.Clear(false));
     }
 
+    // Indexed walks: a damage hit stops and starts smoke, and that should not make garbage.
     private void ForChildren(Action<ParticleSystem> action)
     {
-        foreach (var child in Transform.Children) Visit(child, action);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], action);
     }
 
     private static void Visit(Transform t, Action<ParticleSystem> action)
     {
         var p = t.GameObject.GetComponent<ParticleSystem>();
         if (p != null) action(p);
-        foreach (var child in t.Children) Visit(child, action);
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], action);
     }
 
     /// <summary>Emits with the system's defaults from its shape.</summary>
@@ -121,6 +145,7 @@ public sealed class ParticleSystem : Component
     private void Spawn(in EmitParams e)
     {
         if (_count >= _particles.Length) return;
+        WakeUpdate();
         var t = Transform;
         var rnd = Random.Shared;
         Vector3 position;
@@ -186,6 +211,11 @@ public sealed class ParticleSystem : Component
     public void Simulate(float dt)
     {
         if (dt <= 0f) return;
+        if (_count == 0 && (!_playing || !_emissionEnabled || _rateOverTime <= 0f))
+        {
+            SleepUpdate();
+            return;
+        }
         if (_playing && EmissionEnabled && RateOverTime > 0f)
         {
             _emitDebt += RateOverTime * dt;
@@ -208,6 +238,8 @@ public sealed class ParticleSystem : Component
             p.Position += p.Velocity * dt;
             i++;
         }
+        // Nothing alive and nothing to emit: no frame calls until the next Play or Emit.
+        if (_count == 0 && (!_playing || !_emissionEnabled || _rateOverTime <= 0f)) SleepUpdate();
     }
 
     internal void DrawBillboards(Vector3 right, Vector3 up)

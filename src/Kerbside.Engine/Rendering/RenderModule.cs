@@ -295,7 +295,7 @@ public sealed partial class RenderModule : EngineModule
         for (var i = 0; i < cameraCount; i++)
         {
             var cam = _cameraOrder[i];
-            _view.Cull(cam, _renderers, Particles, ref Stats);
+            _view.Cull(cam, _renderers, Particles, ref Stats, lists: draw);
             Stats.Lights = _drawer.SelectLights(cam, _lights);
             if (draw) _drawer.DrawCamera(cam, i > 0, _view);
             _view.Clear();

@@ -15,7 +15,8 @@ internal sealed class ViewCuller
     private float[] _transparentDepth = new float[64];
     public int TransparentCount;
 
-    public void Cull(Camera cam, List<Renderer> renderers, List<ParticleSystem> particles, ref RenderStats stats)
+    /// <param name="lists">Build the sorted draw lists; without a window only visibility and the counts are wanted.</param>
+    public void Cull(Camera cam, List<Renderer> renderers, List<ParticleSystem> particles, ref RenderStats stats, bool lists = true)
     {
         OpaqueCount = 0;
         TransparentCount = 0;
@@ -35,10 +36,13 @@ internal sealed class ViewCuller
             }
             r._visibleFrame = frame;
             stats.VisibleRenderers++;
+            var subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
+            stats.DrawCalls += subs;
+            stats.Triangles += mesh.TriangleIndexCount / 3;
+            if (!lists) continue;
             // A renderer with glass and paint goes into both passes; each draws its own submeshes.
             bool transparent = false, opaque = false;
-            var slots = Math.Min(mesh.SubMeshCount, r.MaterialCount);
-            for (var s = 0; s < slots; s++)
+            for (var s = 0; s < subs; s++)
             {
                 if (r.RawMaterial(s)?.Shader == ShaderKind.Transparent) transparent = true;
                 else opaque = true;
@@ -64,9 +68,6 @@ internal sealed class ViewCuller
                 _opaqueDepth[OpaqueCount] = Vector3.DistanceSquared(bounds.ClosestPoint(camPos), camPos);
                 Opaque[OpaqueCount++] = r;
             }
-            var subs = Math.Min(mesh.SubMeshCount, r.MaterialCount);
-            stats.DrawCalls += subs;
-            stats.Triangles += mesh.TriangleIndexCount / 3;
         }
         // Near to far lets the depth test skip hidden pixels (the software rasterizer pays for every shaded one).
         Array.Sort(_opaqueDepth, Opaque, 0, OpaqueCount);

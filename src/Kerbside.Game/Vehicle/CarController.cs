@@ -36,6 +36,7 @@ public class CarController : VehicleController
     private Wheel[] _driveWheels = [];
     private int _forwardSlipFrames;
     private float _steerWheelStartXAngle;
+    private float _posedSteerWheelTurn = float.NaN;
 
     public ICarControl? CarControl { get; set; }
     public bool BlockControl { get; private set; }
@@ -337,6 +338,9 @@ public class CarController : VehicleController
     {
         if (SteerWheel == null) return;
         var turn = Steer.MaxSteerAngle != 0f ? _steering.CurrentSteerAngle / Steer.MaxSteerAngle * SteerWheelMaxAngle : 0f;
+        // Only looks: posed when it turned, and never for a car no camera sees.
+        if (turn == _posedSteerWheelTurn || !VehicleIsVisible) return;
+        _posedSteerWheelTurn = turn;
         SteerWheel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _steerWheelStartXAngle * Mathf.Deg2Rad)
                                    * Quaternion.CreateFromAxisAngle(-Vector3.UnitZ, turn * Mathf.Deg2Rad);
     }

@@ -163,6 +163,16 @@ public sealed class SurfaceDetector : Singleton<SurfaceDetector>
         return d != null && d.IsAlive ? d.GetConfig(layer) : Fallback;
     }
 
+    /// <summary>Every record of the scene's detector, none without one (effects make their parts for each up front).</summary>
+    public static IReadOnlyList<SurfaceConfig> SceneConfigs
+    {
+        get
+        {
+            var d = Instance;
+            return d != null && d.IsAlive ? d._configs : [];
+        }
+    }
+
     public static SurfaceConfig CurrentDefault
     {
         get

@@ -23,6 +23,7 @@ public class CarSFX : VehicleSFX
 
     [NotCopied] private float _lastBlowOffTime = float.NegativeInfinity;
     [NotCopied] private Random _dice = null!;
+    [NotCopied] private bool _restartSingle;
 
     public CarController? Car { get; private set; }
     public float[] EngineSourcesRanges { get; private set; } = [1f];
@@ -102,14 +103,26 @@ public class CarSFX : VehicleSFX
     protected override void Update()
     {
         base.Update();
-        if (Car == null) return;
+        if (Car == null || !Heard) return;
         UpdateEngine();
         UpdateTurbo();
         if (Car.Engine.EnableBoost && BoostSource != null)
         {
+            BoostSource.Volume = Audibility;
             if (Car.InBoost) { if (!BoostSource.IsPlaying) BoostSource.Play(); }
             else if (BoostSource.IsPlaying) BoostSource.Stop();
         }
+    }
+
+    protected override void StopRunningSounds()
+    {
+        base.StopRunningSounds();
+        foreach (var source in EngineSources)
+            if (source.IsAlive && source.IsPlaying) source.Stop();
+        if (EngineSources.Count == 0 && EngineSourceRef != null && EngineSourceRef.IsAlive) EngineSourceRef.Stop();
+        _restartSingle = EngineSources.Count < 2;
+        TurboSource?.Stop();
+        BoostSource?.Stop();
     }
 
     /// <summary>Normalised engine speed 0..1 between idle and the top of the rev range.</summary>
@@ -127,17 +140,21 @@ public class CarSFX : VehicleSFX
     {
         var r = EngineFraction;
         var pitch = MinEnginePitch + (MaxEnginePitch - MinEnginePitch) * r;
-        if (EngineSources.Count == 0)
+        if (EngineSources.Count < 2)
         {
-            if (EngineSourceRef != null && EngineSourceRef.IsAlive) EngineSourceRef.Pitch = pitch;
+            // A single layer plays on at its own volume; after a cull it starts again.
+            var only = EngineSources.Count == 1 ? EngineSources[0] : EngineSourceRef;
+            if (only == null || !only.IsAlive) return;
+            if (EngineSources.Count == 0) only.Pitch = pitch;
+            if (_restartSingle && !only.IsPlaying) only.Play();
+            _restartSingle = false;
             return;
         }
-        if (EngineSources.Count < 2) return;
         for (var i = 0; i < EngineSources.Count; i++)
         {
             var source = EngineSources[i];
             source.Pitch = pitch;
-            var volume = LayerVolume(EngineSourcesRanges, i, r);
+            var volume = LayerVolume(EngineSourcesRanges, i, r) * Audibility;
             source.Volume = volume;
             if (volume <= 0f) { if (source.IsPlaying) source.Stop(); }
             else if (!source.IsPlaying) source.Play();
@@ -148,7 +165,7 @@ public class CarSFX : VehicleSFX
     {
         if (!Car!.Engine.EnableTurbo || TurboSource == null) return;
         var turbo = Math.Clamp(Car.CurrentTurbo, 0f, 1f);
-        TurboSource.Volume = turbo * MaxTurboVolume;
+        TurboSource.Volume = turbo * MaxTurboVolume * Audibility;
         TurboSource.Pitch = MinTurboPith + turbo * (MaxTurboPith - MinTurboPith);
         if (turbo > 0f && !TurboSource.IsPlaying) TurboSource.Play();
         if (Car.CurrentTurbo <= 0.2f || (Car.CurrentAcceleration >= 0.2f && !Car.InChangeGear)) return;

@@ -22,6 +22,8 @@ public class DestroyableObject : Component
         _collider ??= GetComponent<Collider>();
         _wholeObject?.SetActive(true);
         _destroyedObject?.SetActive(false);
+        // Nothing to count until it is smashed.
+        SleepUpdate();
     }
 
     /// <summary>Cars pass through while a fast one comes at it.</summary>
@@ -43,11 +45,16 @@ public class DestroyableObject : Component
         _destroyedObject?.SetActive(true);
         if (_collider != null) _collider.Enabled = false;
         _hideTimer = 0f;
+        WakeUpdate();
     }
 
     protected override void Update()
     {
-        if (_hideTimer < 0f) return;
+        if (_hideTimer < 0f)
+        {
+            SleepUpdate();
+            return;
+        }
         _hideTimer += Time.DeltaTime;
         if (_hideTimer < HideDelay) return;
         _hideTimer = -1f;

@@ -86,6 +86,7 @@ public class DetachableObject : Component, ICollisionEnterHandler, IJointBreakHa
     {
         if (IsLoose) return;
         IsLoose = true;
+        WakeUpdate();
         RB = GetComponent<Rigidbody>() ?? AddComponent<Rigidbody>();
         RB.Mass = Mass;
         RB.Drag = Drag;
@@ -126,7 +127,12 @@ public class DetachableObject : Component, ICollisionEnterHandler, IJointBreakHa
 
     protected override void Update()
     {
-        if (!IsLoose || IsDetached) return;
+        // A part on the car has nothing to watch until a blow knocks it loose.
+        if (!IsLoose || IsDetached)
+        {
+            SleepUpdate();
+            return;
+        }
         if (!ChildsIsDestroyed)
         {
             ChildsIsDestroyed = true;

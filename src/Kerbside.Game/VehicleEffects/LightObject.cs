@@ -91,6 +91,7 @@ public class LightObject : GlassDO
         _fadeFrom = on ? Color.Black : white;
         _fadeTo = on ? white : Color.Black;
         _fadeT = 0f;
+        WakeUpdate();
         if (immediate) FinishFade();
     }
 
@@ -102,7 +103,12 @@ public class LightObject : GlassDO
 
     protected override void Update()
     {
-        if (_fadeT >= 1f || Renderer == null) return;
+        // A lamp only has work while its glow fades.
+        if (_fadeT >= 1f || Renderer == null)
+        {
+            SleepUpdate();
+            return;
+        }
         var rate = LightIsOn ? OnSwitchSpeed : OffSwitchSpeed;
         Renderer.EmissionOverride = Color.Lerp(_fadeFrom, _fadeTo, Math.Clamp(_fadeT, 0f, 1f));
         _fadeT += rate * Time.DeltaTime;

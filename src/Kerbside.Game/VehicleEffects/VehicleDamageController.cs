@@ -409,6 +409,7 @@ public class VehicleDamageController : Component, IRepairable
 
         _restoring = true;
         _restoreTime = 0f;
+        WakeUpdate();
         foreach (var part in _damageableObjects)
             if (part.DamageableObject != null && part.DamageableObject.IsAlive) part.DamageableObject.Restore();
         for (var j = 0; j < _damageableObjects.Length; j++) _damageableObjects[j]._damage = 0f;
@@ -419,7 +420,12 @@ public class VehicleDamageController : Component, IRepairable
     protected override void Update()
     {
         if (_isRepairNotAvailable && Time.RealtimeSinceStartup >= _repairAvailableAt) _isRepairNotAvailable = false;
-        if (!_restoring) return;
+        if (!_restoring)
+        {
+            // An undamaged, unrepaired car has nothing to do each frame; a repair wakes it.
+            if (!_isRepairNotAvailable) SleepUpdate();
+            return;
+        }
         _restoreTime += Time.DeltaTime;
         var t = Math.Clamp(_restoreTime, 0f, 1f);
         for (var e = 0; e < _damageableMeshes.Length; e++)

@@ -27,6 +27,8 @@ public class VehicleVFX : Component
     public ParticleSystem? DefaultCollisionParticles;
     public List<CollissionParticles> CollisionParticlesList = new();
     public TrailRenderer? TrailRef;
+    /// <summary>Skid marks a wheel can have down at once (laid and fading); past that the oldest fading one is taken up.</summary>
+    public int MaxTrailsPerWheel = 3;
 
     [NotCopied] private Dictionary<Wheel, TrailRenderer?> _activeTrails = null!;
     [NotCopied] private Queue<TrailRenderer> _freeTrails = null!;
@@ -67,6 +69,41 @@ public class VehicleVFX : Component
         Vehicle.VehicleEvents.onRestore += OnRestore;
         ParentForEffects = new GameObject("Effects for " + Vehicle.GameObject.Name);
         foreach (var w in Vehicle.Wheels) if (w != null) _activeTrails[w] = null;
+        PrepareEffects();
+    }
+
+    /// <summary>Every ground's wheel effects and a skid mark per wheel, made now rather than on first use mid-drive.</summary>
+    private void PrepareEffects()
+    {
+        var surfaces = SurfaceDetector.SceneConfigs;
+        for (var i = 0; i < surfaces.Count; i++)
+        {
+            SurfaceParticles(surfaces[i].IdleVFX);
+            SurfaceParticles(surfaces[i].SlipVFX);
+        }
+        if (TrailRef == null) return;
+        var count = 0;
+        foreach (var w in Vehicle!.Wheels) if (w != null) count += Math.Max(1, MaxTrailsPerWheel);
+        _freeTrails.EnsureCapacity(count);
+        _fadingTrails.EnsureCapacity(count);
+        for (var i = 0; i < count; i++)
+        {
+            var trail = EngineObject.Instantiate(TrailRef.GameObject, ParentForEffects!.Transform).GetComponent<TrailRenderer>()!;
+            trail.GameObject.SetActive(false);
+            _freeTrails.Enqueue(trail);
+        }
+    }
+
+    /// <summary>A mark to lay: a free one, else the oldest still fading (every one made at start is in use).</summary>
+    private TrailRenderer? TakeTrail()
+    {
+        if (_freeTrails.Count > 0) return _freeTrails.Dequeue();
+        while (_fadingTrails.Count > 0)
+        {
+            var trail = _fadingTrails.Dequeue().Trail;
+            if (trail.IsAlive) return trail;
+        }
+        return TrailRef == null ? null : EngineObject.Instantiate(TrailRef.GameObject, ParentForEffects!.Transform).GetComponent<TrailRenderer>();
     }
 
     protected override void OnDestroy()
@@ -137,17 +174,17 @@ public class VehicleVFX : Component
     private void UpdateTrail(Wheel wheel, bool on)
     {
         _activeTrails.TryGetValue(wheel, out var trail);
-        var at = wheel.Transform.Position + wheel.Transform.Up * (OffsetHitHeightForTrail - wheel.Radius);
-        if (wheel.WheelView != null) at = wheel.WheelView.Position + wheel.Transform.Up * (OffsetHitHeightForTrail - wheel.Radius);
         if (on)
         {
+            var at = (wheel.WheelView != null ? wheel.WheelView.Position : wheel.Transform.Position) + wheel.Transform.Up * (OffsetHitHeightForTrail - wheel.Radius);
             if (trail != null)
             {
                 trail.Transform.Position = at;
                 return;
             }
             if (TrailRef == null) return;
-            trail = _freeTrails.Count > 0 ? _freeTrails.Dequeue() : EngineObject.Instantiate(TrailRef.GameObject, ParentForEffects!.Transform).GetComponent<TrailRenderer>()!;
+            trail = TakeTrail();
+            if (trail == null) return;
             trail.Transform.Position = at;
             trail.GameObject.SetActive(true);
             trail.Clear();

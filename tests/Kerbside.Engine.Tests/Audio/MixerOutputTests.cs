@@ -336,4 +336,31 @@ public sealed class MixerOutputTests : AudioFixture
         Assert.False(source.IsPlaying);
         Assert.Equal(0f, Rms(Module.GetCapture(Rate / 20), 0));
     }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(2f, true)]
+    [InlineData(1f, false)]
+    public void A_silent_voice_is_not_mixed_but_keeps_its_place_in_the_clip(float pitch, bool loop)
+    {
+        var source = MakeSource(SoundSynth.Sine(440f, 1f, 0.5f), loop);
+        source.Pitch = pitch;
+        source.Volume = 0f;
+        source.Play();
+        var silent = Mix(Rate * 3 / 10);
+        Assert.All(silent, x => Assert.Equal(0f, x));
+        Assert.Equal(0.3f * pitch % 1f, source.Time, 2);
+        Mix(Rate);
+        if (!loop)
+        {
+            // It ran out while nobody could hear it.
+            Assert.False(source.IsPlaying);
+            return;
+        }
+        // Turned up, it is heard from where it had got to.
+        Assert.Equal(1.3f * pitch % 1f, source.Time, 2);
+        source.Volume = 1f;
+        Mix(AudioModule.BlockFrames);
+        Assert.InRange(Rms(Mix(Rate / 10), 0), 0.3f, 0.4f);
+    }
 }
