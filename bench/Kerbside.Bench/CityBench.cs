@@ -25,6 +25,8 @@ public static class CityBench
         if (double.TryParse(Environment.GetEnvironmentVariable("KERBSIDE_CITY_LAP_SECONDS"), out var limit)) MaxLapSeconds = limit;
         if (GameWindow.HasDisplay) DrawnLap();
         else Console.WriteLine("city: no DISPLAY, skipping the drawn lap (run under xvfb-run)");
+        // The drawn lap alone, for repeated runs while working on the renderer.
+        if (Environment.GetEnvironmentVariable("KERBSIDE_CITY_DRAWN_ONLY") == "1") return;
         HeadlessLap();
         HeadlessPhysics();
         Console.WriteLine($"city: peak resident memory {PeakResidentMb()} MB");
@@ -104,6 +106,9 @@ public static class CityBench
         for (var i = 0; i < 60; i++) EngineLoop.Step(1f / 60f);
         // Sized up front and made before the count starts: the list is the bench's, not the frames'.
         var times = new List<double>(20000);
+        var cull = new List<double>(20000);
+        var submit = new List<double>(20000);
+        var present = new List<double>(20000);
         GC.Collect();
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var watch = new Stopwatch();
@@ -117,6 +122,10 @@ public static class CityBench
             watch.Restart();
             EngineLoop.Step(1f / 60f);
             times.Add(watch.Elapsed.TotalMilliseconds);
+            var stats = Graphics.Stats;
+            cull.Add(stats.CullMs);
+            submit.Add(stats.SubmitMs);
+            present.Add(stats.PresentMs);
             drawCalls = Math.Max(drawCalls, Graphics.Stats.DrawCalls);
             triangles = Math.Max(triangles, Graphics.Stats.Triangles);
         }
@@ -128,6 +137,12 @@ public static class CityBench
         Console.WriteLine($"city lap ({Width}x{Height}): {times.Count} frames, median {median:F2} ms ({1000.0 / median:F0} fps), " +
                           $"95th {times[(int)(times.Count * 0.95)]:F2} ms, worst {times[^1]:F2} ms, {lapBytes / Math.Max(1, times.Count)} bytes a frame (warm, second lap), " +
                           $"at most {drawCalls} draw calls and {triangles} triangles a frame; car ended at {car.Transform.Position}");
+        static double Mid(List<double> v)
+        {
+            v.Sort();
+            return v[v.Count / 2];
+        }
+        Console.WriteLine($"city lap frame parts (medians): culling {Mid(cull):F2} ms, submission {Mid(submit):F2} ms, present {Mid(present):F2} ms");
         EngineLoop.Shutdown();
         GameWindow.Close();
     }

@@ -18,11 +18,18 @@ public static class RenderBench
     private const int Rounds = 5;
     private const int RoundFrames = 120;
 
-    private static double Measure(Action frame)
+    /// <summary>Main-thread ms spent culling and handing draws to GL, summed over the frames of a round.</summary>
+    private static double _partsSum;
+
+    private static double Measure(Action frame) => Measure(frame, out _);
+
+    private static double Measure(Action frame, out double cpuParts)
     {
         for (var i = 0; i < 20; i++) frame();
+        _partsSum = 0;
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < RoundFrames; i++) frame();
+        cpuParts = _partsSum / RoundFrames;
         return watch.Elapsed.TotalMilliseconds / RoundFrames;
     }
 
@@ -57,6 +64,7 @@ public static class RenderBench
                 cars[i].Transform.SetPositionAndRotation(Pose(i, a), Quat.Euler(0, -a * 57.3f, 0));
             }
             EngineLoop.RunFrame();
+            _partsSum += module.Stats.CullMs + module.Stats.SubmitMs;
         }
 
         for (var i = 0; i < Warmup; i++) Ours();
@@ -76,14 +84,18 @@ public static class RenderBench
         var rawLit = new List<double>();
         var ratioRaw = new List<double>();
         var ratioLit = new List<double>();
+        var oursParts = new List<double>();
+        var bareParts = new List<double>();
         for (var round = 0; round < Rounds; round++)
         {
             QualitySettings.SetQualityLevel(2);
-            high.Add(Measure(Ours));
+            high.Add(Measure(Ours, out var parts));
+            oursParts.Add(parts);
             QualitySettings.SetQualityLevel(0);
             low.Add(Measure(Ours));
             raw.Add(Measure(bare.DrawFrame));
-            rawLit.Add(Measure(bareLit.DrawFrame));
+            rawLit.Add(Measure(bareLit.DrawFrame, out parts));
+            bareParts.Add(parts);
             ratioRaw.Add(high[^1] / raw[^1]);
             ratioLit.Add(high[^1] / rawLit[^1]);
         }
@@ -106,6 +118,7 @@ public static class RenderBench
         Console.WriteLine($"render: ours {ours:F2} ms/frame {spreadHigh} ({1000 / ours:F0} fps); bare Raylib, default shader {bareMs:F2} ms {spreadRaw}; bare Raylib, our lit shader {bareLitMs:F2} ms {spreadLit}");
         Console.WriteLine($"render: ratio to bare with our shader {Median(ratioLit):F2} {Range(ratioLit)} (goal <= 1.15); ratio to bare with the default shader {Median(ratioRaw):F2} {Range(ratioRaw)}");
         Console.WriteLine($"render: ours at the lowest quality (2 lamps, no fog) {lowest:F2} ms/frame {spreadLow}, ratio to bare with our shader {lowest / bareLitMs:F2}");
+        Console.WriteLine($"render: main-thread culling and submission a frame: ours {Median(oursParts):F2} ms {Range(oursParts)}, bare with our shader {Median(bareParts):F2} ms {Range(bareParts)}");
         Console.WriteLine($"render: {bytes / (double)Frames:F1} bytes allocated per frame");
     }
 
@@ -200,8 +213,11 @@ public static class RenderBench
         return b.ToMesh("Car");
     }
 
-    /// <summary>The same meshes and poses through Raylib's own camera and billboards, with its default shader or ours.</summary>
-    private sealed class BareScene : IDisposable
+    /// <summary>
+    /// The same meshes and poses through Raylib's own meshes, camera and billboards, with its default shader or ours:
+    /// what ours drew, each mesh whole.
+    /// </summary>
+    private sealed unsafe class BareScene : IDisposable
     {
         private readonly RL.Shader? _lit;
         private readonly Light[] _lamps;
@@ -209,7 +225,7 @@ public static class RenderBench
         private readonly Vector4[] _lampColor = new Vector4[Shaders.MaxLights];
         private readonly Vector4[] _lampSpot = new Vector4[Shaders.MaxLights];
         private int _locCount, _locPos, _locColor, _locSpot;
-        private readonly List<(RL.Mesh Mesh, Transform? Pose)> _chunks = new();
+        private readonly List<(RL.Mesh Mesh, Transform? Pose, RL.Color Color)> _chunks = new();
         private readonly GameObject[] _cars;
         private readonly RL.Material _material;
         private readonly RL.Texture2D _texture;
@@ -222,13 +238,19 @@ public static class RenderBench
         {
             _cars = cars;
             _lamps = GameObject.FindObjectsOfType<Light>().Where(l => l.Type != LightType.Directional).Take(Shaders.MaxLights).ToArray();
+            // The renderers ours drew in its last frame (the camera stands still; the cars always), each mesh
+            // uploaded whole as Raylib's own mesh, one per submesh, and drawn without culling.
             foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
             {
                 var mesh = r.DrawnMesh;
-                if (mesh?.Gpu == null || r.GameObject.Name.StartsWith("Building", StringComparison.Ordinal)) continue;
                 var moving = Array.IndexOf(cars, r.GameObject) >= 0;
-                foreach (var sub in mesh.Gpu.Submeshes)
-                    foreach (var c in sub) _chunks.Add((c.Mesh, moving ? r.Transform : null));
+                if (mesh == null || !r.IsActiveAndEnabled || r._batch != null || !(moving || r.IsVisible)) continue;
+                for (var s = 0; s < mesh.SubMeshCount; s++)
+                {
+                    // Each submesh in its material's colour, as ours draws it.
+                    var color = (RL.Color)(Color32)(r.GetSharedMaterial(s)?.Color ?? Color.White);
+                    _chunks.Add((Upload(mesh, s), moving ? r.Transform : null, color));
+                }
             }
             _material = RL.Raylib.LoadMaterialDefault();
             if (lit)
@@ -258,15 +280,21 @@ public static class RenderBench
                 var a = _frame * 0.01f + i;
                 _cars[i].Transform.SetPositionAndRotation(Pose(i, a), Quat.Euler(0, -a * 57.3f, 0));
             }
+            var start = Stopwatch.GetTimestamp();
             if (_lit is { } shader) SetLampUniforms(shader);
             RL.Raylib.BeginDrawing();
             RL.Raylib.ClearBackground(RL.Color.SkyBlue);
             RL.Raylib.BeginMode3D(_camera);
             // Raylib's right-handed camera mirrors our clockwise faces into its counter-clockwise fronts, so the default culling keeps the same faces.
-            foreach (var (mesh, pose) in _chunks)
-                RL.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(pose?.LocalToWorldMatrix ?? Matrix4x4.Identity));
+            var material = _material;
+            foreach (var (mesh, pose, color) in _chunks)
+            {
+                material.Maps[0].Color = color;
+                RL.Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(pose?.LocalToWorldMatrix ?? Matrix4x4.Identity));
+            }
             foreach (var p in _particles) RL.Raylib.DrawBillboard(_camera, _texture, p, 2f, new RL.Color(200, 200, 200, 150));
             RL.Raylib.EndMode3D();
+            _partsSum += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (Shot != null)
             {
                 RL.Rlgl.DrawRenderBatchActive();
@@ -278,8 +306,39 @@ public static class RenderBench
             RL.Raylib.EndDrawing();
         }
 
+        /// <summary>One submesh as a Raylib mesh holding all of the mesh's vertices (16-bit indices).</summary>
+        private static RL.Mesh Upload(Mesh mesh, int submesh)
+        {
+            var v = mesh.RawVertices;
+            var n = mesh.RawNormals;
+            var uv = mesh.RawUv;
+            var c = mesh.RawColors;
+            var tris = mesh.RawTriangles(submesh);
+            if (v.Length > ushort.MaxValue) throw new InvalidOperationException($"{mesh.Name}: too many vertices for one Raylib mesh");
+            var rl = new RL.Mesh { VertexCount = v.Length, TriangleCount = tris.Length / 3 };
+            rl.Vertices = (float*)RL.Raylib.MemAlloc((uint)(v.Length * 3 * sizeof(float)));
+            rl.Normals = (float*)RL.Raylib.MemAlloc((uint)(v.Length * 3 * sizeof(float)));
+            rl.TexCoords = (float*)RL.Raylib.MemAlloc((uint)(v.Length * 2 * sizeof(float)));
+            rl.Colors = (byte*)RL.Raylib.MemAlloc((uint)(v.Length * 4));
+            rl.Indices = (ushort*)RL.Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+            for (var i = 0; i < v.Length; i++)
+            {
+                var nn = n.Length == v.Length ? n[i] : Vector3.UnitY;
+                var t = uv.Length == v.Length ? uv[i] : Vector2.Zero;
+                var cc = c.Length == v.Length ? c[i] : new Color32(255, 255, 255, 255);
+                (rl.Vertices[i * 3], rl.Vertices[i * 3 + 1], rl.Vertices[i * 3 + 2]) = (v[i].X, v[i].Y, v[i].Z);
+                (rl.Normals[i * 3], rl.Normals[i * 3 + 1], rl.Normals[i * 3 + 2]) = (nn.X, nn.Y, nn.Z);
+                (rl.TexCoords[i * 2], rl.TexCoords[i * 2 + 1]) = (t.X, t.Y);
+                (rl.Colors[i * 4], rl.Colors[i * 4 + 1], rl.Colors[i * 4 + 2], rl.Colors[i * 4 + 3]) = (cc.R, cc.G, cc.B, cc.A);
+            }
+            for (var i = 0; i < tris.Length; i++) rl.Indices[i] = (ushort)tris[i];
+            RL.Raylib.UploadMesh(ref rl, false);
+            return rl;
+        }
+
         public void Dispose()
         {
+            foreach (var (mesh, _, _) in _chunks) RL.Raylib.UnloadMesh(mesh);
             RL.Raylib.UnloadTexture(_texture);
             if (_lit is { } shader) RL.Raylib.UnloadShader(shader);
         }

@@ -158,6 +158,12 @@ public struct RenderStats
     public int MeshUploads;
     public int Lights;
     public int Particles;
+    /// <summary>Main-thread time of the frame's culling and light choice, ms.</summary>
+    public double CullMs;
+    /// <summary>Main-thread time handing the views' draws to GL (uniforms, draw calls, effects), ms.</summary>
+    public double SubmitMs;
+    /// <summary>Time in the frame's end (the rasterizer finishing and the swap), ms.</summary>
+    public double PresentMs;
 }
 
 /// <summary>Pixels of a captured frame, RGBA, top row first.</summary>

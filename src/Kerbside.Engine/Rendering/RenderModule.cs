@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using RL = Raylib_cs;
 
@@ -22,6 +23,7 @@ public sealed partial class RenderModule : EngineModule
     private Camera[] _cameraOrder = new Camera[4];
     private readonly ViewCuller _view = new();
     private readonly SceneDrawer _drawer;
+    internal SceneDrawer Drawer => _drawer;
 
     private readonly bool _ownsWindow;
     private string? _screenshotPath;
@@ -295,10 +297,14 @@ public sealed partial class RenderModule : EngineModule
         for (var i = 0; i < cameraCount; i++)
         {
             var cam = _cameraOrder[i];
+            var t0 = Stopwatch.GetTimestamp();
             _view.Cull(cam, _renderers, Particles, ref Stats, lists: draw);
             Stats.Lights = _drawer.SelectLights(cam, _lights);
+            var t1 = Stopwatch.GetTimestamp();
             if (draw) _drawer.DrawCamera(cam, i > 0, _view);
             _view.Clear();
+            Stats.CullMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            Stats.SubmitMs += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         }
         Array.Clear(_cameraOrder, 0, cameraCount);
         if (draw) EndSceneTarget();
@@ -333,7 +339,9 @@ public sealed partial class RenderModule : EngineModule
         }
         if (gl)
         {
+            var t = Stopwatch.GetTimestamp();
             RL.Raylib.EndDrawing();
+            Stats.PresentMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             if (Time.FrameCount % 240 == 0) SweepGpuMeshes();
         }
     }

@@ -14,15 +14,17 @@ internal sealed unsafe class SceneDrawer
     private readonly float[] _lightDistance = new float[Shaders.MaxLights];
     private int _gpuGeneration = -1;
     private RL.Shader _shader;
-    private RL.Material _material;
     private Texture? _particleTexture;
-    private int _locEmission, _locUnlit, _locSunDir, _locSunColor, _locAmbient, _locLightCount,
+    private int _locMvp, _locModel, _locNormal, _locColor, _locTexture, _locEmission, _locUnlit, _locSunDir, _locSunColor, _locAmbient, _locLightCount,
         _locLightPos, _locLightColor, _locLightSpot, _locViewPos, _locFogParams, _locFogColor;
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightSpot = new Vector4[Shaders.MaxLights];
 
     public SceneDrawer(RenderModule module) => _module = module;
+
+    /// <summary>The lit shader of the open window (tests draw references with it).</summary>
+    internal RL.Shader LitShader => _shader;
 
     /// <summary>True when the shader belongs to the window that is open now.</summary>
     public bool HasGpuState => _gpuGeneration == GameWindow.Generation;
@@ -36,8 +38,11 @@ internal sealed unsafe class SceneDrawer
         _gpuGeneration = GameWindow.Generation;
         _shader = RL.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!RL.Raylib.IsShaderValid(_shader)) Log.Error("[RenderModule::EnsureGpu] lit shader failed to build; drawing with the default shader");
-        _material = RL.Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _locMvp = Loc("mvp");
+        _locModel = Loc("matModel");
+        _locNormal = Loc("matNormal");
+        _locColor = Loc("colDiffuse");
+        _locTexture = Loc("texture0");
         _locEmission = Loc("emission");
         _locUnlit = Loc("unlit");
         _locSunDir = Loc("sunDirection");
@@ -86,8 +91,10 @@ internal sealed unsafe class SceneDrawer
         }
         var savedProjection = RL.Rlgl.GetMatrixProjection();
         var savedView = RL.Rlgl.GetMatrixModelview();
-        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
-        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+        var projection = cam.ProjectionMatrix;
+        var viewMatrix = cam.ViewMatrix;
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewMatrix));
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableBackfaceCulling();
@@ -95,14 +102,22 @@ internal sealed unsafe class SceneDrawer
         RL.Rlgl.SetCullFace(0);
 
         SetFrameUniforms(cam);
+        _viewProjection = viewMatrix * projection;
+        BeginMeshes();
         for (var i = 0; i < view.OpaqueCount; i++) DrawRenderer(view.Opaque[i], false);
+        EndMeshes();
 
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
         DrawEffects(cam);
         RL.Rlgl.EnableBackfaceCulling();
-        for (var i = 0; i < view.TransparentCount; i++) DrawRenderer(view.Transparent[i], true);
-        RL.Rlgl.DrawRenderBatchActive();
+        if (view.TransparentCount > 0)
+        {
+            RL.Rlgl.EnableColorBlend();
+            BeginMeshes();
+            for (var i = 0; i < view.TransparentCount; i++) DrawRenderer(view.Transparent[i], true);
+            EndMeshes();
+        }
         RL.Rlgl.EnableDepthMask();
 
         RL.Rlgl.SetCullFace(1);
@@ -203,6 +218,31 @@ internal sealed unsafe class SceneDrawer
         SetVec3(_locFogColor, new Vector3(fc.R, fc.G, fc.B));
     }
 
+    // One program stays bound for a whole pass; each draw sends only its matrices and what its material changes
+    // (Raylib's DrawMesh binds and unbinds the program, texture and buffers around every call).
+    private Matrix4x4 _viewProjection;
+    private Color32 _lastColor;
+    private bool _colorSent;
+    private uint _lastTexture;
+
+    private void BeginMeshes()
+    {
+        RL.Rlgl.EnableShader(_shader.Id);
+        var slot = 0;
+        if (_locTexture >= 0) RL.Rlgl.SetUniform(_locTexture, &slot, (int)RL.ShaderUniformDataType.Int, 1);
+        RL.Rlgl.ActiveTextureSlot(0);
+        _lastTexture = 0;
+        _colorSent = false;
+    }
+
+    private static void EndMeshes()
+    {
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.ActiveTextureSlot(0);
+        RL.Rlgl.DisableTexture();
+        RL.Rlgl.DisableShader();
+    }
+
     private void DrawRenderer(MeshRenderer r, bool transparentPass)
     {
         var mesh = r.DrawnMesh!;
@@ -210,50 +250,73 @@ internal sealed unsafe class SceneDrawer
         var gpu = mesh.Gpu;
         if (gpu == null) return;
         var localToWorld = r.Transform.LocalToWorldMatrix;
-        var world = Matrix4x4.Transpose(localToWorld);
         // A mirroring scale turns the winding inside out; cull the other side for it.
         var mirrored = localToWorld.GetDeterminant() < 0f;
         if (mirrored) RL.Rlgl.SetCullFace(1);
+        // Raylib's matrices are the transposes of ours (column vectors); the normal matrix is the model's inverse transposed twice.
+        if (_locModel >= 0) RL.Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Transpose(localToWorld));
+        if (_locNormal >= 0)
+        {
+            Matrix4x4.Invert(localToWorld, out var inverse);
+            RL.Rlgl.SetUniformMatrix(_locNormal, inverse);
+        }
+        if (_locMvp >= 0) RL.Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(localToWorld * _viewProjection));
         var subs = Math.Min(gpu.Submeshes.Length, r.MaterialCount);
         for (var s = 0; s < subs; s++)
         {
             var mat = r.RawMaterial(s);
             var kind = mat?.Shader ?? ShaderKind.Lit;
             if ((kind == ShaderKind.Transparent) != transparentPass) continue;
-            var color = mat?.Color ?? Color.White;
-            var emission = r.EmissionOverride ?? mat?.EmissionColor ?? Color.Black;
-            _material.Maps[0].Color = (Color32)color;
-            _material.Maps[0].Texture = mat?.Texture != null ? mat.Texture.GetGpu() : DefaultTexture();
-            var e = new Vector4(emission.R, emission.G, emission.B, 0f);
-            if (e != _lastEmission)
-            {
-                SetVec4(_locEmission, e);
-                _lastEmission = e;
-            }
-            var unlit = kind == ShaderKind.Unlit ? 1 : 0;
-            if (unlit != _lastUnlit)
-            {
-                SetInt(_locUnlit, unlit);
-                _lastUnlit = unlit;
-            }
-            if (transparentPass) RL.Rlgl.EnableColorBlend();
+            SetMaterial(mat, kind, r.EmissionOverride);
             var chunks = gpu.Submeshes[s];
             for (var c = 0; c < chunks.Length; c++)
             {
-                RL.Raylib.DrawMesh(chunks[c].Mesh, _material, world);
+                ref var m = ref chunks[c].Mesh;
+                RL.Rlgl.EnableVertexArray(m.VaoId);
+                RL.Rlgl.DrawVertexArrayElements(0, m.TriangleCount * 3, null);
             }
         }
         if (mirrored) RL.Rlgl.SetCullFace(0);
     }
 
-    private static RL.Texture2D DefaultTexture() => new()
+    private void SetMaterial(Material? mat, ShaderKind kind, Color? emissionOverride)
     {
-        Id = RL.Rlgl.GetTextureIdDefault(),
-        Width = 1,
-        Height = 1,
-        Mipmaps = 1,
-        Format = RL.PixelFormat.UncompressedR8G8B8A8,
-    };
+        var color = (Color32)(mat?.Color ?? Color.White);
+        if (!_colorSent || !color.Equals(_lastColor))
+        {
+            var v = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+            if (_locColor >= 0) RL.Rlgl.SetUniform(_locColor, &v, (int)RL.ShaderUniformDataType.Vec4, 1);
+            _lastColor = color;
+            _colorSent = true;
+        }
+        uint texture;
+        if (mat?.Texture is { } tex)
+        {
+            var (version, generation) = (tex.GpuVersion, tex.GpuGeneration);
+            texture = tex.GetGpu().Id;
+            // An upload leaves texture unit 0 unbound, whatever was bound before.
+            if (version != tex.GpuVersion || generation != tex.GpuGeneration) _lastTexture = 0;
+        }
+        else texture = RL.Rlgl.GetTextureIdDefault();
+        if (texture != _lastTexture)
+        {
+            RL.Rlgl.EnableTexture(texture);
+            _lastTexture = texture;
+        }
+        var emission = emissionOverride ?? mat?.EmissionColor ?? Color.Black;
+        var e = new Vector4(emission.R, emission.G, emission.B, 0f);
+        if (e != _lastEmission)
+        {
+            if (_locEmission >= 0) RL.Rlgl.SetUniform(_locEmission, &e, (int)RL.ShaderUniformDataType.Vec4, 1);
+            _lastEmission = e;
+        }
+        var unlit = kind == ShaderKind.Unlit ? 1 : 0;
+        if (unlit != _lastUnlit)
+        {
+            if (_locUnlit >= 0) RL.Rlgl.SetUniform(_locUnlit, &unlit, (int)RL.ShaderUniformDataType.Int, 1);
+            _lastUnlit = unlit;
+        }
+    }
 
     private void DrawEffects(Camera cam)
     {

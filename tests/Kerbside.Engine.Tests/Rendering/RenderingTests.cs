@@ -218,6 +218,31 @@ public sealed class RenderingTests : IDisposable
     }
 
     [Fact]
+    public void Moving_objects_and_the_children_of_moving_parents_are_culled_where_they_are_now()
+    {
+        SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity);
+        var car = SceneKit.MakeBox("Car", new Vector3(0, 0, 10), Vector3.One, Paint("P", Color.White));
+        var wheel = SceneKit.MakeBox("Wheel", Vector3.Zero, Vector3.One * 0.5f, Paint("W", Color.Black));
+        wheel.Transform.SetParent(car.Transform, worldPositionStays: false);
+        wheel.Transform.LocalPosition = new Vector3(0, 0, 12);
+        Frame();
+        Assert.True(car.IsVisible && wheel.IsVisible);
+
+        // Turned round on the spot: the car stays in view, its wheel now sits behind the camera.
+        car.Transform.Rotation = Quat.Euler(0, 180, 0);
+        Frame();
+        Assert.Equal((true, false), (car.IsVisible, wheel.IsVisible));
+
+        car.Transform.Position = new Vector3(0, 0, -10);
+        Frame();
+        Assert.Equal((false, false), (car.IsVisible, wheel.IsVisible));
+
+        car.Transform.SetPositionAndRotation(new Vector3(0, 0, 10), Quaternion.Identity);
+        Frame();
+        Assert.Equal((true, true), (car.IsVisible, wheel.IsVisible));
+    }
+
+    [Fact]
     public void Hidden_objects_are_not_visible_and_a_turned_camera_sees_what_is_behind()
     {
         var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity);
