@@ -18,7 +18,7 @@ public enum TurnsStates
 /// the gear, indicators and hazards blinking. A chained <see cref="AdditionalLighting"/> (a trailer) mirrors every
 /// command.
 /// </summary>
-public class CarLighting : Component
+public class CarLighting : Component, ICarLights
 {
     public float TurnsSwitchHalfRepeatTime = 0.5f;
     public List<LightObject> MainLights = new(), LeftTurnLights = new(), RightTurnLights = new(), BrakeLights = new(), ReverseLights = new();
@@ -158,6 +158,10 @@ public class CarLighting : Component
             yield return wait;
         }
     }
+
+    void ICarLights.SwitchLeftTurn() => TurnsEnable(TurnsStates.Left);
+    void ICarLights.SwitchRightTurn() => TurnsEnable(TurnsStates.Right);
+    void ICarLights.SwitchHazards() => TurnsEnable(TurnsStates.Alarm);
 
     public void SwithOffAllLights()
     {

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Vehicle;
+using Kerbside.Game.VehicleEffects;
 using B = Kerbside.Game.Vehicle.PlayerBindings;
 
 namespace Kerbside.Game.Tests.PlayerInput;
@@ -106,5 +107,53 @@ public sealed class OnScreenControlsTests : PlayerInputTest
         Assert.Equal("Loading 3", ui._adAlert!.Text);
         InterstitialAdsShowTimer.Alert(0);
         Assert.False(ui._adAlertParent.ActiveSelf);
+    }
+
+    private void TapOn(Component control)
+    {
+        _pointer.MoveTo(Centre(control));
+        _pointer.Press();
+        Frame();
+        _pointer.Release();
+        Frames(2);
+    }
+
+    [Fact]
+    public void TheLightAndIndicatorButtonsWorkTheCarsLights_ASecondTapTurnsThemOff()
+    {
+        var ui = OnScreenControls.Build();
+        var (car, lights) = LitCar();
+        BindInput(car);
+        TapOn(ui._switchablePanel!.GetComponent<MobileButtonsPanel>()!.OpenButton!);
+        Frames(30);
+
+        TapOn(ui.LightsButton!);
+        Assert.True(lights.MainLightsIsOn && ui.LightsButton!.Active);
+        Assert.All(lights.MainLights, l => Assert.True(l.LightIsOn));
+        TapOn(ui.LeftTurnButton!);
+        Assert.Equal(TurnsStates.Left, lights.CurrentTurnsState);
+        TapOn(ui.RightTurnButton!);
+        Assert.Equal(TurnsStates.Right, lights.CurrentTurnsState);
+        TapOn(ui.AlarmButton!);
+        Assert.Equal(TurnsStates.Alarm, lights.CurrentTurnsState);
+        Assert.All(lights.LeftTurnLights.Concat(lights.RightTurnLights), l => Assert.True(l.LightIsOn));
+        TapOn(ui.AlarmButton!);
+        Assert.Equal(TurnsStates.Off, lights.CurrentTurnsState);
+        TapOn(ui.LightsButton!);
+        Assert.False(lights.MainLightsIsOn || ui.LightsButton!.Active);
+
+        // While paused a tap changes nothing, and the switch keeps showing the headlights.
+        Time.TimeScale = 0f;
+        try
+        {
+            TapOn(ui.LightsButton!);
+            TapOn(ui.LeftTurnButton!);
+            Assert.False(lights.MainLightsIsOn || ui.LightsButton!.Active);
+            Assert.Equal(TurnsStates.Off, lights.CurrentTurnsState);
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
     }
 }

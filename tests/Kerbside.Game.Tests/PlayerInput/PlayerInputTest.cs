@@ -5,6 +5,7 @@ using Kerbside.Game.Garage;
 using Kerbside.Game.Map;
 using Kerbside.Game.UI;
 using Kerbside.Game.Vehicle;
+using Kerbside.Game.VehicleEffects;
 using Kerbside.Game.Startup;
 
 namespace Kerbside.Game.Tests.PlayerInput;
@@ -38,6 +39,23 @@ public abstract class PlayerInputTest : GameTest
         go.Transform.Position = position;
         go.AddComponent<Rigidbody>().IsKinematic = true;
         return go.AddComponent<CarController>();
+    }
+
+    /// <summary>A bare car with lights: a lamp of each kind on each side, each with its beam.</summary>
+    protected static (CarController Car, CarLighting Lights) LitCar()
+    {
+        var car = BareCar("Car", Vector3.Zero);
+        foreach (var type in Enum.GetValues<CarLightType>())
+            for (var side = 0; side < 2; side++)
+            {
+                var lamp = new GameObject($"{type}{side}");
+                lamp.Transform.SetParent(car.Transform, false);
+                var light = lamp.AddComponent<LightObject>();
+                light.CarLightType = type;
+                light.LightGO = new GameObject("Beam");
+                light.LightGO.Transform.SetParent(lamp.Transform, false);
+            }
+        return (car, car.AddComponent<CarLighting>());
     }
 
     /// <summary>A player input bound to <paramref name="car"/>, started.</summary>

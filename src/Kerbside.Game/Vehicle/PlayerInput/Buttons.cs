@@ -107,10 +107,21 @@ public sealed class SwitchableButton : TapButton
 
     protected override void OnClicked()
     {
+        Flip();
+        base.OnClicked();
+    }
+
+    /// <summary>Shows <paramref name="active"/> without a click: for a state that something else (a key) changed.</summary>
+    public void ShowActive(bool active)
+    {
+        if (active != _isActive) Flip();
+    }
+
+    private void Flip()
+    {
         _isActive = !_isActive;
         if (_states.Length > 0) _currentState = (_currentState + 1) % _states.Length;
         ShowState();
-        base.OnClicked();
     }
 
     private void ShowState()

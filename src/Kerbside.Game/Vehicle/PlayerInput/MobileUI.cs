@@ -57,6 +57,7 @@ public sealed class MobileUI : Singleton<MobileUI>
     public static SwitchableButton? EnableRadio => Live?._enableRadio;
     public static RechargeableButton? EnableBoost => Live?._enableBoost;
     public static CountableClicksButton? Reset => Live?._reset;
+    public static SwitchableButton? MainLightsSwitch => Live?.LightsButton;
 
     /// <summary>Touch controls on phones and with the mobile switch; the desktop set otherwise.</summary>
     public static bool IsTouchBuild => Application.IsMobilePlatform || Application.IsMobile;

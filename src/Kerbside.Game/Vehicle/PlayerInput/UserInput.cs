@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Game.VehicleEffects;
 using B = Kerbside.Game.Vehicle.PlayerBindings;
 
 namespace Kerbside.Game.Vehicle;
@@ -32,6 +31,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
     private int _fingerIdRotateCamera;
     private bool _isBoost;
     private bool _listening;
+    private ICarLights? _lighting;
 
     // The switch states the keys toggle when there are no on-screen switches.
     private bool _stiffness = true;
@@ -62,6 +62,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
     public override bool Initialize(VehicleController? vehicle)
     {
         base.Initialize(vehicle);
+        _lighting = Car?.GetComponent<ICarLights>();
         if (Car != null && Car.GetComponent<IPositioningDriver>() == null) Car.CarControl = this;
         return IsInitialized;
     }
@@ -72,6 +73,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
         var ui = MobileUI.Instance;
         if (ui == null || !ui.IsAlive || Vehicle == null) return;
         Listen(ui, true);
+        if (_lighting != null) ui.LightsButton?.ShowActive(_lighting.MainLightsIsOn);
         ApplyStiffness();
         ApplyAbs();
         ApplyEsp();
@@ -91,6 +93,11 @@ public sealed class UserInput : InitializePlayer, ICarControl
             if (ui._enableRadio != null) ui._enableRadio.Clicked += ApplyRadio;
             if (ui._enableBoost != null) ui._enableBoost.onStateChange += OnBoostState;
             if (ui.ChangeViewButton != null) ui.ChangeViewButton.Clicked += ChangeView;
+            if (_lighting == null) return;
+            if (ui.LightsButton != null) ui.LightsButton.Clicked += SwitchLights;
+            if (ui.LeftTurnButton != null) ui.LeftTurnButton.Clicked += LeftTurn;
+            if (ui.RightTurnButton != null) ui.RightTurnButton.Clicked += RightTurn;
+            if (ui.AlarmButton != null) ui.AlarmButton.Clicked += AlarmTurn;
         }
         else
         {
@@ -102,6 +109,10 @@ public sealed class UserInput : InitializePlayer, ICarControl
             if (ui._enableRadio != null) ui._enableRadio.Clicked -= ApplyRadio;
             if (ui._enableBoost != null) ui._enableBoost.onStateChange -= OnBoostState;
             if (ui.ChangeViewButton != null) ui.ChangeViewButton.Clicked -= ChangeView;
+            if (ui.LightsButton != null) ui.LightsButton.Clicked -= SwitchLights;
+            if (ui.LeftTurnButton != null) ui.LeftTurnButton.Clicked -= LeftTurn;
+            if (ui.RightTurnButton != null) ui.RightTurnButton.Clicked -= RightTurn;
+            if (ui.AlarmButton != null) ui.AlarmButton.Clicked -= AlarmTurn;
         }
     }
 
@@ -152,7 +163,7 @@ public sealed class UserInput : InitializePlayer, ICarControl
         Pitch = Math.Clamp(device.GetAxis(B.Pitch), -1f, 1f);
 
         // While the game is paused the pad's d-pad, A and B work the pause window, not the car.
-        if (Vehicle == null || Time.TimeScale == 0f) return;
+        if (Vehicle == null || Paused) return;
         if (device.GetButtonDown(B.NextGear)) Car?.NextGear();
         if (device.GetButtonDown(B.PrevGear)) Car?.PrevGear();
         if (device.GetButtonDown(B.ResetCar)) Vehicle.Resetter.Reset();
@@ -168,6 +179,36 @@ public sealed class UserInput : InitializePlayer, ICarControl
             Boost = _isBoost;
         }
         if (device.GetButtonDown(B.Repair)) Repair();
+        if (_lighting == null) return;
+        if (device.GetButtonDown(B.SwitchLights)) SwitchLights();
+        if (device.GetButtonDown(B.LeftTurn)) LeftTurn();
+        if (device.GetButtonDown(B.RightTurn)) RightTurn();
+        if (device.GetButtonDown(B.AlarmTurn)) AlarmTurn();
+    }
+
+    private static bool Paused => Time.TimeScale == 0f;
+
+    // The on-screen switch shows the headlights' state, whichever of the key or the switch changed it.
+    private void SwitchLights()
+    {
+        if (_lighting == null) return;
+        if (!Paused) _lighting.SwitchMainLights();
+        MobileUI.MainLightsSwitch?.ShowActive(_lighting.MainLightsIsOn);
+    }
+
+    private void LeftTurn()
+    {
+        if (!Paused) _lighting?.SwitchLeftTurn();
+    }
+
+    private void RightTurn()
+    {
+        if (!Paused) _lighting?.SwitchRightTurn();
+    }
+
+    private void AlarmTurn()
+    {
+        if (!Paused) _lighting?.SwitchHazards();
     }
 
     // With on-screen switches a key re-applies the switch's state; without them the key itself toggles.
