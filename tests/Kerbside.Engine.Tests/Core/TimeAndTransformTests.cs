@@ -114,6 +114,36 @@ public class TransformTests : EngineTest
         Assert.Same(a, p.GetChild(1));
     }
 
+    [Fact]
+    public void Version_MovesForEveryAncestorWrite_AndNeverBackAfterReparenting()
+    {
+        var root = new GameObject("root").Transform;
+        var mid = new GameObject("mid", root).Transform;
+        var leaf = new GameObject("leaf", mid).Transform;
+        leaf.LocalPosition = new Vector3(0, 0, 1);
+        // Two writes to the root with nobody reading between: the subtree is dirty already, yet each write shows.
+        var seen = leaf.Version;
+        root.Position = new Vector3(5, 0, 0);
+        var afterFirst = leaf.Version;
+        root.Position = new Vector3(7, 0, 0);
+        Assert.NotEqual(seen, afterFirst);
+        Assert.NotEqual(afterFirst, leaf.Version);
+        AssertNear(new Vector3(7, 0, 1), leaf.Position);
+        root.Position = new Vector3(9, 0, 0);
+        AssertNear(new Vector3(9, 0, 1), leaf.Position);
+
+        // A version remembered before a move to a fresher or staler parent is never met again.
+        var other = new GameObject("other").Transform;
+        var remembered = new HashSet<int> { leaf.Version, mid.Version };
+        mid.SetParent(other);
+        Assert.DoesNotContain(leaf.Version, remembered);
+        Assert.DoesNotContain(mid.Version, remembered);
+        remembered.Add(leaf.Version);
+        mid.SetParent(root);
+        Assert.DoesNotContain(leaf.Version, remembered);
+        AssertNear(new Vector3(9, 0, 1), leaf.Position);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
