@@ -19,19 +19,8 @@ public sealed class Transform : Component
     private Quaternion _worldRotation = Quaternion.Identity;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
-    // Own changes only; an ancestor's change shows through the sum below, so a pose write never walks the subtree.
-    private int _ownVersion;
-
     /// <summary>Bumped on every change of this transform or an ancestor; lets caches know when to refresh.</summary>
-    public int Version
-    {
-        get
-        {
-            var v = 0;
-            for (var t = this; t != null; t = t._parent) v += t._ownVersion;
-            return v;
-        }
-    }
+    public int Version { get; private set; }
 
     public Transform? Parent => _parent;
     public Transform Root
@@ -235,12 +224,9 @@ public sealed class Transform : Component
     internal void SetParentRaw(Transform? parent)
     {
         var go = GameObject;
-        var version = Version;
         if (_parent != null) _parent._children.Remove(this);
         else go._scene?.RemoveRoot(go);
         _parent = parent;
-        // Keep the sum where it was so the bump below moves this subtree's versions forward, never back onto an old value.
-        _ownVersion = version - (parent?.Version ?? 0);
         if (parent != null) parent._children.Add(this);
         else if (!go._isTemplate && !go._destroyed)
         {
@@ -298,16 +284,10 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        _ownVersion++;
-        MarkWorldDirty();
-    }
-
-    // A dirty transform's whole subtree is dirty already: a child refreshes its parent before itself.
-    private void MarkWorldDirty()
-    {
-        if (_worldDirty) return;
+        Version++;
+        if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     private void Refresh()
