@@ -12,12 +12,7 @@ public static class CityLook
     public const int SpawnLampLights = 2;
     /// <summary>Far culling per layer: small props and painted lines vanish into the haze first.</summary>
     public const float FarPlane = 1400f, PropsCull = 260f, DetailCull = 200f;
-    /// <summary>
-    /// Edge of the ground cells the short-reach layers merge in. At the tiles' size a cell reaching into the cull
-    /// distance drew all of its piers and lamps out to 400 m; in cells this size little beyond the reach is drawn.
-    /// </summary>
-    public const float NearCell = 80f;
-    /// <summary>The part of the scenery holding the props and detail layers' chunks.</summary>
+    /// <summary>The part of the scenery holding the small-tiled chunks.</summary>
     public const string NearScenery = "Near";
 
     private static Material? _opaque, _glow, _ground;
@@ -87,7 +82,7 @@ public static class CityLook
         if (scenery == null) return;
         // The near part first: the merge of the rest leaves renderers already merged alone.
         var near = scenery.Find(NearScenery);
-        if (near != null) StaticBatcher.Combine(near.GameObject, "crash", NearCell, bakeLighting: true);
+        if (near != null) StaticBatcher.Combine(near.GameObject, "crash", CityGeometry.NearTileSize, bakeLighting: true);
         StaticBatcher.Combine(scenery.GameObject, "crash", CityGeometry.TileSize, bakeLighting: true);
     }
 

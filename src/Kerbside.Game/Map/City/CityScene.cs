@@ -100,13 +100,12 @@ public static class CityScene
     private static void BuildDrawables(Transform root, CityGeometry geometry)
     {
         var parent = new GameObject("Scenery", root).Transform;
-        // Props, paint and piers merge in smaller cells of their own, so their shorter reach culls them cell by cell.
+        // The small tiles merge in cells of their own size, so the camera still culls them tile by tile.
         var near = new GameObject(CityLook.NearScenery, parent).Transform;
         foreach (var ((part, tile), data) in geometry.Meshes.OrderBy(kv => DrawOrder(kv.Key.part)).ThenBy(kv => kv.Key.tile))
         {
             if (data.IsEmpty) continue;
-            var layer = CityLayers.Of(part);
-            var go = new GameObject($"{part}_{tile}", layer == CityLayers.Props || layer == CityLayers.Detail ? near : parent) { Layer = layer };
+            var go = new GameObject($"{part}_{tile}", CityGeometry.SmallTiled(part) ? near : parent) { Layer = CityLayers.Of(part) };
             var chunk = go.AddComponent<CityChunk>();
             chunk.Part = part;
             chunk.Data = data;
