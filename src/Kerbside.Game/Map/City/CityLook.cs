@@ -80,10 +80,12 @@ public static class CityLook
 
         var scenery = root.Find("Scenery");
         if (scenery == null) return;
-        // The near part first: the merge of the rest leaves renderers already merged alone.
+        // The rest first, the near part left out: merged after it, the near part's batches would be merged (and lit) again.
         var near = scenery.Find(NearScenery);
-        if (near != null) StaticBatcher.Combine(near.GameObject, "crash", CityGeometry.NearTileSize, bakeLighting: true);
+        near?.GameObject.SetActive(false);
         StaticBatcher.Combine(scenery.GameObject, "crash", CityGeometry.TileSize, bakeLighting: true);
+        near?.GameObject.SetActive(true);
+        if (near != null) StaticBatcher.Combine(near.GameObject, "crash", CityGeometry.NearTileSize, bakeLighting: true);
     }
 
     /// <summary>The drawing camera on the rig's lens, tagged as the main camera.</summary>
