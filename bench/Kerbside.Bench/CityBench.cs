@@ -78,6 +78,8 @@ public static class CityBench
         CityScene.Register();
         SceneManager.LoadScene(CityScene.SceneName);
         EngineLoop.Step(1f / 60f);
+        // The map's options apply the player's frame-rate cap as it loads; benches measure uncapped frames.
+        Application.TargetFrameRate = 0;
         var controller = GameObject.FindObjectOfType<GameController>();
         var car = controller?.PlayerCar1 ?? throw new InvalidOperationException($"no player car: controller {controller != null}, scene {SceneManager.ActiveScene.Name}");
         var lap = Lap();
@@ -114,8 +116,6 @@ public static class CityBench
         QualitySettings.VSyncCount = 0;
         Application.TargetFrameRate = 0;
         var (car, driver) = StartLap();
-        // The map's options apply the player's frame-rate cap as it loads; the bench measures uncapped frames.
-        Application.TargetFrameRate = 0;
         OptionsController.Instance.Quality.Value = levels[0];
         // A whole lap first, so every piece along it has been seen (and uploaded) once before measuring.
         var warm = Stopwatch.StartNew();

@@ -33,6 +33,8 @@ public static class RaceBench
         CityScene.Register();
         SceneManager.LoadScene(CityScene.SceneName);
         EngineLoop.Step(Step);
+        // The map's options apply the player's frame-rate cap as it loads; benches measure uncapped frames.
+        Application.TargetFrameRate = 0;
         RaceLaunch.Request(null, autopilot: true);
         if (!RaceLaunch.Start(RaceLaunch.Find("bot")!)) throw new InvalidOperationException("the bot race did not start");
         var race = BotRaceController.Instance;

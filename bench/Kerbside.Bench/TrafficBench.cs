@@ -32,6 +32,8 @@ public static class TrafficBench
         CityScene.Register();
         SceneManager.LoadScene(CityScene.SceneName);
         EngineLoop.Step(1f / 60f);
+        // The map's options apply the player's frame-rate cap as it loads; benches measure uncapped frames.
+        Application.TargetFrameRate = 0;
         var car = GameObject.FindObjectOfType<GameController>()?.PlayerCar1 ?? throw new InvalidOperationException("no player car");
         var data = new TrafficData { Enabled = true, VehiclePoolPath = TrafficDesignLoader.DefaultPath, MaxVehiclesCount = Vehicles, DistanceToAddVehicle = 120, DistanceToRemoveVehicle = 200 };
         TrafficController.Instance.Init(car.Transform, data);
