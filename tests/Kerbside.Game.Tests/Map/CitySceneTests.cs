@@ -141,6 +141,18 @@ public class CitySceneTests : GameTest
     }
 
     [Fact]
+    public void ThePiersMergeInSmallTiles_SoTheDetailReachCullsThemNearTheCamera()
+    {
+        var near = GameObject.Find("Scenery")!.Transform.Find(CityLook.NearScenery)!;
+        var batches = near.GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.GameObject.Name.StartsWith("Combined Mesh", StringComparison.Ordinal)).ToList();
+        Assert.True(batches.Count > 10, $"{batches.Count} pier batches");
+        Assert.All(batches, r => Assert.Equal(CityLayers.Detail, r.GameObject.Layer));
+        // A batch as wide as the big tiles would keep drawing its far piers long past the detail reach.
+        Assert.All(batches, r => Assert.InRange(MathF.Max(r.Bounds.Size.X, r.Bounds.Size.Z), 1f, CityGeometry.TileSize * 0.75f));
+        Assert.All(GameObject.FindObjectsOfType<CityChunk>(), c => Assert.Equal(c.Part == CityPart.Piers, c.Transform.IsChildOf(near)));
+    }
+
+    [Fact]
     public void TheSceneryIsLitOnceAtLoad_WhileMovingAndBreakablePiecesStayLitPerPixel()
     {
         var scenery = GameObject.Find("Scenery")!;

@@ -33,6 +33,11 @@ public sealed class CityGeometry
     public const float RunwayTop = 0.026f;
     public const float MarkingLift = 0.012f;
     public const float TileSize = 280f;
+    /// <summary>
+    /// Tiles of the window piers, the City's most triangles, drawn only near the camera: a big tile reaching into
+    /// that distance drew all of its piers out to three times as far. The lighter props keep the big tiles, and so few chunks.
+    /// </summary>
+    public const float NearTileSize = 70f;
     public const float PoleHeight = 7f;
 
     public const uint Asphalt = 0x3C3F44, LotAsphalt = 0x4A4C50, RunwayAsphalt = 0x34363A;
@@ -49,6 +54,7 @@ public sealed class CityGeometry
     /// <summary>The zebra crossings, worked out before the pavements so the kerbs open where they meet them.</summary>
     public readonly List<Crossing> Crossings;
     public int TilesPerSide { get; }
+    private readonly int _nearTilesPerSide;
     public float GroundHalfSize { get; }
 
     public CityGeometry(CityPlan plan)
@@ -56,6 +62,7 @@ public sealed class CityGeometry
         Plan = plan;
         GroundHalfSize = plan.HalfExtent + 400f;
         TilesPerSide = Math.Max(1, (int)MathF.Ceiling(plan.HalfExtent * 2f / TileSize));
+        _nearTilesPerSide = Math.Max(1, (int)MathF.Ceiling(plan.HalfExtent * 2f / NearTileSize));
         Crossings = StreetDetail.Crossings(plan);
         BuildGround();
         BuildRoads();
@@ -67,18 +74,22 @@ public sealed class CityGeometry
         BuildTrees();
     }
 
-    public int TileOf(Vector3 p)
+    public int TileOf(Vector3 p) => TileOf(p, TilesPerSide, TileSize);
+
+    /// <summary>Whether the part is cut into the small tiles.</summary>
+    public static bool SmallTiled(CityPart part) => part == CityPart.Piers;
+
+    private int TileOf(Vector3 p, int n, float size)
     {
-        var n = TilesPerSide;
-        var x = Math.Clamp((int)((p.X + Plan.HalfExtent) / TileSize), 0, n - 1);
-        var z = Math.Clamp((int)((p.Z + Plan.HalfExtent) / TileSize), 0, n - 1);
+        var x = Math.Clamp((int)((p.X + Plan.HalfExtent) / size), 0, n - 1);
+        var z = Math.Clamp((int)((p.Z + Plan.HalfExtent) / size), 0, n - 1);
         return z * n + x;
     }
 
     /// <summary>The mesh for a part in the tile holding <paramref name="at"/>, started afresh when the current one is full.</summary>
     public MeshData MeshFor(CityPart part, Vector3 at, int room = 2000)
     {
-        var tile = TileOf(at);
+        var tile = SmallTiled(part) ? TileOf(at, _nearTilesPerSide, NearTileSize) : TileOf(at);
         for (var k = 0; ; k++)
         {
             var key = (part, tile + k * 10000);

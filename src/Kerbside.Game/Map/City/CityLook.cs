@@ -12,6 +12,8 @@ public static class CityLook
     public const int SpawnLampLights = 2;
     /// <summary>Far culling per layer: small props and painted lines vanish into the haze first.</summary>
     public const float FarPlane = 1400f, PropsCull = 260f, DetailCull = 200f;
+    /// <summary>The part of the scenery holding the small-tiled chunks.</summary>
+    public const string NearScenery = "Near";
 
     private static Material? _opaque, _glow, _ground;
 
@@ -77,7 +79,13 @@ public static class CityLook
         }
 
         var scenery = root.Find("Scenery");
-        if (scenery != null) StaticBatcher.Combine(scenery.GameObject, "crash", CityGeometry.TileSize, bakeLighting: true);
+        if (scenery == null) return;
+        // The rest first, the near part left out: merged after it, the near part's batches would be merged (and lit) again.
+        var near = scenery.Find(NearScenery);
+        near?.GameObject.SetActive(false);
+        StaticBatcher.Combine(scenery.GameObject, "crash", CityGeometry.TileSize, bakeLighting: true);
+        near?.GameObject.SetActive(true);
+        if (near != null) StaticBatcher.Combine(near.GameObject, "crash", CityGeometry.NearTileSize, bakeLighting: true);
     }
 
     /// <summary>The drawing camera on the rig's lens, tagged as the main camera.</summary>

@@ -100,10 +100,12 @@ public static class CityScene
     private static void BuildDrawables(Transform root, CityGeometry geometry)
     {
         var parent = new GameObject("Scenery", root).Transform;
+        // The small tiles merge in cells of their own size, so the camera still culls them tile by tile.
+        var near = new GameObject(CityLook.NearScenery, parent).Transform;
         foreach (var ((part, tile), data) in geometry.Meshes.OrderBy(kv => DrawOrder(kv.Key.part)).ThenBy(kv => kv.Key.tile))
         {
             if (data.IsEmpty) continue;
-            var go = new GameObject($"{part}_{tile}", parent) { Layer = CityLayers.Of(part) };
+            var go = new GameObject($"{part}_{tile}", CityGeometry.SmallTiled(part) ? near : parent) { Layer = CityLayers.Of(part) };
             var chunk = go.AddComponent<CityChunk>();
             chunk.Part = part;
             chunk.Data = data;
