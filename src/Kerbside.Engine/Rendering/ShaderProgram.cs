@@ -5,12 +5,11 @@ namespace Kerbside.Engine;
 
 /// <summary>
 /// One of the scene shaders on the GPU with its uniform places and the per-draw values last sent (sent again only
-/// when they change). Uniforms a shader lacks are skipped. The Raylib material carrying it is for reference draws.
+/// when they change). Uniforms a shader lacks are skipped.
 /// </summary>
 internal sealed unsafe class ShaderProgram
 {
     public RL.Shader Shader;
-    public RL.Material Material;
     private int _locMvp, _locModel, _locNormal, _locColor, _locTexture, _locEmission, _locVertexScale, _locSunDir, _locSunColor,
         _locAmbient, _locLightCount, _locLightPos, _locLightColor, _locLightSpot, _locViewPos, _locFogParams, _locFogColor;
     private Vector4 _lastEmission;
@@ -24,8 +23,6 @@ internal sealed unsafe class ShaderProgram
         var p = new ShaderProgram();
         p.Shader = RL.Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!RL.Raylib.IsShaderValid(p.Shader)) Log.Error($"[ShaderProgram::Load] {name} shader failed to build; drawing with the default shader");
-        p.Material = RL.Raylib.LoadMaterialDefault();
-        p.Material.Shader = p.Shader;
         p._locMvp = p.Loc("mvp");
         p._locModel = p.Loc("matModel");
         p._locNormal = p.Loc("matNormal");
