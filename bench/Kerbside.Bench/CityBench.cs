@@ -30,7 +30,8 @@ public static class CityBench
         else Console.WriteLine("city: no DISPLAY, skipping the drawn lap (run under xvfb-run)");
         if (Environment.GetEnvironmentVariable("KERBSIDE_CITY_DRAWN_ONLY") == "1") return;
         HeadlessLap();
-        HeadlessPhysics();
+        if (Environment.GetEnvironmentVariable("KERBSIDE_CITY_MIX_ONLY") != "1") HeadlessPhysics();
+        HeadlessRaceWithTraffic();
         Console.WriteLine($"city: peak resident memory {PeakResidentMb()} MB");
     }
 
@@ -245,6 +246,49 @@ public static class CityBench
                           $"{median:F3} ms a 60 Hz frame (median of {rounds} blocks, {perRound[0]:F3}-{perRound[^1]:F3}), " +
                           $"{1000.0 / 60.0 / median:F1}x real time (goal 50x), {allocated / frames} bytes allocated a frame; player at {car.Transform.Position}");
         Console.WriteLine($"city physics split (45 cars, {frames / rounds} frames): {PhysicsSplit.Measure(frames / rounds, frame)}");
+        EngineLoop.Shutdown();
+    }
+    /// <summary>
+    /// The game's own crowd: a bot race (the player on autopilot and four bots) with 40 traffic vehicles round the
+    /// player, in 60 Hz frames. Races clear the traffic in play; here it is switched back on to load the frame fully.
+    /// </summary>
+    private static void HeadlessRaceWithTraffic()
+    {
+        EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock() });
+        Kerbside.Game.Startup.GameSession.Reset();
+        CarFitters.Current = new Kerbside.Game.VehicleEffects.CarFitting();
+        CityScene.Register();
+        SceneManager.LoadScene(CityScene.SceneName);
+        EngineLoop.Step(1f / 60f);
+        Application.TargetFrameRate = 0;
+        Kerbside.Game.Races.RaceLaunch.Request(null, autopilot: true);
+        if (!Kerbside.Game.Races.RaceLaunch.Start(Kerbside.Game.Races.RaceLaunch.Find("bot")!)) throw new InvalidOperationException("the bot race did not start");
+        var race = Kerbside.Game.Races.BotRaceController.Instance;
+        const float frame = 1f / 60f;
+        for (var i = 0; i < 1200 && !race.IsRunning; i++) EngineLoop.Step(frame);
+        var player = GameObject.FindObjectOfType<GameController>()!.PlayerCar1!;
+        var data = new Kerbside.Game.Economy.TrafficData { Enabled = true, VehiclePoolPath = TrafficDesignLoader.DefaultPath, MaxVehiclesCount = 40, DistanceToAddVehicle = 120, DistanceToRemoveVehicle = 200 };
+        TrafficController.Instance.Init(player.Transform, data);
+        var traffic = TrafficController.Instance.Facility!;
+        for (var i = 0; i < 300; i++) EngineLoop.Step(frame);
+        var frames = int.TryParse(Environment.GetEnvironmentVariable("KERBSIDE_CITY_MIX_FRAMES"), out var f) ? f : 1200;
+        const int rounds = 5;
+        var perRound = new double[rounds];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var r = 0; r < rounds; r++)
+        {
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < frames / rounds; i++) EngineLoop.Step(frame);
+            perRound[r] = watch.Elapsed.TotalMilliseconds / (frames / rounds);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var cars = GameObject.FindObjectsOfType<CarController>();
+        Array.Sort(perRound);
+        var median = perRound[rounds / 2];
+        Console.WriteLine($"city race with traffic (headless, {cars.Count} cars racing, {traffic.Vehicles.Count} traffic, {traffic.Vehicles.Count(v => v.IsPhysical)} on wheels, race running {race.IsRunning}): " +
+                          $"{median:F3} ms a 60 Hz frame (median of {rounds} blocks, {perRound[0]:F3}-{perRound[^1]:F3}), " +
+                          $"{1000.0 / 60.0 / median:F1}x real time (goal 50x), {allocated / frames} bytes allocated a frame; spawned {traffic.Spawned}, recycled {traffic.Despawned}");
+        Console.WriteLine($"city race with traffic split ({frames / rounds} frames): {PhysicsSplit.Measure(frames / rounds, frame)}");
         EngineLoop.Shutdown();
     }
 }

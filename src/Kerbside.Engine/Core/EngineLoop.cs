@@ -118,7 +118,7 @@ public static class EngineLoop
             var scaled = Math.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
             Time.FrameDeltaTime = (float)scaled;
 
-            for (var i = 0; i < Modules.Count; i++) Guard(Modules[i], static m => m.BeginFrame());
+            for (var i = 0; i < Modules.Count; i++) Guard(Modules[i], static m => m.BeginFrame(), "BeginFrame");
 
             // Physics runs on a fixed step driven by the scaled clock; time scale 0 stops it.
             _accumulator += scaled;
@@ -137,28 +137,29 @@ public static class EngineLoop
                 Time.FixedTime += fixedDt;
                 Lifecycle.FlushStarts();
                 Lifecycle.Phase(Lifecycle.PhaseFixed).Run();
-                for (var i = 0; i < Modules.Count; i++) Guard(Modules[i], static m => m.FixedStep());
+                for (var i = 0; i < Modules.Count; i++) Guard(Modules[i], static m => m.FixedStep(), "FixedStep");
                 Routines.Resume(RoutinePoint.AfterPhysicsStep);
                 Time.InFixedStep = false;
             }
             Time.ScaledTime += scaled;
-            for (var i = 0; i < Modules.Count; i++) Guard(Modules[i], static m => m.AfterPhysics());
+            for (var i = 0; i < Modules.Count; i++) Guard(Modules[i], static m => m.AfterPhysics(), "AfterPhysics");
 
             Lifecycle.FlushStarts();
             Lifecycle.Phase(Lifecycle.PhaseUpdate).Run();
             Routines.Resume(RoutinePoint.AfterUpdate);
             _context?.Pump();
-            for (var i = 0; i < Modules.Count; i++) Guard(Modules[i], static m => m.Update());
+            for (var i = 0; i < Modules.Count; i++) Guard(Modules[i], static m => m.Update(), "Update");
 
             Lifecycle.FlushStarts();
             Lifecycle.Phase(Lifecycle.PhaseLate).Run();
-            for (var i = 0; i < Modules.Count; i++) Guard(Modules[i], static m => m.LateUpdate());
+            for (var i = 0; i < Modules.Count; i++) Guard(Modules[i], static m => m.LateUpdate(), "LateUpdate");
 
-            for (var i = 0; i < Modules.Count; i++) Guard(Modules[i], static m => m.Render());
+            for (var i = 0; i < Modules.Count; i++) Guard(Modules[i], static m => m.Render(), "Render");
 
             Routines.Resume(RoutinePoint.EndOfFrame);
-            for (var i = 0; i < Modules.Count; i++) Guard(Modules[i], static m => m.EndFrame());
+            for (var i = 0; i < Modules.Count; i++) Guard(Modules[i], static m => m.EndFrame(), "EndFrame");
             Lifecycle.ProcessDestroys();
+            if (Timings != null) Timings.Frames++;
             Routines.Sweep();
             SceneManager.ProcessPending();
             try
@@ -226,7 +227,7 @@ public static class EngineLoop
         foreach (var scene in SceneManager.LoadedScenes.ToArray())
             foreach (var root in scene.RootObjects.ToArray())
                 Lifecycle.DestroyNow(root);
-        foreach (var m in Modules.ToArray()) Guard(m, static x => x.Shutdown());
+        foreach (var m in Modules.ToArray()) Guard(m, static x => x.Shutdown(), "Shutdown");
         Modules.Clear();
         Lifecycle.Reset();
         Routines.Reset();
@@ -240,11 +241,20 @@ public static class EngineLoop
         Time.Reset();
     }
 
-    private static void Guard(EngineModule m, Action<EngineModule> call)
+    /// <summary>Per component type and module phase timings for benches; null in play.</summary>
+    internal static FrameTimings? Timings;
+
+    private static void Guard(EngineModule m, Action<EngineModule> call, string phase)
     {
         try
         {
-            call(m);
+            if (Timings is { } timings)
+            {
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                call(m);
+                timings.Add(m.GetType(), phase, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+            }
+            else call(m);
         }
         catch (Exception e)
         {

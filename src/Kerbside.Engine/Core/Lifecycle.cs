@@ -331,20 +331,32 @@ internal sealed class DispatchList
             if (c == null || !c._started) continue;
             try
             {
-                switch (_phase)
+                if (EngineLoop.Timings is { } timings)
                 {
-                    case Lifecycle.PhaseFixed: c.CallFixedUpdate(); break;
-                    case Lifecycle.PhaseUpdate: c.CallUpdate(); break;
-                    default: c.CallLateUpdate(); break;
+                    var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    Call(c);
+                    timings.Add(c.GetType(), PhaseName, System.Diagnostics.Stopwatch.GetTimestamp() - start);
                 }
+                else Call(c);
             }
             catch (Exception e)
             {
-                var what = _phase switch { Lifecycle.PhaseFixed => "FixedUpdate", Lifecycle.PhaseUpdate => "Update", _ => "LateUpdate" };
-                Log.Exception(e, $"[{c.GetType().Name}::{what}] exception on '{(c.IsAttached ? c.GameObject.Name : "?")}'");
+                Log.Exception(e, $"[{c.GetType().Name}::{PhaseName}] exception on '{(c.IsAttached ? c.GameObject.Name : "?")}'");
             }
         }
         if (_holes > 64 && _holes > _items.Count / 4) Compact();
+    }
+
+    private string PhaseName => _phase switch { Lifecycle.PhaseFixed => "FixedUpdate", Lifecycle.PhaseUpdate => "Update", _ => "LateUpdate" };
+
+    private void Call(Component c)
+    {
+        switch (_phase)
+        {
+            case Lifecycle.PhaseFixed: c.CallFixedUpdate(); break;
+            case Lifecycle.PhaseUpdate: c.CallUpdate(); break;
+            default: c.CallLateUpdate(); break;
+        }
     }
 
     private void Compact()

@@ -12,6 +12,8 @@ public struct DamageMeshData
     public Mesh Mesh;
     public Vector3[] verts;
     public bool damaged;
+    /// <summary>Some point has moved off the undamaged shape since the last full restore.</summary>
+    internal bool dented;
     internal int[] Indices;
 
     public readonly DamageMeshData Clone()
@@ -351,6 +353,7 @@ public class VehicleDamageController : Component, IRepairable
                 var noise = UseNoise ? Mathf.PerlinNoise(NoiseSize * verts[vi].X, NoiseSize * verts[vi].Y) + 0.5f : 1f;
                 verts[vi] += step * (Curve(d2 / r2) * noise);
                 entry.damaged = true;
+                entry.dented = true;
             }
         }
 
@@ -431,8 +434,15 @@ public class VehicleDamageController : Component, IRepairable
         for (var e = 0; e < _damageableMeshes.Length; e++)
         {
             ref var entry = ref _damageableMeshes[e];
+            // A part never dented already has its own shape: a repair of a whole car (every spawned traffic
+            // vehicle gets one) must not re-upload every mesh for a second.
+            if (!entry.dented) continue;
             var target = _initialMeshes[e].verts;
-            if (t >= 1f) target.AsSpan().CopyTo(entry.verts);
+            if (t >= 1f)
+            {
+                target.AsSpan().CopyTo(entry.verts);
+                entry.dented = false;
+            }
             else
                 for (var vi = 0; vi < entry.verts.Length; vi++)
                     entry.verts[vi] += (target[vi] - entry.verts[vi]) * t;

@@ -138,6 +138,22 @@ public sealed class DamageRulesTests : GameTest
         Assert.Equal((2f, 4, 3, false), (_damage.DamageFactor, _damage.MaxContactPoints, _damage.NoiseSize, _damage.UseNoise));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_repair_morphs_back_only_a_dented_body(bool dent)
+    {
+        if (dent) Hit(HeadOn(60f));
+        var mesh = _damage.DamageableMeshes[0].Mesh;
+        var version = mesh.Version;
+        Assert.True(_damage.TryRepair());
+        EngineLoop.Step(30, 0.05);
+        // Spawned traffic is repaired every time: an undented body must not upload its mesh for a second.
+        Assert.Equal(dent, mesh.Version != version);
+        Assert.Equal(_damage.InitialMeshes[0].verts, mesh.Vertices.ToArray());
+        Assert.False(_damage.IsRestoring);
+    }
+
     [Fact]
     public void Denting_a_warm_body_allocates_nothing()
     {

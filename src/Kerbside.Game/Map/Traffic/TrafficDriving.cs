@@ -208,44 +208,80 @@ public sealed partial class TrafficSystem
         if (!stillIn && !upcoming) v.Held = -1;
     }
 
+    /// <summary>One straight stretch of a vehicle's path ahead, laid out once a step for all its obstacle checks.</summary>
+    private struct PathLeg
+    {
+        public Vector3 A;
+        public Vector2 U;
+        public float Length, Travelled;
+    }
+
+    private readonly PathLeg[] _legs = new PathLeg[TrafficVehicle.RouteLength];
+    private int _legCount;
+    private Vector2 _pathMin, _pathMax;
+
     /// <summary>The nearest thing on the vehicle's path within <paramref name="lookahead"/> metres: other traffic, the player, any car.</summary>
     private void ObstacleAhead(TrafficVehicle v, float lookahead, ref float gap, ref float leaderSpeed)
     {
+        LayOutPath(v, lookahead);
         var reach2 = (lookahead + 12f) * (lookahead + 12f);
         foreach (var o in _vehicles)
         {
             if (o == v || FlatDistanceSquared(o.Position, v.Position) > reach2) continue;
-            OnPath(v, lookahead, o.Position, o.Forward, o.Velocity, o.HalfLength, o.HalfWidth, ref gap, ref leaderSpeed);
+            OnPath(v, o.Position, o.Forward, o.Velocity, o.HalfLength, o.HalfWidth, ref gap, ref leaderSpeed);
         }
         foreach (var o in _obstacles)
         {
             if (FlatDistanceSquared(o.Position, v.Position) > reach2) continue;
-            OnPath(v, lookahead, o.Position, o.Forward, o.Velocity, o.HalfLength, o.HalfWidth, ref gap, ref leaderSpeed);
+            OnPath(v, o.Position, o.Forward, o.Velocity, o.HalfLength, o.HalfWidth, ref gap, ref leaderSpeed);
         }
     }
 
-    private void OnPath(TrafficVehicle v, float lookahead, Vector3 p, Vector3 fwd, Vector3 vel, float halfLength, float halfWidth, ref float gap, ref float leaderSpeed)
+    /// <summary>The route's stretches out to <paramref name="lookahead"/> and the box round them and the heading probe.</summary>
+    private void LayOutPath(TrafficVehicle v, float lookahead)
     {
         var net = _network!;
         var a = v.Position;
+        var min = new Vector2(a.X, a.Z);
+        var max = min;
         var travelled = 0f;
+        _legCount = 0;
         for (var k = 0; k < v.RouteCount && travelled < lookahead; k++)
         {
             var b = net.Nodes[net.To[v.Route[k]]];
             var seg = new Vector2(b.X - a.X, b.Z - a.Z);
             var len = seg.Length();
-            if (len >= 0.01f && OnSegment(v, a, seg / len, len, travelled, k == 0, p, fwd, vel, halfLength, halfWidth, ref gap, ref leaderSpeed)) return;
+            // A stretch too short to point anywhere is skipped but still counts its length.
+            _legs[_legCount++] = new PathLeg { A = a, U = len >= 0.01f ? seg / len : Vector2.Zero, Length = len >= 0.01f ? len : -1f, Travelled = travelled };
+            min = Vector2.Min(min, new Vector2(b.X, b.Z));
+            max = Vector2.Max(max, new Vector2(b.X, b.Z));
             travelled += k == 0 ? len : net.Length[v.Route[k]];
             a = b;
+        }
+        var own = new Vector2(v.Forward.X, v.Forward.Z);
+        var probeEnd = new Vector2(v.Position.X, v.Position.Z) + own * HeadingProbe(v);
+        _pathMin = Vector2.Min(min, probeEnd);
+        _pathMax = Vector2.Max(max, probeEnd);
+    }
+
+    private static float HeadingProbe(TrafficVehicle v) => 4f + v.Speed * v.Speed / (2f * 5f) + v.HalfLength;
+
+    private void OnPath(TrafficVehicle v, Vector3 p, Vector3 fwd, Vector3 vel, float halfLength, float halfWidth, ref float gap, ref float leaderSpeed)
+    {
+        // Nothing further than this from every stretch can touch one: its corners reach at most its half length
+        // plus half width along and across.
+        var reach = 2f * (halfLength + halfWidth) + v.HalfWidth + SideMargin + 0.01f;
+        if (p.X < _pathMin.X - reach || p.X > _pathMax.X + reach || p.Z < _pathMin.Y - reach || p.Z > _pathMax.Y + reach) return;
+        for (var k = 0; k < _legCount; k++)
+        {
+            ref readonly var leg = ref _legs[k];
+            if (leg.Length >= 0f && OnSegment(v, leg.A, leg.U, leg.Length, leg.Travelled, k == 0, p, fwd, vel, halfLength, halfWidth, ref gap, ref leaderSpeed)) return;
         }
         // The way the body really points: what it would run into the back of if its route and its heading part.
         var f = new Vector2(fwd.X, fwd.Z);
         var own = new Vector2(v.Forward.X, v.Forward.Z);
         if (Vector2.Dot(f, own) > 0.7f)
-        {
-            var probe = 4f + v.Speed * v.Speed / (2f * 5f) + v.HalfLength;
-            OnSegment(v, v.Position, own, probe, 0f, true, p, fwd, vel, halfLength, halfWidth, ref gap, ref leaderSpeed);
-        }
+            OnSegment(v, v.Position, own, HeadingProbe(v), 0f, true, p, fwd, vel, halfLength, halfWidth, ref gap, ref leaderSpeed);
     }
 
     /// <summary>Whether the body at <paramref name="p"/> lies on the stretch from <paramref name="a"/> along <paramref name="u"/>; the nearest sets the gap.</summary>
