@@ -31,7 +31,7 @@ public sealed class Transform : Component
     {
         get
         {
-            Refresh();
+            if (_worldDirty) Refresh();
             return _version;
         }
     }
