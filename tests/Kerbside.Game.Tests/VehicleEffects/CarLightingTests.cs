@@ -160,4 +160,25 @@ public sealed class CarLightingTests : DrivingRig
         Frame();
         Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
     }
+    [Fact]
+    public void A_chained_trailers_brake_lamps_stay_lit_while_the_towing_car_brakes_and_go_out_with_it()
+    {
+        var (_, driver, lights) = Car();
+        var trailer = new GameObject("Trailer");
+        var lamp = new GameObject("Lamp", trailer.Transform).AddComponent<LightObject>();
+        lamp.CarLightType = CarLightType.Brake;
+        lights.AdditionalLighting = trailer.AddComponent<CarLighting>();
+        Frame();
+        driver.Acceleration = 1f;
+        Run(1f);
+        driver.Acceleration = 0f;
+        driver.BrakeReverse = 1f;
+        Run(0.5f);
+        Assert.True(lights.InBrake);
+        Assert.True(lamp.LightIsOn, "the trailer's own frame must not put out what the car switched on");
+        driver.BrakeReverse = 0f;
+        driver.Acceleration = 1f;
+        Run(0.2f);
+        Assert.False(lamp.LightIsOn);
+    }
 }
