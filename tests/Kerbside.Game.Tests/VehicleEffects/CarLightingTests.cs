@@ -170,10 +170,10 @@ public sealed class CarLightingTests : DrivingRig
         lights.AdditionalLighting = trailer.AddComponent<CarLighting>();
         Frame();
         driver.Acceleration = 1f;
-        Run(1f);
+        Run(1.5f);
         driver.Acceleration = 0f;
         driver.BrakeReverse = 1f;
-        Run(0.5f);
+        Run(0.2f);
         Assert.True(lights.InBrake);
         Assert.True(lamp.LightIsOn, "the trailer's own frame must not put out what the car switched on");
         driver.BrakeReverse = 0f;
