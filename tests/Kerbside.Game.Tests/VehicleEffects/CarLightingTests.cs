@@ -148,11 +148,7 @@ public sealed class CarLightingTests : DrivingRig
     public void Chained_lighting_without_a_car_mirrors_commands_and_reads_no_car()
     {
         var (_, _, lights) = Car();
-        var trailer = new GameObject("Trailer");
-        var lamp = new GameObject("Lamp", trailer.Transform).AddComponent<LightObject>();
-        lamp.CarLightType = CarLightType.Brake;
-        var trailerLights = trailer.AddComponent<CarLighting>();
-        lights.AdditionalLighting = trailerLights;
+        var (trailerLights, lamp) = Trailer(lights);
         Frame();
         Assert.Null(trailerLights.Car);
         lights.SetActiveBrake(true);
@@ -160,14 +156,23 @@ public sealed class CarLightingTests : DrivingRig
         Frame();
         Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
     }
+
+    /// <summary>A trailer with one brake lamp and lighting of its own, chained behind <paramref name="lights"/>.</summary>
+    private static (CarLighting Lights, LightObject Lamp) Trailer(CarLighting lights)
+    {
+        var trailer = new GameObject("Trailer");
+        var lamp = new GameObject("Lamp", trailer.Transform).AddComponent<LightObject>();
+        lamp.CarLightType = CarLightType.Brake;
+        var trailerLights = trailer.AddComponent<CarLighting>();
+        lights.AdditionalLighting = trailerLights;
+        return (trailerLights, lamp);
+    }
+
     [Fact]
     public void A_chained_trailers_brake_lamps_stay_lit_while_the_towing_car_brakes_and_go_out_with_it()
     {
         var (_, driver, lights) = Car();
-        var trailer = new GameObject("Trailer");
-        var lamp = new GameObject("Lamp", trailer.Transform).AddComponent<LightObject>();
-        lamp.CarLightType = CarLightType.Brake;
-        lights.AdditionalLighting = trailer.AddComponent<CarLighting>();
+        var (_, lamp) = Trailer(lights);
         Frame();
         driver.Acceleration = 1f;
         Run(1.5f);
