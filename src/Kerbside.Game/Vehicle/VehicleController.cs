@@ -130,6 +130,8 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         MeasureBounds();
         Transform.Rotation = rotation;
         _jumpPos = Transform.Position;
+        // Made with the vehicle, so a wheel going to sleep later allocates nothing.
+        _unseenWheels ??= new List<Wheel>(Math.Max(Wheels.Length, 4));
         // The safe point is the spawn pose, so the resetter comes after the rotation is back.
         _resetter ??= new SafePointResetter(this);
     }
