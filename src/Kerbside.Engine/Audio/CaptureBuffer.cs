@@ -15,6 +15,9 @@ internal sealed class CaptureBuffer
         public int Voices;
     }
 
+    // About 650 kB of notes: 2 s of 60 Hz frames with 68 voices heard.
+    private const int MaxPendingVoices = 8192;
+
     private readonly float[] _ring;
     private int _write;
     private int _count;
@@ -43,7 +46,12 @@ internal sealed class CaptureBuffer
 
     public void Add(in VoiceSegment voice)
     {
-        if (_voiceCount == _voices.Length) Grow(ref _voices, _voiceHead, _voiceCount, out _voiceHead);
+        if (_voiceCount == _voices.Length)
+        {
+            // Past a bound (many voices at a high frame rate) the oldest stretches are worked out now instead.
+            if (_voices.Length >= MaxPendingVoices) RenderOldest(Math.Max(1, _segmentCount / 2));
+            if (_voiceCount == _voices.Length) Grow(ref _voices, _voiceHead, _voiceCount, out _voiceHead);
+        }
         _voices[(_voiceHead + _voiceCount) & (_voices.Length - 1)] = voice;
         _voiceCount++;
         _segments[_open].Voices++;
@@ -101,10 +109,14 @@ internal sealed class CaptureBuffer
     }
 
     /// <summary>Works out every noted stretch into the ring, oldest first.</summary>
-    public void Render()
+    public void Render() => RenderOldest(_segmentCount);
+
+    private void RenderOldest(int segments)
     {
         var capacity = CapacityFrames;
-        while (_segmentCount > 0)
+        // The open stretch is still being noted: its voices are not all in yet.
+        if (_open >= 0) segments = Math.Min(segments, _segmentCount - 1);
+        for (; segments > 0; segments--)
         {
             var segment = _segments[_segmentHead];
             var start = segment.RingStart;
@@ -121,7 +133,6 @@ internal sealed class CaptureBuffer
             }
             DropOldest();
         }
-        _pendingFrames = 0;
     }
 
     /// <summary>Hard limit to −1..1, as a sound card would.</summary>
