@@ -15,17 +15,18 @@ internal sealed class CaptureBuffer
         public int Voices;
     }
 
-    // About 650 kB of notes: 2 s of 60 Hz frames with 68 voices heard.
-    private const int MaxPendingVoices = 8192;
+    // About 1.3 MB of notes at most: 2 s of 60 Hz frames with every one of the 128 voices heard.
+    private const int MaxPendingVoices = 16384;
 
     private readonly float[] _ring;
     private int _write;
     private int _count;
 
     // Ring queues of stretches not rendered yet and their voices, in order; they grow to what a scene needs, then stay.
-    private Pending[] _segments = new Pending[64];
+    // They start with room for 2 s of 60 Hz frames with 16 voices heard, a car on its own.
+    private Pending[] _segments = new Pending[128];
     private int _segmentHead, _segmentCount;
-    private VoiceSegment[] _voices = new VoiceSegment[256];
+    private VoiceSegment[] _voices = new VoiceSegment[2048];
     private int _voiceHead, _voiceCount;
     private int _pendingFrames;
     private int _open = -1;
