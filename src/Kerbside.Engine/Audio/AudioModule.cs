@@ -133,7 +133,7 @@ public sealed class AudioModule : EngineModule
 
     // ---- mixing entry points ----
 
-    /// <summary>Mixes <paramref name="frames"/> frames into the capture buffer, moving every voice on.</summary>
+    /// <summary>Mixes <paramref name="frames"/> frames into the capture buffer, moving every voice on (the samples are worked out when the capture is read).</summary>
     public void Advance(int frames)
     {
         if (frames <= 0) return;
