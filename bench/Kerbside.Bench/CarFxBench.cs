@@ -131,11 +131,12 @@ public static class CarFxBench
         for (var i = 0; i < times.Length * 2; i++)
         {
             EngineLoop.Step(1f / 60f);
-            // Every sample, as for a sound card, on even frames; a headless frame (voices moved on, samples left unread) on odd ones.
+            // Every sample, as for a sound card, then as many headless frames (voices moved on, samples left unread).
+            var mixing = i < times.Length;
             watch.Restart();
-            if (i % 2 == 0) audio.MixInto(buffer, perFrame);
+            if (mixing) audio.MixInto(buffer, perFrame);
             else audio.Advance(perFrame);
-            (i % 2 == 0 ? times : headless)[i / 2] = watch.Elapsed.TotalMilliseconds;
+            (mixing ? times : headless)[i % times.Length] = watch.Elapsed.TotalMilliseconds;
         }
         Array.Sort(times);
         Array.Sort(headless);

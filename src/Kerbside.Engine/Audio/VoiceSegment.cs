@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kerbside.Engine;
 
 /// <summary>
@@ -52,13 +54,19 @@ internal struct VoiceSegment
 
     private void Run(Span<float> output, int frames, float dgl, float dgr, double dstep)
     {
-        var samples = Samples;
-        var count = ClipFrames;
-        var stereo = Stereo;
-        var loop = Loop;
-        float gl = GainLeft, gr = GainRight;
-        var step = Step;
-        var pos = Position;
+        if (Add(Samples, ClipFrames, Stereo, Loop, output, frames, ref Position, ref Step, ref GainLeft, ref GainRight, dgl, dgr, dstep)) Ended = true;
+    }
+
+    // The hot loop, compiled fully at once: left to the tiered compiler it ran three times slower here. True when a
+    // one-shot ran past its end.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Add(float[] samples, int count, bool stereo, bool loop, Span<float> output, int frames,
+        ref double position, ref double speed, ref float gainLeft, ref float gainRight, float dgl, float dgr, double dstep)
+    {
+        float gl = gainLeft, gr = gainRight;
+        var step = speed;
+        var pos = position;
+        var ended = false;
         for (var f = 0; f < frames; f++)
         {
             var i0 = (int)pos;
@@ -89,14 +97,15 @@ internal struct VoiceSegment
                 if (loop) pos %= count;
                 else
                 {
-                    Ended = true;
+                    ended = true;
                     break;
                 }
             }
         }
-        Position = pos;
-        Step = step;
-        GainLeft = gl;
-        GainRight = gr;
+        position = pos;
+        speed = step;
+        gainLeft = gl;
+        gainRight = gr;
+        return ended;
     }
 }
