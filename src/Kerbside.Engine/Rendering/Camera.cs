@@ -136,6 +136,27 @@ public sealed class Camera : Component
     public bool CanSee(Bounds bounds, int layer)
     {
         if ((CullingMask & (1 << layer)) == 0) return false;
+        return InView(bounds, GetCullDistance(layer));
+    }
+
+    /// <summary>
+    /// False only when no box inside <paramref name="bounds"/> on any layer of <paramref name="layerMask"/> can be seen
+    /// (<paramref name="anyOddLayer"/>: some layer lies outside 0..31, whose far distance is the far plane).
+    /// </summary>
+    internal bool CanSeeAny(in Bounds bounds, int layerMask, bool anyOddLayer)
+    {
+        var seen = CullingMask & layerMask;
+        if (seen == 0) return false;
+        var far = 0f;
+        if (anyOddLayer) far = FarClipPlane;
+        else
+            for (var bits = (uint)seen; bits != 0; bits &= bits - 1)
+                far = MathF.Max(far, GetCullDistance(System.Numerics.BitOperations.TrailingZeroCount(bits)));
+        return InView(bounds, far);
+    }
+
+    private bool InView(in Bounds bounds, float farDistance)
+    {
         RefreshPlanes();
         var c = bounds.Center;
         var e = bounds.Extents;
@@ -148,7 +169,7 @@ public sealed class Camera : Component
         // Far plane per layer: the box's nearest depth along the view direction.
         var f = _planes[5];
         var depthNear = f.X * c.X + f.Y * c.Y + f.Z * c.Z - (e.X * MathF.Abs(f.X) + e.Y * MathF.Abs(f.Y) + e.Z * MathF.Abs(f.Z));
-        return depthNear - f.W <= GetCullDistance(layer);
+        return depthNear - f.W <= farDistance;
     }
 
     /// <summary>Planes as (normal pointing inside, d): left, right, bottom, top, near; [5] holds forward and the camera's depth offset.</summary>

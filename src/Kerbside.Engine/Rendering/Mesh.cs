@@ -228,6 +228,8 @@ public sealed class Mesh
             _bounds = value;
             _boundsExplicit = true;
             _boundsDirty = false;
+            // Renderers keep world boxes by mesh version.
+            Changed();
         }
     }
 

@@ -168,7 +168,7 @@ public abstract class Renderer : Component
 }
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object, one material per submesh.</summary>
-public sealed class MeshRenderer : Renderer
+public sealed partial class MeshRenderer : Renderer
 {
     private MeshFilter? _filter;
     private int _boundsTransformVersion = -1;

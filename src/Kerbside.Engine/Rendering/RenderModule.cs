@@ -22,6 +22,8 @@ public sealed partial class RenderModule : EngineModule
 
     private Camera[] _cameraOrder = new Camera[4];
     private readonly ViewCuller _view = new();
+    private readonly CullGroups _cullGroups = new();
+    private int _pass;
     private readonly SceneDrawer _drawer;
     internal SceneDrawer Drawer => _drawer;
 
@@ -104,7 +106,11 @@ public sealed partial class RenderModule : EngineModule
         _renderers.Add(r);
     }
 
-    internal void RemoveRenderer(Renderer r) => SwapRemove(_renderers, r, ref r._registryIndex);
+    internal void RemoveRenderer(Renderer r)
+    {
+        SwapRemove(_renderers, r, ref r._registryIndex);
+        if (r is MeshRenderer m) _cullGroups.Leave(m);
+    }
 
     internal void AddCamera(Camera c)
     {
@@ -286,6 +292,7 @@ public sealed partial class RenderModule : EngineModule
         if (gl && _uploadPending) UploadAll();
 
         var cameraCount = SortCameras();
+        _pass++;
         ChooseStillMode(gl, cameraCount);
         // A kept still frame stands in for the scene; culling still runs so visibility reads the same.
         var draw = gl && Still != StillMode.Reuse;
@@ -299,7 +306,7 @@ public sealed partial class RenderModule : EngineModule
         {
             var cam = _cameraOrder[i];
             var t0 = Stopwatch.GetTimestamp();
-            _view.Cull(cam, _renderers, Particles, ref Stats, lists: draw);
+            _view.Cull(cam, _renderers, _cullGroups, _pass, Particles, ref Stats, lists: draw);
             Stats.Lights = _drawer.SelectLights(cam, _lights);
             var t1 = Stopwatch.GetTimestamp();
             if (draw) _drawer.DrawCamera(cam, i > 0, _view);
@@ -413,6 +420,7 @@ public sealed partial class RenderModule : EngineModule
         _renderScale = 1f;
         _gpuMeshes.Clear();
         _renderers.Clear();
+        _cullGroups.Clear();
         _cameras.Clear();
         _lights.Clear();
         Particles.Clear();

@@ -15,9 +15,13 @@ internal sealed class ViewCuller
     private float[] _transparentDepth = new float[64];
     public int TransparentCount;
 
+    private int _stamp;
+
+    /// <param name="pass">Counts rendered frames: groups look at their members once a pass, whatever the cameras.</param>
     /// <param name="lists">Build the sorted draw lists; without a window only visibility and the counts are wanted.</param>
-    public void Cull(Camera cam, List<Renderer> renderers, List<ParticleSystem> particles, ref RenderStats stats, bool lists = true)
+    public void Cull(Camera cam, List<Renderer> renderers, CullGroups groups, int pass, List<ParticleSystem> particles, ref RenderStats stats, bool lists = true)
     {
+        var stamp = ++_stamp;
         OpaqueCount = 0;
         TransparentCount = 0;
         var camPos = cam.Transform.Position;
@@ -28,6 +32,12 @@ internal sealed class ViewCuller
             if (r._batch != null) continue;
             var mesh = r.DrawnMesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
+            // A car wholly out of view skips its renderers' own boxes (and the world matrices they would need).
+            if ((r._cullGroup ?? groups.Join(r)).Hidden(cam, pass, stamp, groups))
+            {
+                stats.CulledRenderers++;
+                continue;
+            }
             var bounds = r.Bounds;
             if (!cam.CanSee(bounds, r.GameObject.Layer))
             {
