@@ -139,19 +139,14 @@ public sealed class Camera : Component
         return InView(bounds, GetCullDistance(layer));
     }
 
-    /// <summary>
-    /// False only when no box inside <paramref name="bounds"/> on any layer of <paramref name="layerMask"/> can be seen
-    /// (<paramref name="anyOddLayer"/>: some layer lies outside 0..31, whose far distance is the far plane).
-    /// </summary>
-    internal bool CanSeeAny(in Bounds bounds, int layerMask, bool anyOddLayer)
+    /// <summary>False only when no box inside <paramref name="bounds"/> on any layer of <paramref name="layerMask"/> can be seen.</summary>
+    internal bool CanSeeAny(in Bounds bounds, int layerMask)
     {
         var seen = CullingMask & layerMask;
         if (seen == 0) return false;
         var far = 0f;
-        if (anyOddLayer) far = FarClipPlane;
-        else
-            for (var bits = (uint)seen; bits != 0; bits &= bits - 1)
-                far = MathF.Max(far, GetCullDistance(System.Numerics.BitOperations.TrailingZeroCount(bits)));
+        for (var bits = (uint)seen; bits != 0; bits &= bits - 1)
+            far = MathF.Max(far, GetCullDistance(System.Numerics.BitOperations.TrailingZeroCount(bits)));
         return InView(bounds, far);
     }
 

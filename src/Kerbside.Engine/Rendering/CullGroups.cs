@@ -8,6 +8,11 @@ namespace Kerbside.Engine;
 /// against a camera culls the whole car; a member that moved, or a box the camera may see, sends every member to its
 /// own test, so visibility reads exactly as renderer by renderer.
 /// </summary>
+/// <remarks>
+/// A member has not moved against the root while its transform's version stays as far ahead of the root's as when
+/// noted: every change bumps the changed transform's version and each descendant's by one together, so only a change
+/// between member and root widens the gap. A wider gap is checked pose by pose.
+/// </remarks>
 internal sealed class CullGroup
 {
     public Transform Root { get; private set; }
@@ -19,7 +24,9 @@ internal sealed class CullGroup
     private bool _usable;
     private Bounds _worldBox;
     private int _layerMask;
-    private bool _anyOddLayer;
+    // A member's mesh or layer changed since the members were last looked at in full.
+    private bool _recheck = true;
+    private int _reparentStamp = -1;
     private int _testStamp = -1;
     private bool _hidden;
 
@@ -38,6 +45,24 @@ internal sealed class CullGroup
         _boxValid = false;
         _evalPass = -1;
         _testStamp = -1;
+        _recheck = true;
+        _reparentStamp = -1;
+    }
+
+    /// <summary>A member's filter got another mesh or its object another layer: look at every member again.</summary>
+    internal void Recheck()
+    {
+        _recheck = true;
+        _evalPass = -1;
+        _testStamp = -1;
+    }
+
+    /// <summary>Rechecks the groups of the renderers on <paramref name="go"/>.</summary>
+    internal static void RecheckOn(GameObject go)
+    {
+        var components = go._components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is MeshRenderer { _cullGroup: { } g }) g.Recheck();
     }
 
     internal void Add(MeshRenderer r)
@@ -72,9 +97,9 @@ internal sealed class CullGroup
     public bool Hidden(Camera cam, int pass, int stamp, CullGroups owner)
     {
         if (_testStamp == stamp) return _hidden;
-        _testStamp = stamp;
         Evaluate(pass, owner);
-        _hidden = _usable && !cam.CanSeeAny(_worldBox, _layerMask, _anyOddLayer);
+        _testStamp = stamp;
+        _hidden = _usable && !cam.CanSeeAny(_worldBox, _layerMask);
         return _hidden;
     }
 
@@ -83,33 +108,39 @@ internal sealed class CullGroup
         if (_evalPass == pass) return;
         _evalPass = pass;
         _usable = false;
+        // Unless told otherwise, each member's mesh and layer are as noted; without a parent changed anywhere, each
+        // member is still under the root and its version gap tells whether it moved.
+        var full = _recheck;
+        _recheck = false;
+        var reparented = _reparentStamp != Transform.Reparents;
+        _reparentStamp = Transform.Reparents;
+        var rootVersion = Root.Version;
         var moved = false;
         var mask = 0;
-        var odd = false;
         for (var i = Members.Count - 1; i >= 0; i--)
         {
             var m = Members[i];
-            var chain = m.CheckCullChain(Root);
-            if (chain == MeshRenderer.CullChain.Broken)
+            if (reparented || !m.CullPoseHolds(rootVersion))
             {
-                moved = true;
-                // Out of this root's subtree now: it joins its new root on its next test.
-                if (!m.Transform.IsChildOf(Root))
+                var chain = m.CheckCullChain(Root, rootVersion);
+                if (chain == MeshRenderer.CullChain.Broken)
                 {
-                    Remove(m);
-                    owner.ForgetIfEmpty(this);
-                    continue;
+                    moved = true;
+                    // Out of this root's subtree now: it joins its new root on its next test.
+                    if (!m.Transform.IsChildOf(Root))
+                    {
+                        Remove(m);
+                        owner.ForgetIfEmpty(this);
+                        continue;
+                    }
+                    m.TakeCullChain(Root);
                 }
-                m.TakeCullChain(Root);
+                else if (chain == MeshRenderer.CullChain.Moved) moved = true;
             }
-            else if (chain == MeshRenderer.CullChain.Moved) moved = true;
-            if (m.CullMeshChanged()) moved = true;
-            var layer = m.GameObject.Layer;
-            mask |= 1 << layer;
-            if ((uint)layer >= 32u) odd = true;
+            if (m.CullMeshChanged(full)) moved = true;
+            if (full) mask |= 1 << m.GameObject.Layer;
         }
-        _layerMask = mask;
-        _anyOddLayer = odd;
+        if (full) _layerMask = mask;
         if (moved)
         {
             _boxValid = false;
@@ -134,9 +165,8 @@ internal sealed class CullGroup
         var box = default(Bounds);
         foreach (var m in Members)
         {
-            var mesh = m.CullMesh;
-            if (mesh == null) continue;
-            var b = mesh.Bounds.Transform(m.LocalToCullRoot());
+            if (!m._cullCounted) continue;
+            var b = m.CullMesh!.Bounds.Transform(m.LocalToCullRoot());
             if (any) box.Encapsulate(b);
             else box = b;
             any = true;
@@ -152,7 +182,9 @@ internal sealed class CullGroups
     private readonly Dictionary<Transform, CullGroup> _byRoot = new();
     private readonly Stack<CullGroup> _spare = new();
 
-    public int Count => _byRoot.Count;
+    public CullGroups() => GameObject.LayerChanged += OnLayerChanged;
+
+    private static void OnLayerChanged(GameObject go) => CullGroup.RecheckOn(go);
 
     /// <summary>Puts the renderer into its root's group (made on first use).</summary>
     public CullGroup Join(MeshRenderer r)
@@ -183,12 +215,14 @@ internal sealed class CullGroups
         _spare.Push(g);
     }
 
+    /// <summary>Lets go of every group and stops following layer changes.</summary>
     public void Clear()
     {
         foreach (var g in _byRoot.Values)
             for (var i = g.Members.Count - 1; i >= 0; i--) g.Remove(g.Members[i]);
         _byRoot.Clear();
         _spare.Clear();
+        GameObject.LayerChanged -= OnLayerChanged;
     }
 
     /// <summary>The nearest ancestor (or self) with a rigidbody, else the top of the hierarchy.</summary>

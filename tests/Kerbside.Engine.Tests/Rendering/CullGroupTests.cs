@@ -78,6 +78,7 @@ public sealed class CullGroupTests : IDisposable
     [InlineData(1, false)]
     [InlineData(2, true)]
     [InlineData(3, false)]
+    [InlineData(4, true)]
     public void Visibility_matches_every_renderer_tested_alone_while_cars_drive_turn_and_change(int seed, bool rigidbodies)
     {
         Rng.Seed(seed);
