@@ -254,6 +254,14 @@ public static class CityBench
     /// </summary>
     private static void HeadlessRaceWithTraffic()
     {
+        // A whole first race only warms the runtime up: the traffic thins out as the race strings out, so the
+        // measured frames are always the same stretch of the race's start (the pack and the traffic round it).
+        RaceWithTraffic(warmUp: true);
+        RaceWithTraffic(warmUp: false);
+    }
+
+    private static void RaceWithTraffic(bool warmUp)
+    {
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock() });
         Kerbside.Game.Startup.GameSession.Reset();
         CarFitters.Current = new Kerbside.Game.VehicleEffects.CarFitting();
@@ -272,6 +280,12 @@ public static class CityBench
         var traffic = TrafficController.Instance.Facility!;
         for (var i = 0; i < 300; i++) EngineLoop.Step(frame);
         var frames = int.TryParse(Environment.GetEnvironmentVariable("KERBSIDE_CITY_MIX_FRAMES"), out var f) ? f : 1200;
+        if (warmUp)
+        {
+            for (var i = 0; i < frames; i++) EngineLoop.Step(frame);
+            EngineLoop.Shutdown();
+            return;
+        }
         const int rounds = 5;
         var perRound = new double[rounds];
         var before = GC.GetAllocatedBytesForCurrentThread();
