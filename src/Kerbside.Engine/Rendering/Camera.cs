@@ -136,10 +136,18 @@ public sealed class Camera : Component
     public bool CanSee(Bounds bounds, int layer)
     {
         if ((CullingMask & (1 << layer)) == 0) return false;
+        RefreshPlanes();
         return InView(bounds, GetCullDistance(layer));
     }
 
-    /// <summary>False only when no box inside <paramref name="bounds"/> on any layer of <paramref name="layerMask"/> can be seen.</summary>
+    /// <summary>Brings the planes up to date before a run of <see cref="SeesFromPlanes"/> and <see cref="CanSeeAny"/> (the culler's, once a view).</summary>
+    internal void PrepareCulling() => RefreshPlanes();
+
+    /// <summary><see cref="CanSee"/> with the planes as last prepared.</summary>
+    internal bool SeesFromPlanes(in Bounds bounds, int layer) =>
+        (CullingMask & (1 << layer)) != 0 && InView(bounds, GetCullDistance(layer));
+
+    /// <summary>False only when no box inside <paramref name="bounds"/> on any layer of <paramref name="layerMask"/> can be seen (planes as last prepared).</summary>
     internal bool CanSeeAny(in Bounds bounds, int layerMask)
     {
         var seen = CullingMask & layerMask;
@@ -152,7 +160,6 @@ public sealed class Camera : Component
 
     private bool InView(in Bounds bounds, float farDistance)
     {
-        RefreshPlanes();
         var c = bounds.Center;
         var e = bounds.Extents;
         for (var i = 0; i < 5; i++)

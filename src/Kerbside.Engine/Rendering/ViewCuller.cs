@@ -22,6 +22,7 @@ internal sealed class ViewCuller
     public void Cull(Camera cam, List<MeshRenderer> renderers, CullGroups groups, int pass, List<ParticleSystem> particles, ref RenderStats stats, bool lists = true)
     {
         var stamp = ++_stamp;
+        cam.PrepareCulling();
         OpaqueCount = 0;
         TransparentCount = 0;
         var camPos = cam.Transform.Position;
@@ -45,7 +46,7 @@ internal sealed class ViewCuller
                 continue;
             }
             var bounds = r.Bounds;
-            if (!cam.CanSee(bounds, r.GameObject.Layer))
+            if (!cam.SeesFromPlanes(bounds, r.GameObject.Layer))
             {
                 stats.CulledRenderers++;
                 continue;
