@@ -235,8 +235,12 @@ public sealed class Transform : Component
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     /// <summary>Links the hierarchy without touching the local pose or activation.</summary>
+    /// <summary>Counts parent changes anywhere: while it stands still, a transform's version gap to an ancestor only widens on a change between them.</summary>
+    internal static int Reparents { get; private set; }
+
     internal void SetParentRaw(Transform? parent)
     {
+        Reparents++;
         var go = GameObject;
         if (_parent != null) _parent._children.Remove(this);
         else go._scene?.RemoveRoot(go);

@@ -137,6 +137,29 @@ public sealed class Camera : Component
     {
         if ((CullingMask & (1 << layer)) == 0) return false;
         RefreshPlanes();
+        return InView(bounds, GetCullDistance(layer));
+    }
+
+    /// <summary>Brings the planes up to date before a run of <see cref="SeesFromPlanes"/> and <see cref="CanSeeAny"/> (the culler's, once a view).</summary>
+    internal void PrepareCulling() => RefreshPlanes();
+
+    /// <summary><see cref="CanSee"/> with the planes as last prepared.</summary>
+    internal bool SeesFromPlanes(in Bounds bounds, int layer) =>
+        (CullingMask & (1 << layer)) != 0 && InView(bounds, GetCullDistance(layer));
+
+    /// <summary>False only when no box inside <paramref name="bounds"/> on any layer of <paramref name="layerMask"/> can be seen (planes as last prepared).</summary>
+    internal bool CanSeeAny(in Bounds bounds, int layerMask)
+    {
+        var seen = CullingMask & layerMask;
+        if (seen == 0) return false;
+        var far = 0f;
+        for (var bits = (uint)seen; bits != 0; bits &= bits - 1)
+            far = MathF.Max(far, GetCullDistance(System.Numerics.BitOperations.TrailingZeroCount(bits)));
+        return InView(bounds, far);
+    }
+
+    private bool InView(in Bounds bounds, float farDistance)
+    {
         var c = bounds.Center;
         var e = bounds.Extents;
         for (var i = 0; i < 5; i++)
@@ -148,7 +171,7 @@ public sealed class Camera : Component
         // Far plane per layer: the box's nearest depth along the view direction.
         var f = _planes[5];
         var depthNear = f.X * c.X + f.Y * c.Y + f.Z * c.Z - (e.X * MathF.Abs(f.X) + e.Y * MathF.Abs(f.Y) + e.Z * MathF.Abs(f.Z));
-        return depthNear - f.W <= GetCullDistance(layer);
+        return depthNear - f.W <= farDistance;
     }
 
     /// <summary>Planes as (normal pointing inside, d): left, right, bottom, top, near; [5] holds forward and the camera's depth offset.</summary>

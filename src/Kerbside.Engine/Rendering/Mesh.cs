@@ -14,6 +14,8 @@ public sealed class Mesh
     private Vector2[] _uv = Array.Empty<Vector2>();
     private Color32[] _colors = Array.Empty<Color32>();
     private int[][] _submeshes = { Array.Empty<int>() };
+    private int _triangleIndexCount;
+    private int _triangleCountVersion = -1;
     private Bounds _bounds;
     private bool _boundsDirty;
     private bool _boundsExplicit;
@@ -194,8 +196,12 @@ public sealed class Mesh
     {
         get
         {
+            // Kept per topology: the culler counts the triangles of every visible renderer each frame.
+            if (_triangleCountVersion == TopologyVersion) return _triangleIndexCount;
             var n = 0;
             foreach (var s in _submeshes) n += s.Length;
+            _triangleIndexCount = n;
+            _triangleCountVersion = TopologyVersion;
             return n;
         }
     }
@@ -228,6 +234,8 @@ public sealed class Mesh
             _bounds = value;
             _boundsExplicit = true;
             _boundsDirty = false;
+            // Renderers keep world boxes by mesh version.
+            Changed();
         }
     }
 

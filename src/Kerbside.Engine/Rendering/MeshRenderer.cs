@@ -11,7 +11,11 @@ public sealed class MeshFilter : Component
     public Mesh? SharedMesh
     {
         get => _mesh;
-        set => _mesh = value;
+        set
+        {
+            _mesh = value;
+            MeshChanged();
+        }
     }
 
     /// <summary>
@@ -27,14 +31,23 @@ public sealed class MeshFilter : Component
             copy.Name = _mesh.Name + " (Instance)";
             copy.Owner = this;
             _mesh = copy;
+            MeshChanged();
             return copy;
         }
         set
         {
             _mesh = value;
+            MeshChanged();
             if (value != null && value.Owner == null) value.Owner = this;
         }
     }
+
+    // Culling keeps each renderer's mesh until told it changed.
+    private void MeshChanged() => CullGroup.RecheckOn(GameObject);
+
+    protected override void Awake() => MeshChanged();
+
+    protected override void OnDestroy() => MeshChanged();
 
     /// <summary>True once this filter holds a mesh of its own.</summary>
     public bool HasOwnMesh => _mesh != null && ReferenceEquals(_mesh.Owner, this);
@@ -168,7 +181,7 @@ public abstract class Renderer : Component
 }
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object, one material per submesh.</summary>
-public sealed class MeshRenderer : Renderer
+public sealed partial class MeshRenderer : Renderer
 {
     private MeshFilter? _filter;
     private int _boundsTransformVersion = -1;

@@ -22,6 +22,12 @@ public sealed partial class RenderModule : EngineModule
 
     private Camera[] _cameraOrder = new Camera[4];
     private readonly ViewCuller _view = new();
+    private readonly CullGroups _cullGroups = new();
+    // The mesh renderers culled one by one (the batched ones draw through their batch), in registry order.
+    private readonly List<MeshRenderer> _unbatched = new();
+    private int _registryVersion;
+    private int _unbatchedVersion = -1;
+    private int _pass;
     private readonly SceneDrawer _drawer;
     internal SceneDrawer Drawer => _drawer;
 
@@ -102,9 +108,15 @@ public sealed partial class RenderModule : EngineModule
         if (r._batch != null && !r._batch.IsMember(r)) r._batch = null;
         r._registryIndex = _renderers.Count;
         _renderers.Add(r);
+        _registryVersion++;
     }
 
-    internal void RemoveRenderer(Renderer r) => SwapRemove(_renderers, r, ref r._registryIndex);
+    internal void RemoveRenderer(Renderer r)
+    {
+        SwapRemove(_renderers, r, ref r._registryIndex);
+        _registryVersion++;
+        if (r is MeshRenderer m) _cullGroups.Leave(m);
+    }
 
     internal void AddCamera(Camera c)
     {
@@ -132,7 +144,21 @@ public sealed partial class RenderModule : EngineModule
 
     internal void RemoveLight(Light l) => SwapRemove(_lights, l, ref l._registryIndex);
 
-    internal void AddBatch(StaticBatch b) => _batches.Add(b);
+    internal void AddBatch(StaticBatch b)
+    {
+        _batches.Add(b);
+        _registryVersion++;
+    }
+
+    private List<MeshRenderer> Unbatched()
+    {
+        if (_unbatchedVersion == _registryVersion) return _unbatched;
+        _unbatchedVersion = _registryVersion;
+        _unbatched.Clear();
+        foreach (var r in _renderers)
+            if (r is MeshRenderer { _batch: null } m) _unbatched.Add(m);
+        return _unbatched;
+    }
 
     private static void SwapRemove<T>(List<T> list, T item, ref int index) where T : class
     {
@@ -286,6 +312,7 @@ public sealed partial class RenderModule : EngineModule
         if (gl && _uploadPending) UploadAll();
 
         var cameraCount = SortCameras();
+        _pass++;
         ChooseStillMode(gl, cameraCount);
         // A kept still frame stands in for the scene; culling still runs so visibility reads the same.
         var draw = gl && Still != StillMode.Reuse;
@@ -299,7 +326,7 @@ public sealed partial class RenderModule : EngineModule
         {
             var cam = _cameraOrder[i];
             var t0 = Stopwatch.GetTimestamp();
-            _view.Cull(cam, _renderers, Particles, ref Stats, lists: draw);
+            _view.Cull(cam, Unbatched(), _cullGroups, _pass, Particles, ref Stats, lists: draw);
             Stats.Lights = _drawer.SelectLights(cam, _lights);
             var t1 = Stopwatch.GetTimestamp();
             if (draw) _drawer.DrawCamera(cam, i > 0, _view);
@@ -413,6 +440,9 @@ public sealed partial class RenderModule : EngineModule
         _renderScale = 1f;
         _gpuMeshes.Clear();
         _renderers.Clear();
+        _unbatched.Clear();
+        _unbatchedVersion = -1;
+        _cullGroups.Clear();
         _cameras.Clear();
         _lights.Clear();
         Particles.Clear();

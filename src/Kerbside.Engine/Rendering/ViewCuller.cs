@@ -15,21 +15,38 @@ internal sealed class ViewCuller
     private float[] _transparentDepth = new float[64];
     public int TransparentCount;
 
+    private int _stamp;
+
+    /// <param name="pass">Counts rendered frames: groups look at their members once a pass, whatever the cameras.</param>
     /// <param name="lists">Build the sorted draw lists; without a window only visibility and the counts are wanted.</param>
-    public void Cull(Camera cam, List<Renderer> renderers, List<ParticleSystem> particles, ref RenderStats stats, bool lists = true)
+    public void Cull(Camera cam, List<MeshRenderer> renderers, CullGroups groups, int pass, List<ParticleSystem> particles, ref RenderStats stats, bool lists = true)
     {
+        var stamp = ++_stamp;
+        cam.PrepareCulling();
         OpaqueCount = 0;
         TransparentCount = 0;
         var camPos = cam.Transform.Position;
         var frame = Time.FrameCount;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer r) continue;
+            var r = renderers[i];
             if (r._batch != null) continue;
+            // A car wholly out of view culls its parts without looking at their meshes or world boxes.
+            var group = r._cullGroup;
+            if (group != null && group.Hidden(cam, pass, stamp, groups))
+            {
+                if (r._cullCounted) stats.CulledRenderers++;
+                continue;
+            }
             var mesh = r.DrawnMesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
+            if (group == null && groups.Join(r).Hidden(cam, pass, stamp, groups))
+            {
+                stats.CulledRenderers++;
+                continue;
+            }
             var bounds = r.Bounds;
-            if (!cam.CanSee(bounds, r.GameObject.Layer))
+            if (!cam.SeesFromPlanes(bounds, r.GameObject.Layer))
             {
                 stats.CulledRenderers++;
                 continue;

@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// Mesh renderers gathered under one root (the nearest ancestor with a rigidbody, else the top of the hierarchy),
+/// with a box in the root's space round all of them. While no member moves against the root, one test of that box
+/// against a camera culls the whole car; a member that moved, or a box the camera may see, sends every member to its
+/// own test, so visibility reads exactly as renderer by renderer.
+/// </summary>
+/// <remarks>
+/// A member has not moved against the root while its transform's version stays as far ahead of the root's as when
+/// noted: every change bumps the changed transform's version and each descendant's by one together, so only a change
+/// between member and root widens the gap. A wider gap is checked pose by pose.
+/// </remarks>
+internal sealed class CullGroup
+{
+    public Transform Root { get; private set; }
+    internal readonly List<MeshRenderer> Members = new();
+
+    private Bounds _localBox;
+    private bool _boxValid;
+    private int _evalPass = -1;
+    private bool _usable;
+    private Bounds _worldBox;
+    private int _layerMask;
+    // A member's mesh or layer changed since the members were last looked at in full.
+    private bool _recheck = true;
+    private int _reparentStamp = -1;
+    private int _testStamp = -1;
+    private bool _hidden;
+
+    public CullGroup(Transform root) => Root = root;
+
+    /// <summary>Starts over under another root (an empty group kept for the next car, so spawning allocates nothing).</summary>
+    internal void Reuse(Transform root)
+    {
+        Root = root;
+        Invalidate();
+    }
+
+    // A member joining mid-pass (reparented here) was never in the box: the group looks again before answering.
+    private void Invalidate()
+    {
+        _boxValid = false;
+        _evalPass = -1;
+        _testStamp = -1;
+        _recheck = true;
+        _reparentStamp = -1;
+    }
+
+    /// <summary>A member's filter got another mesh or its object another layer: look at every member again.</summary>
+    internal void Recheck()
+    {
+        _recheck = true;
+        _evalPass = -1;
+        _testStamp = -1;
+    }
+
+    /// <summary>Rechecks the groups of the renderers on <paramref name="go"/>.</summary>
+    internal static void RecheckOn(GameObject go)
+    {
+        var components = go._components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is MeshRenderer { _cullGroup: { } g }) g.Recheck();
+    }
+
+    internal void Add(MeshRenderer r)
+    {
+        r._cullIndex = Members.Count;
+        r._cullGroup = this;
+        Members.Add(r);
+        Invalidate();
+    }
+
+    /// <summary>Takes the renderer out; true when the group is left empty.</summary>
+    internal bool Remove(MeshRenderer r)
+    {
+        var i = r._cullIndex;
+        if (i >= 0 && i < Members.Count && ReferenceEquals(Members[i], r))
+        {
+            var last = Members.Count - 1;
+            if (i != last)
+            {
+                Members[i] = Members[last];
+                Members[i]._cullIndex = i;
+            }
+            Members.RemoveAt(last);
+        }
+        r._cullGroup = null;
+        r._cullIndex = -1;
+        Invalidate();
+        return Members.Count == 0;
+    }
+
+    /// <summary>True when <paramref name="cam"/> surely sees none of the members (one answer per camera and pass).</summary>
+    public bool Hidden(Camera cam, int pass, int stamp, CullGroups owner)
+    {
+        if (_testStamp == stamp) return _hidden;
+        Evaluate(pass, owner);
+        _testStamp = stamp;
+        _hidden = _usable && !cam.CanSeeAny(_worldBox, _layerMask);
+        return _hidden;
+    }
+
+    private void Evaluate(int pass, CullGroups owner)
+    {
+        if (_evalPass == pass) return;
+        _evalPass = pass;
+        _usable = false;
+        // Unless told otherwise, each member's mesh and layer are as noted; without a parent changed anywhere, each
+        // member is still under the root and its version gap tells whether it moved.
+        var full = _recheck;
+        _recheck = false;
+        var reparented = _reparentStamp != Transform.Reparents;
+        _reparentStamp = Transform.Reparents;
+        var rootVersion = Root.Version;
+        var moved = false;
+        var mask = 0;
+        for (var i = Members.Count - 1; i >= 0; i--)
+        {
+            var m = Members[i];
+            if (reparented || !m.CullPoseHolds(rootVersion))
+            {
+                var chain = m.CheckCullChain(Root, rootVersion);
+                if (chain == MeshRenderer.CullChain.Broken)
+                {
+                    moved = true;
+                    // Out of this root's subtree now: it joins its new root on its next test.
+                    if (!m.Transform.IsChildOf(Root))
+                    {
+                        Remove(m);
+                        owner.ForgetIfEmpty(this);
+                        continue;
+                    }
+                    m.TakeCullChain(Root);
+                }
+                else if (chain == MeshRenderer.CullChain.Moved) moved = true;
+            }
+            if (m.CullMeshChanged(full)) moved = true;
+            if (full) mask |= 1 << m.GameObject.Layer;
+        }
+        if (full) _layerMask = mask;
+        if (moved)
+        {
+            _boxValid = false;
+            return;
+        }
+        if (!_boxValid) _boxValid = BuildLocalBox();
+        if (!_boxValid) return;
+        var box = _localBox.Transform(Root.LocalToWorldMatrix);
+        // Room for rounding: each member's own box is transformed along a different chain of matrices.
+        var c = box.Center;
+        var e = box.Extents;
+        var size = MathF.Max(MathF.Max(MathF.Abs(c.X), MathF.Abs(c.Y)), MathF.Abs(c.Z)) + MathF.Max(MathF.Max(e.X, e.Y), e.Z);
+        if (!float.IsFinite(size)) return;
+        box.Extents += new Vector3(0.01f + size * 1e-4f);
+        _worldBox = box;
+        _usable = true;
+    }
+
+    private bool BuildLocalBox()
+    {
+        var any = false;
+        var box = default(Bounds);
+        foreach (var m in Members)
+        {
+            if (!m._cullCounted) continue;
+            var b = m.CullMesh!.Bounds.Transform(m.LocalToCullRoot());
+            if (any) box.Encapsulate(b);
+            else box = b;
+            any = true;
+        }
+        _localBox = box;
+        return any && float.IsFinite(box.Center.X + box.Center.Y + box.Center.Z + box.Extents.X + box.Extents.Y + box.Extents.Z);
+    }
+}
+
+/// <summary>The groups of one renderer module, found by root.</summary>
+internal sealed class CullGroups
+{
+    private readonly Dictionary<Transform, CullGroup> _byRoot = new();
+    private readonly Stack<CullGroup> _spare = new();
+
+    public CullGroups() => GameObject.LayerChanged += OnLayerChanged;
+
+    private static void OnLayerChanged(GameObject go) => CullGroup.RecheckOn(go);
+
+    /// <summary>Puts the renderer into its root's group (made on first use).</summary>
+    public CullGroup Join(MeshRenderer r)
+    {
+        var root = RootOf(r.Transform);
+        if (!_byRoot.TryGetValue(root, out var g))
+        {
+            if (_spare.TryPop(out g)) g.Reuse(root);
+            else g = new CullGroup(root);
+            _byRoot.Add(root, g);
+        }
+        r.TakeCullChain(root);
+        g.Add(r);
+        return g;
+    }
+
+    public void Leave(MeshRenderer r)
+    {
+        var g = r._cullGroup;
+        if (g == null) return;
+        if (g.Remove(r)) ForgetIfEmpty(g);
+    }
+
+    internal void ForgetIfEmpty(CullGroup g)
+    {
+        if (g.Members.Count != 0 || !_byRoot.TryGetValue(g.Root, out var known) || !ReferenceEquals(known, g)) return;
+        _byRoot.Remove(g.Root);
+        _spare.Push(g);
+    }
+
+    /// <summary>Lets go of every group and stops following layer changes.</summary>
+    public void Clear()
+    {
+        foreach (var g in _byRoot.Values)
+            for (var i = g.Members.Count - 1; i >= 0; i--) g.Remove(g.Members[i]);
+        _byRoot.Clear();
+        _spare.Clear();
+        GameObject.LayerChanged -= OnLayerChanged;
+    }
+
+    /// <summary>The nearest ancestor (or self) with a rigidbody, else the top of the hierarchy.</summary>
+    private static Transform RootOf(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p.GetComponent<Rigidbody>() != null) return p;
+        return t.Root;
+    }
+}

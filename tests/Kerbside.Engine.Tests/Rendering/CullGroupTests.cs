@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace Kerbside.Engine.Tests.Rendering;
+
+/// <summary>
+/// Whole cars are culled by one box round their renderers; visibility must still read exactly as each renderer's own
+/// test against every camera would say.
+/// </summary>
+public sealed class CullGroupTests : IDisposable
+{
+    private readonly List<MeshRenderer> _all = new();
+    private readonly List<Transform> _cars = new();
+    private readonly List<Transform> _movers = new();
+    private readonly List<Camera> _cameras = new();
+
+    public CullGroupTests()
+    {
+        EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock() });
+        Screen.Width = 1280;
+        Screen.Height = 720;
+    }
+
+    public void Dispose() => EngineLoop.Shutdown();
+
+    private static void Frame() => EngineLoop.Step(1f / 60f);
+
+    private MeshRenderer Part(string name, Transform parent, Vector3 local, Vector3 size, int layer)
+    {
+        var go = new GameObject(name, parent) { Layer = layer };
+        go.Transform.LocalPosition = local;
+        go.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = new Material("P", Color.White);
+        _all.Add(r);
+        return r;
+    }
+
+    /// <summary>A body with four wheels on pivots (steered, sprung, spun), a roof part and a far-flung aerial.</summary>
+    private Transform Car(int i, Transform? parent, bool rigidbody)
+    {
+        var root = new GameObject("Car " + i, parent);
+        if (rigidbody) root.AddComponent<Rigidbody>().IsKinematic = true;
+        var layer = i % 3 == 0 ? 8 : i % 3;
+        var body = Part("Body", root.Transform, new Vector3(0, 0.6f, 0), new Vector3(1.8f, 1f, 4.2f), layer);
+        body.Transform.LocalScale = new Vector3(1f, 1.1f, 0.95f);
+        for (var w = 0; w < 4; w++)
+        {
+            var pivot = new GameObject("Pivot " + w, root.Transform);
+            pivot.Transform.LocalPosition = new Vector3(w % 2 == 0 ? -0.8f : 0.8f, 0.35f, w < 2 ? 1.4f : -1.3f);
+            var wheel = Part("Wheel " + w, pivot.Transform, Vector3.Zero, new Vector3(0.25f, 0.7f, 0.7f), layer);
+            _movers.Add(wheel.Transform);
+            _movers.Add(pivot.Transform);
+        }
+        Part("Roof", body.Transform, new Vector3(0, 0.6f, -0.2f), new Vector3(1.4f, 0.4f, 2f), 3);
+        var aerial = Part("Aerial", root.Transform, new Vector3(0.7f, 1.5f, -2f), new Vector3(0.05f, 1f, 0.05f), layer);
+        _movers.Add(aerial.Transform);
+        _cars.Add(root.Transform);
+        return root.Transform;
+    }
+
+    private void AssertEveryRendererReadsAsItsOwnTest(int frame)
+    {
+        foreach (var r in _all)
+        {
+            if (!r.IsAlive) continue;
+            var mesh = r.DrawnMesh;
+            var drawn = r.IsActiveAndEnabled && mesh is { VertexCount: > 0 };
+            var expected = false;
+            if (drawn)
+                foreach (var cam in _cameras)
+                    if (cam.IsActiveAndEnabled && cam.CanSee(r.Bounds, r.GameObject.Layer)) expected = true;
+            if (expected != r.IsVisible)
+                Assert.Fail($"frame {frame}: {r.Transform.Parent?.Name}/{r.Name} visible {r.IsVisible}, its own test says {expected}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void Visibility_matches_every_renderer_tested_alone_while_cars_drive_turn_and_change(int seed, bool rigidbodies)
+    {
+        Rng.Seed(seed);
+        var main = SceneKit.MakeCamera(new Vector3(0, 2, -20), Quaternion.Identity);
+        var distances = new float[32];
+        distances[8] = 40f;
+        main.LayerCullDistances = distances;
+        var mirror = SceneKit.MakeCamera(new Vector3(0, 3, 0), Quat.Euler(0, 180, 0));
+        mirror.GameObject.Tag = "Untagged";
+        mirror.CullingMask = ~(1 << 3);
+        mirror.FarClipPlane = 60f;
+        mirror.Depth = 1f;
+        _cameras.Add(main);
+        _cameras.Add(mirror);
+        // Some cars at the top of the hierarchy, some under one shared parent, as pooled traffic is.
+        var pool = new GameObject("Pool").Transform;
+        for (var i = 0; i < 24; i++) Car(i, i % 4 == 3 ? pool : null, rigidbodies && i % 2 == 0);
+        var spare = MeshBuilder.Box(new Vector3(3f, 3f, 3f));
+        var seen = 0;
+        var culled = 0;
+        for (var frame = 0; frame < 360; frame++)
+        {
+            for (var i = 0; i < _cars.Count; i++)
+            {
+                var car = _cars[i];
+                var angle = frame * 0.01f * (1 + i % 5) + i;
+                var radius = 15f + i * 4f;
+                // Half the cars park now and then: their wheels stop, as they do out of view.
+                if ((frame / 40 + i) % 3 != 0)
+                    car.SetPositionAndRotation(new Vector3(MathF.Cos(angle) * radius, 0, MathF.Sin(angle) * radius), Quat.Euler(0, -angle * 57.3f, 0));
+            }
+            if (frame % 2 == 0)
+                for (var k = 0; k < 12; k++)
+                {
+                    var t = _movers[Rng.Range(0, _movers.Count)];
+                    t.LocalRotation = Quat.Euler(Rng.Range(-90f, 90f), Rng.Range(-30f, 30f), 0) * t.LocalRotation;
+                    t.LocalPosition += new Vector3(0, Rng.Range(-0.05f, 0.05f), 0);
+                }
+            main.Transform.Rotation = Quat.Euler(0, frame * 1.7f, 0);
+            mirror.Transform.Position = new Vector3(MathF.Sin(frame * 0.02f) * 30f, 3, 0);
+            mirror.Enabled = frame % 90 < 60;
+            Change(frame, pool, spare);
+            Frame();
+            AssertEveryRendererReadsAsItsOwnTest(frame);
+            foreach (var r in _all)
+                if (r.IsAlive && r.IsActiveAndEnabled)
+                {
+                    if (r.IsVisible) seen++;
+                    else culled++;
+                }
+        }
+        Assert.True(seen > 1000 && culled > 10000, $"{seen} seen, {culled} culled: the scene should test both sides");
+    }
+
+    /// <summary>Every so often something a cached box could miss: a reparented part, a new layer, mesh or scale, a part switched off.</summary>
+    private void Change(int frame, Transform pool, Mesh spare)
+    {
+        var r = _all[Rng.Range(0, _all.Count)];
+        if (!r.IsAlive) return;
+        switch (frame % 9)
+        {
+            case 1:
+                r.Transform.SetParent(_cars[Rng.Range(0, _cars.Count)], worldPositionStays: Rng.Chance(0.5f));
+                break;
+            case 2:
+                r.GameObject.Layer = Rng.Range(0, 10);
+                break;
+            case 3:
+                r.GetComponent<MeshFilter>()!.SharedMesh = Rng.Chance(0.5f) ? spare : MeshBuilder.Box(new Vector3(0.5f, 6f, 0.5f));
+                break;
+            case 4:
+                r.Enabled = !r.Enabled;
+                break;
+            case 5:
+                var mesh = r.GetComponent<MeshFilter>()!.Mesh!;
+                var v = mesh.Vertices;
+                for (var i = 0; i < v.Length; i++) v[i] *= 1.5f;
+                mesh.Vertices = v;
+                break;
+            case 6:
+                _cars[Rng.Range(0, _cars.Count)].SetParent(Rng.Chance(0.5f) ? pool : null);
+                break;
+            case 7:
+                r.Transform.LocalScale = new Vector3(1f, Rng.Range(0.5f, 4f), 1f);
+                break;
+            case 8:
+                r.GetComponent<MeshFilter>()!.Mesh!.Bounds = new Bounds(new Vector3(0, 0, 30f), Vector3.One);
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_car_whose_aerial_alone_pokes_into_view_shows_only_the_aerial()
+    {
+        var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity);
+        _cameras.Add(cam);
+        var car = Car(0, null, rigidbody: false);
+        // Just outside the left edge (x about -20.5 at 20 m), the aerial 2 m wide sticking across it.
+        car.Position = new Vector3(-24f, 0, 20f);
+        var aerial = _all.Single(r => r.Name == "Aerial");
+        aerial.Transform.LocalPosition = new Vector3(3.5f, 1f, 0f);
+        aerial.Transform.LocalScale = new Vector3(40f, 1f, 1f);
+        for (var i = 0; i < 3; i++)
+        {
+            Frame();
+            AssertEveryRendererReadsAsItsOwnTest(i);
+        }
+        Assert.True(aerial.IsVisible);
+        Assert.False(_all.Single(r => r.Name == "Body").IsVisible);
+
+        car.Position = new Vector3(-60f, 0, 20f);
+        Frame();
+        Frame();
+        Assert.All(_all, r => Assert.False(r.IsVisible));
+        Assert.Equal(_all.Count, Graphics.Stats.CulledRenderers);
+    }
+
+    [Fact]
+    public void Setting_a_mesh_box_by_hand_moves_the_renderer_box()
+    {
+        var box = SceneKit.MakeBox("Box", new Vector3(0, 0, 10), Vector3.One, new Material("P", Color.White));
+        Assert.Equal(new Vector3(0, 0, 10), box.Bounds.Center);
+        box.GetComponent<MeshFilter>()!.SharedMesh!.Bounds = new Bounds(new Vector3(0, 5, 0), Vector3.One);
+        Assert.Equal(new Vector3(0, 5, 10), box.Bounds.Center);
+    }
+}
