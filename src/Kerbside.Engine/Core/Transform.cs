@@ -36,6 +36,12 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Counts changes of this transform's own local pose and parent, not its ancestors': while no transform between
+    /// a descendant and an ancestor counts up, the descendant has not moved against that ancestor.
+    /// </summary>
+    internal int LocalChanges { get; private set; }
+
     public Transform? Parent => _parent;
     public Transform Root
     {
@@ -304,9 +310,15 @@ public sealed class Transform : Component
     // stops there: a pose written again before anyone read it costs nothing.
     private void MarkDirty()
     {
+        LocalChanges++;
+        MarkSubtreeDirty();
+    }
+
+    private void MarkSubtreeDirty()
+    {
         if (_worldDirty) return;
         _worldDirty = true;
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkSubtreeDirty();
     }
 
     // Positive, so the -1 and 0 that caches start from never match; wraps round only after two billion reads.

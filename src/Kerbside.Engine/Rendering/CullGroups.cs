@@ -9,9 +9,8 @@ namespace Kerbside.Engine;
 /// own test, so visibility reads exactly as renderer by renderer.
 /// </summary>
 /// <remarks>
-/// A member has not moved against the root while its transform's version stays as far ahead of the root's as when
-/// noted: every change bumps the changed transform's version and each descendant's by one together, so only a change
-/// between member and root widens the gap. A wider gap is checked pose by pose.
+/// A member has not moved against the root while no transform from it up to the root has counted a change of its own
+/// local pose since noted (<see cref="Transform.LocalChanges"/>); a counted change is checked pose by pose.
 /// </remarks>
 internal sealed class CullGroup
 {
@@ -109,20 +108,19 @@ internal sealed class CullGroup
         _evalPass = pass;
         _usable = false;
         // Unless told otherwise, each member's mesh and layer are as noted; without a parent changed anywhere, each
-        // member is still under the root and its version gap tells whether it moved.
+        // member is still under the root and its chain's change counts tell whether it moved.
         var full = _recheck;
         _recheck = false;
         var reparented = _reparentStamp != Transform.Reparents;
         _reparentStamp = Transform.Reparents;
-        var rootVersion = Root.Version;
         var moved = false;
         var mask = 0;
         for (var i = Members.Count - 1; i >= 0; i--)
         {
             var m = Members[i];
-            if (reparented || !m.CullPoseHolds(rootVersion))
+            if (reparented || !m.CullPoseHolds())
             {
-                var chain = m.CheckCullChain(Root, rootVersion);
+                var chain = m.CheckCullChain(Root);
                 if (chain == MeshRenderer.CullChain.Broken)
                 {
                     moved = true;

@@ -12,7 +12,7 @@ public sealed partial class MeshRenderer
     /// <summary>Counted into the group's box and culled with it: an unbatched, non-empty mesh when last noted.</summary>
     internal bool _cullCounted;
     private Transform? _cullTransform;
-    private int _cullGap;
+    private int _cullChanges;
     private Transform[] _cullChain = Array.Empty<Transform>();
     private Vector3[] _cullPosition = Array.Empty<Vector3>();
     private Quaternion[] _cullRotation = Array.Empty<Quaternion>();
@@ -46,17 +46,25 @@ public sealed partial class MeshRenderer
             _cullScale[k] = t.LocalScale;
         }
         _cullTransform = self;
-        _cullGap = self.Version - root.Version;
+        _cullChanges = ChainChanges();
+    }
+
+    // Each count only goes up, so an unchanged sum means none of them moved.
+    private int ChainChanges()
+    {
+        var sum = 0;
+        for (var k = 0; k < _cullChain.Length; k++) sum += _cullChain[k].LocalChanges;
+        return sum;
     }
 
     /// <summary>Nothing between this renderer's object and the root has changed since noted (see <see cref="CullGroup"/>).</summary>
-    internal bool CullPoseHolds(int rootVersion) => _cullTransform!.Version - rootVersion == _cullGap;
+    internal bool CullPoseHolds() => ChainChanges() == _cullChanges;
 
     /// <summary>
     /// Compares the transforms up to <paramref name="root"/> with the noted ones: <see cref="CullChain.Same"/>,
     /// <see cref="CullChain.Moved"/> (same transforms, a new local pose, now noted) or <see cref="CullChain.Broken"/> (reparented).
     /// </summary>
-    internal CullChain CheckCullChain(Transform root, int rootVersion)
+    internal CullChain CheckCullChain(Transform root)
     {
         var t = _cullTransform;
         var moved = false;
@@ -76,7 +84,7 @@ public sealed partial class MeshRenderer
             t = t.Parent;
         }
         if (!ReferenceEquals(t, root)) return CullChain.Broken;
-        _cullGap = _cullTransform!.Version - rootVersion;
+        _cullChanges = ChainChanges();
         return moved ? CullChain.Moved : CullChain.Same;
     }
 
