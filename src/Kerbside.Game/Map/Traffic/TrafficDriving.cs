@@ -11,7 +11,7 @@ public sealed partial class TrafficSystem
     private const float SideMargin = 0.35f;
     private const float MaxSteer = 35f;
 
-    private void Drive(TrafficVehicle v, float dt, double now, Vector3 playerPos)
+    private void Drive(TrafficVehicle v, int index, float dt, double now, Vector3 playerPos)
     {
         var net = _network!;
         var d = Design!;
@@ -39,7 +39,7 @@ public sealed partial class TrafficSystem
         var gap = float.PositiveInfinity;
         var leaderSpeed = 0f;
         var lookahead = 25f + v.Speed * 3f;
-        ObstacleAhead(v, lookahead + 40f, ref gap, ref leaderSpeed);
+        ObstacleAhead(v, index, lookahead + 40f, ref gap, ref leaderSpeed);
 
         // Free road speed: the lane's, lowered early enough for slower links (turns) ahead.
         var v0 = MathF.Min(v.Model.MaxSpeed, net.Speed[v.Route[0]] * v.SpeedFactor);
@@ -208,6 +208,28 @@ public sealed partial class TrafficSystem
         if (!stillIn && !upcoming) v.Held = -1;
     }
 
+    /// <summary>A vehicle's pose of this step as the others' checks read it, packed together so a scan stays in cache.</summary>
+    private struct VehiclePose
+    {
+        public Vector3 Position, Forward, Velocity;
+        public float HalfLength, HalfWidth;
+    }
+
+    private VehiclePose[] _poses = new VehiclePose[64];
+    private int _poseCount;
+
+    /// <summary>Packs every vehicle's pose once a step, after the spawns: no one's pose changes while they drive.</summary>
+    private void TakePoses()
+    {
+        if (_poses.Length < _vehicles.Count) _poses = new VehiclePose[Math.Max(_vehicles.Count, _poses.Length * 2)];
+        _poseCount = _vehicles.Count;
+        for (var i = 0; i < _poseCount; i++)
+        {
+            var o = _vehicles[i];
+            _poses[i] = new VehiclePose { Position = o.Position, Forward = o.Forward, Velocity = o.Velocity, HalfLength = o.HalfLength, HalfWidth = o.HalfWidth };
+        }
+    }
+
     /// <summary>One straight stretch of a vehicle's path ahead, laid out once a step for all its obstacle checks.</summary>
     private struct PathLeg
     {
@@ -221,13 +243,14 @@ public sealed partial class TrafficSystem
     private Vector2 _pathMin, _pathMax;
 
     /// <summary>The nearest thing on the vehicle's path within <paramref name="lookahead"/> metres: other traffic, the player, any car.</summary>
-    private void ObstacleAhead(TrafficVehicle v, float lookahead, ref float gap, ref float leaderSpeed)
+    private void ObstacleAhead(TrafficVehicle v, int index, float lookahead, ref float gap, ref float leaderSpeed)
     {
         LayOutPath(v, lookahead);
         var reach2 = (lookahead + 12f) * (lookahead + 12f);
-        foreach (var o in _vehicles)
+        for (var j = 0; j < _poseCount; j++)
         {
-            if (o == v || FlatDistanceSquared(o.Position, v.Position) > reach2) continue;
+            ref readonly var o = ref _poses[j];
+            if (j == index || FlatDistanceSquared(o.Position, v.Position) > reach2) continue;
             OnPath(v, o.Position, o.Forward, o.Velocity, o.HalfLength, o.HalfWidth, ref gap, ref leaderSpeed);
         }
         foreach (var o in _obstacles)

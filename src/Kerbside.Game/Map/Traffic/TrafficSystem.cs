@@ -143,18 +143,19 @@ public sealed partial class TrafficSystem : Component
         {
             var v = _vehicles[i];
             var far = FlatDistanceSquared(v.Position, playerPos) > _removeDistance * _removeDistance;
-            var unseen = !Seen(camera, v);
-            var gone = far
-                || (v.State == TrafficVehicleState.Hit && now - v.HitTime > Design!.HitDespawnDelay && unseen)
-                || (v.State == TrafficVehicleState.Driving && v.StillTime > Design!.StuckDespawnDelay && unseen)
+            // The camera test only for the few that have waited long enough to go.
+            var due = (v.State == TrafficVehicleState.Hit && now - v.HitTime > Design!.HitDespawnDelay)
+                || (v.State == TrafficVehicleState.Driving && v.StillTime > Design!.StuckDespawnDelay);
+            var gone = far || (due && !Seen(camera, v))
                 || v.Position.Y < -5f || !float.IsFinite(v.Position.X + v.Position.Y + v.Position.Z);
             if (gone) Despawn(i);
         }
         for (var k = 0; k < Design!.SpawnsPerStep && _vehicles.Count < Density; k++) TrySpawn(camera, playerPos, now);
+        TakePoses();
         for (var i = 0; i < _vehicles.Count; i++)
         {
             var v = _vehicles[i];
-            if (v.State == TrafficVehicleState.Driving) Drive(v, Time.FixedDeltaTime, now, playerPos);
+            if (v.State == TrafficVehicleState.Driving) Drive(v, i, Time.FixedDeltaTime, now, playerPos);
             else v.StillTime = 0f;
         }
     }
@@ -179,7 +180,8 @@ public sealed partial class TrafficSystem : Component
     private void GatherObstacles()
     {
         _obstacles.Clear();
-        var n = Physics.OverlapSphereNonAlloc(_player!.Position, Design!.PhysicsRadius + 60f, _overlap, ~GroundMask, QueryTriggerInteraction.Ignore);
+        // Traffic's own bodies are skipped below anyway; leaving their layer out spares the query's shape tests.
+        var n = Physics.OverlapSphereNonAlloc(_player!.Position, Design!.PhysicsRadius + 60f, _overlap, ~(GroundMask | (1 << TrafficModels.Layer)), QueryTriggerInteraction.Ignore);
         for (var i = 0; i < n; i++)
         {
             var rb = _overlap[i].AttachedRigidbody;
