@@ -250,12 +250,12 @@ public sealed partial class TrafficSystem
         for (var j = 0; j < _poseCount; j++)
         {
             ref readonly var o = ref _poses[j];
-            if (j == index || FlatDistanceSquared(o.Position, v.Position) > reach2) continue;
+            if (j == index || FlatDistanceSquared(o.Position, v.Position) > reach2 || !NearPath(v, o.Position, o.HalfLength, o.HalfWidth)) continue;
             OnPath(v, o.Position, o.Forward, o.Velocity, o.HalfLength, o.HalfWidth, ref gap, ref leaderSpeed);
         }
         foreach (var o in _obstacles)
         {
-            if (FlatDistanceSquared(o.Position, v.Position) > reach2) continue;
+            if (FlatDistanceSquared(o.Position, v.Position) > reach2 || !NearPath(v, o.Position, o.HalfLength, o.HalfWidth)) continue;
             OnPath(v, o.Position, o.Forward, o.Velocity, o.HalfLength, o.HalfWidth, ref gap, ref leaderSpeed);
         }
     }
@@ -289,12 +289,18 @@ public sealed partial class TrafficSystem
 
     private static float HeadingProbe(TrafficVehicle v) => 4f + v.Speed * v.Speed / (2f * 5f) + v.HalfLength;
 
-    private void OnPath(TrafficVehicle v, Vector3 p, Vector3 fwd, Vector3 vel, float halfLength, float halfWidth, ref float gap, ref float leaderSpeed)
+    /// <summary>Whether a body at <paramref name="p"/> of these half measures is inside the box round the laid-out path.</summary>
+    private bool NearPath(TrafficVehicle v, Vector3 p, float halfLength, float halfWidth)
     {
         // Nothing further than this from every stretch can touch one: its corners reach at most its half length
         // plus half width along and across.
         var reach = 2f * (halfLength + halfWidth) + v.HalfWidth + SideMargin + 0.01f;
-        if (p.X < _pathMin.X - reach || p.X > _pathMax.X + reach || p.Z < _pathMin.Y - reach || p.Z > _pathMax.Y + reach) return;
+        return !(p.X < _pathMin.X - reach || p.X > _pathMax.X + reach || p.Z < _pathMin.Y - reach || p.Z > _pathMax.Y + reach);
+    }
+
+    /// <summary>Where a body near the path (<see cref="NearPath"/>) lies on it; the nearest sets the gap.</summary>
+    private void OnPath(TrafficVehicle v, Vector3 p, Vector3 fwd, Vector3 vel, float halfLength, float halfWidth, ref float gap, ref float leaderSpeed)
+    {
         for (var k = 0; k < _legCount; k++)
         {
             ref readonly var leg = ref _legs[k];

@@ -24,6 +24,11 @@ public sealed partial class TrafficSystem : Component
     private double _candidatesAt = double.NegativeInfinity;
     private string[] _templateNames = [];
     private float[] _templateWeights = [];
+    // Each template's model once it has been built, so a spawn try costs no lookups.
+    private GameObject?[] _templates = [];
+    private TrafficModelDesign?[] _templateModels = [];
+    /// <summary>The middle of each spawnable lane link, where the spawn candidates are measured from.</summary>
+    private Vector3[] _laneMiddles = [];
     private float _weightSum;
 
     public TrafficDesign? Design { get; private set; }
@@ -99,6 +104,10 @@ public sealed partial class TrafficSystem : Component
             }
         _templateNames = names.ToArray();
         _templateWeights = weights.ToArray();
+        _templates = new GameObject?[_templateNames.Length];
+        _templateModels = new TrafficModelDesign?[_templateNames.Length];
+        var net = _network;
+        _laneMiddles = Array.ConvertAll(net.LaneEdges, e => net.PointOn(e, net.Length[e] * 0.5f));
         _weightSum = weights.Sum();
         if (_pool == null || !_pool.IsAlive)
         {
@@ -208,10 +217,11 @@ public sealed partial class TrafficSystem : Component
             _candidates.Clear();
             var min2 = _addDistance * _addDistance;
             var max = _removeDistance - 15f;
-            foreach (var e in net.LaneEdges)
+            var lanes = net.LaneEdges;
+            for (var i = 0; i < lanes.Length; i++)
             {
-                var dist2 = FlatDistanceSquared(net.PointOn(e, net.Length[e] * 0.5f), playerPos);
-                if (dist2 >= min2 && dist2 < max * max) _candidates.Add(e);
+                var dist2 = FlatDistanceSquared(_laneMiddles[i], playerPos);
+                if (dist2 >= min2 && dist2 < max * max) _candidates.Add(lanes[i]);
             }
         }
         if (_candidates.Count == 0) return;
@@ -220,9 +230,9 @@ public sealed partial class TrafficSystem : Component
         var p = net.PointOn(edge, s);
         var dist = MathF.Sqrt(FlatDistanceSquared(p, playerPos));
         if (dist < _addDistance || dist > _removeDistance - 10f) return;
-        var name = PickTemplate();
-        var template = Resources.LoadTemplate(name);
-        var model = template?.GetComponent<TrafficVehicle>()?.Model;
+        var pick = PickTemplate();
+        var name = _templateNames[pick];
+        var model = TemplateModel(pick);
         if (model == null) return;
         var ground = p - new Vector3(0f, 0.05f, 0f);
         var rotation = Quat.LookRotation(net.Direction[edge], Vector3.UnitY);
@@ -246,15 +256,26 @@ public sealed partial class TrafficSystem : Component
         Spawned++;
     }
 
-    private string PickTemplate()
+    private int PickTemplate()
     {
         var r = (float)_rng.NextDouble() * _weightSum;
         for (var i = 0; i < _templateWeights.Length; i++)
         {
             r -= _templateWeights[i];
-            if (r <= 0f) return _templateNames[i];
+            if (r <= 0f) return i;
         }
-        return _templateNames[^1];
+        return _templateWeights.Length - 1;
+    }
+
+    /// <summary>The model of template <paramref name="index"/>, built on first use as the resources build it; null when it has none.</summary>
+    private TrafficModelDesign? TemplateModel(int index)
+    {
+        var known = _templates[index];
+        if (known != null && known.IsAlive) return _templateModels[index];
+        var template = Resources.LoadTemplate(_templateNames[index]);
+        _templates[index] = template;
+        _templateModels[index] = template?.GetComponent<TrafficVehicle>()?.Model;
+        return _templateModels[index];
     }
 
     private void Despawn(int index)
