@@ -15,7 +15,7 @@ public sealed partial class TrafficSystem : Component
     private readonly List<int> _candidates = new();
     private readonly List<Obstacle> _obstacles = new();
     private readonly List<(TrafficVehicle a, TrafficVehicle b, double at)> _contacts = new();
-    private readonly Collider[] _overlap = new Collider[64];
+    private Collider[] _overlap = new Collider[64];
     private Transform? _player;
     private TrafficNetwork? _network;
     private ObjectPool? _pool;
@@ -190,7 +190,14 @@ public sealed partial class TrafficSystem : Component
     {
         _obstacles.Clear();
         // Traffic's own bodies are skipped below anyway; leaving their layer out spares the query's shape tests.
-        var n = Physics.OverlapSphereNonAlloc(_player!.Position, Design!.PhysicsRadius + 60f, _overlap, ~(GroundMask | (1 << TrafficModels.Layer)), QueryTriggerInteraction.Ignore);
+        var mask = ~(GroundMask | (1 << TrafficModels.Layer));
+        var n = Physics.OverlapSphereNonAlloc(_player!.Position, Design!.PhysicsRadius + 60f, _overlap, mask, QueryTriggerInteraction.Ignore);
+        // A full buffer may have left out a car: grow it and look again (it stays grown).
+        while (n == _overlap.Length)
+        {
+            _overlap = new Collider[_overlap.Length * 2];
+            n = Physics.OverlapSphereNonAlloc(_player!.Position, Design!.PhysicsRadius + 60f, _overlap, mask, QueryTriggerInteraction.Ignore);
+        }
         for (var i = 0; i < n; i++)
         {
             var rb = _overlap[i].AttachedRigidbody;
