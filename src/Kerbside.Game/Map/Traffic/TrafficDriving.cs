@@ -235,6 +235,8 @@ public sealed partial class TrafficSystem
     {
         public Vector3 A;
         public Vector2 U;
+        /// <summary>The box round both ends, seen from above.</summary>
+        public Vector2 Min, Max;
         public float Length, Travelled;
     }
 
@@ -275,7 +277,12 @@ public sealed partial class TrafficSystem
             var seg = new Vector2(b.X - a.X, b.Z - a.Z);
             var len = seg.Length();
             // A stretch too short to point anywhere is skipped but still counts its length.
-            _legs[_legCount++] = new PathLeg { A = a, U = len >= 0.01f ? seg / len : Vector2.Zero, Length = len >= 0.01f ? len : -1f, Travelled = travelled };
+            var ends = (a: new Vector2(a.X, a.Z), b: new Vector2(b.X, b.Z));
+            _legs[_legCount++] = new PathLeg
+            {
+                A = a, U = len >= 0.01f ? seg / len : Vector2.Zero, Min = Vector2.Min(ends.a, ends.b), Max = Vector2.Max(ends.a, ends.b),
+                Length = len >= 0.01f ? len : -1f, Travelled = travelled,
+            };
             min = Vector2.Min(min, new Vector2(b.X, b.Z));
             max = Vector2.Max(max, new Vector2(b.X, b.Z));
             travelled += k == 0 ? len : net.Length[v.Route[k]];
@@ -290,21 +297,23 @@ public sealed partial class TrafficSystem
     private static float HeadingProbe(TrafficVehicle v) => 4f + v.Speed * v.Speed / (2f * 5f) + v.HalfLength;
 
     /// <summary>Whether a body at <paramref name="p"/> of these half measures is inside the box round the laid-out path.</summary>
-    private bool NearPath(TrafficVehicle v, Vector3 p, float halfLength, float halfWidth)
-    {
-        // Nothing further than this from every stretch can touch one: its corners reach at most its half length
-        // plus half width along and across.
-        var reach = 2f * (halfLength + halfWidth) + v.HalfWidth + SideMargin + 0.01f;
-        return !(p.X < _pathMin.X - reach || p.X > _pathMax.X + reach || p.Z < _pathMin.Y - reach || p.Z > _pathMax.Y + reach);
-    }
+    private bool NearPath(TrafficVehicle v, Vector3 p, float halfLength, float halfWidth) => InBox(p, _pathMin, _pathMax, Reach(v, halfLength, halfWidth));
+
+    // Nothing further than this from a stretch's ends can touch it: its corners reach at most its half length
+    // plus half width along and across.
+    private static float Reach(TrafficVehicle v, float halfLength, float halfWidth) => 2f * (halfLength + halfWidth) + v.HalfWidth + SideMargin + 0.01f;
+
+    private static bool InBox(Vector3 p, Vector2 min, Vector2 max, float reach) =>
+        !(p.X < min.X - reach || p.X > max.X + reach || p.Z < min.Y - reach || p.Z > max.Y + reach);
 
     /// <summary>Where a body near the path (<see cref="NearPath"/>) lies on it; the nearest sets the gap.</summary>
     private void OnPath(TrafficVehicle v, Vector3 p, Vector3 fwd, Vector3 vel, float halfLength, float halfWidth, ref float gap, ref float leaderSpeed)
     {
+        var reach = Reach(v, halfLength, halfWidth);
         for (var k = 0; k < _legCount; k++)
         {
             ref readonly var leg = ref _legs[k];
-            if (leg.Length >= 0f && OnSegment(v, leg.A, leg.U, leg.Length, leg.Travelled, k == 0, p, fwd, vel, halfLength, halfWidth, ref gap, ref leaderSpeed)) return;
+            if (leg.Length >= 0f && InBox(p, leg.Min, leg.Max, reach) && OnSegment(v, leg.A, leg.U, leg.Length, leg.Travelled, k == 0, p, fwd, vel, halfLength, halfWidth, ref gap, ref leaderSpeed)) return;
         }
         // The way the body really points: what it would run into the back of if its route and its heading part.
         var f = new Vector2(fwd.X, fwd.Z);
