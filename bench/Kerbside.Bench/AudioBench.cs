@@ -65,20 +65,38 @@ public static class AudioBench
             }
         }
 
-        Frames(120, 0);
-        GC.Collect();
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
         const int measured = 1200;
-        Frames(measured, 120);
-        sw.Stop();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        // Warm past the capture's length: the headless mixer's notes grow to a scene's size once, over its first window.
+        var warm = (int)Math.Ceiling(module.CaptureCapacityFrames / (double)AudioModule.SampleRate / frame) + 60;
+        (double Ms, double Bytes) Measure(int start)
+        {
+            Frames(warm, start);
+            GC.Collect();
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            Frames(measured, start + warm);
+            sw.Stop();
+            return (sw.Elapsed.TotalMilliseconds / measured, (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)measured);
+        }
 
-        var audioSeconds = measured * frame;
+        var headless = Measure(0);
         Console.WriteLine($"audio: {sources.Count} looping sources + one-shots, {module.ActiveVoiceCount} voices at the end");
-        Console.WriteLine($"audio: {sw.Elapsed.TotalMilliseconds / measured:0.000} ms per 60 Hz frame (mixing and the frame loop), " +
-                          $"{audioSeconds / sw.Elapsed.TotalSeconds:0.0}x real time");
-        Console.WriteLine($"audio: {allocated / (double)measured:0.0} bytes allocated per frame in steady state");
+        Console.WriteLine($"audio: {headless.Ms:0.000} ms per 60 Hz frame headless (the frame loop, voices moved on, samples left until the capture is read), " +
+                          $"{frame * 1000 / headless.Ms:0.0}x real time");
+        // What a sound card costs: the whole mix every frame, as the device path pumps it.
+        module.AutoAdvance = false;
+        var device = new float[AudioModule.SampleRate / 60 * AudioModule.OutputChannels];
+        EngineLoop.AddModule(new DeviceFeed(module, device));
+        var mixed = Measure(measured + warm);
+        Console.WriteLine($"audio: {mixed.Ms:0.000} ms per 60 Hz frame mixing every sample (as for a sound card), {frame * 1000 / mixed.Ms:0.0}x real time");
+        Console.WriteLine($"audio: {headless.Bytes:0.0} bytes allocated per frame in steady state headless, {mixed.Bytes:0.0} mixing");
         EngineLoop.Shutdown();
+    }
+
+    // Mixes one frame's worth into a buffer at the end of every frame, as the device path does.
+    private sealed class DeviceFeed(AudioModule module, float[] buffer) : EngineModule
+    {
+        public override int Order => 901;
+        public override void EndFrame() => module.MixInto(buffer, buffer.Length / AudioModule.OutputChannels);
     }
 }

@@ -124,18 +124,24 @@ public static class CarFxBench
         audio.AutoAdvance = false;
         EngineLoop.Step(30, 1f / 60f);
         var perFrame = AudioModule.SampleRate / 60;
-        var times = new double[600];
+        var buffer = new float[perFrame * AudioModule.OutputChannels];
+        var times = new double[300];
+        var headless = new double[300];
         var watch = new Stopwatch();
-        for (var i = 0; i < times.Length; i++)
+        for (var i = 0; i < times.Length * 2; i++)
         {
             EngineLoop.Step(1f / 60f);
+            // Every sample, as for a sound card, then as many headless frames (voices moved on, samples left unread).
+            var mixing = i < times.Length;
             watch.Restart();
-            audio.Advance(perFrame);
-            times[i] = watch.Elapsed.TotalMilliseconds;
+            if (mixing) audio.MixInto(buffer, perFrame);
+            else audio.Advance(perFrame);
+            (mixing ? times : headless)[i % times.Length] = watch.Elapsed.TotalMilliseconds;
         }
         Array.Sort(times);
+        Array.Sort(headless);
         Console.WriteLine($"carfx mixer{(cull ? "" : " without the distance cull")}: {EngineCars} cars, {audio.ActiveVoiceCount} voices of {AudioModule.MaxVoices}, " +
-                          $"median {times[300]:F3} ms per 60 Hz frame, 95th {times[570]:F3} ms (goal <= 1)");
+                          $"median {times[150]:F3} ms per 60 Hz frame, 95th {times[285]:F3} ms (goal <= 1); headless median {headless[150]:F3} ms, 95th {headless[285]:F3} ms");
         EngineLoop.Shutdown();
     }
 }

@@ -59,6 +59,8 @@ public sealed class AudioClip
     {
         var start = offsetFrames * Channels;
         if (offsetFrames < 0 || start + data.Length > Samples.Length) throw new ArgumentOutOfRangeException(nameof(offsetFrames));
+        // The capture not read yet still reads the old samples.
+        AudioModule.Current?.RenderCapture();
         data.CopyTo(Samples.AsSpan(start));
     }
 

@@ -4,10 +4,11 @@ using Raylib_cs;
 namespace Kerbside.Engine;
 
 /// <summary>
-/// The software mixer. Every source's clip is resampled, ramped and panned here on the main thread, in blocks
-/// of <see cref="BlockFrames"/>, so pitch and volume can change every frame without zipper noise.
+/// The software mixer. Every source's clip is resampled, ramped and panned here on the main thread; a change of
+/// pitch or volume is ramped over <see cref="BlockFrames"/> so it can change every frame without zipper noise.
 /// With a sound card the result feeds one Raylib audio stream; without one (headless, tests, a failed device)
-/// the mixer advances with the frame clock into a capture buffer that shows what would have been heard.
+/// the mixer advances with the frame clock into a capture buffer that shows what would have been heard. There
+/// voices move on every frame, but their samples are only worked out when someone reads the capture.
 /// </summary>
 public sealed class AudioModule : EngineModule
 {
@@ -33,10 +34,7 @@ public sealed class AudioModule : EngineModule
     private readonly Stack<Voice> _free = new(MaxVoices);
     private readonly List<Voice> _active = new(MaxVoices);
     private readonly List<AudioListener> _listeners = new();
-    private readonly float[] _scratch = new float[BlockFrames * OutputChannels];
-    private float[] _capture;
-    private int _captureWrite;
-    private int _captureCount;
+    private readonly CaptureBuffer _capture;
     private int _nextVoiceId;
     private double _pendingFrames;
     private float _masterVolume = 1f;
@@ -57,7 +55,7 @@ public sealed class AudioModule : EngineModule
             _pool[i] = new Voice();
             _free.Push(_pool[i]);
         }
-        _capture = new float[Math.Max(captureFrames, 1) * OutputChannels];
+        _capture = new CaptureBuffer(captureFrames);
         if (useDevice) OpenDevice();
         AutoAdvance = !_streamOpen;
     }
@@ -103,8 +101,8 @@ public sealed class AudioModule : EngineModule
 
     public long FramesMixed { get; private set; }
     public int ActiveVoiceCount => _active.Count;
-    public int CaptureCapacityFrames => _capture.Length / OutputChannels;
-    public int CapturedFrames => _captureCount;
+    public int CaptureCapacityFrames => _capture.CapacityFrames;
+    public int CapturedFrames => _capture.Count;
 
     /// <summary>The listener heard through: the most recently enabled one.</summary>
     public AudioListener? ActiveListener => _listeners.Count == 0 ? null : _listeners[^1];
@@ -135,15 +133,20 @@ public sealed class AudioModule : EngineModule
 
     // ---- mixing entry points ----
 
-    /// <summary>Mixes <paramref name="frames"/> frames into the capture buffer, moving every voice on.</summary>
+    /// <summary>Mixes <paramref name="frames"/> frames into the capture buffer, moving every voice on (the samples are worked out when the capture is read).</summary>
     public void Advance(int frames)
     {
-        while (frames > 0)
+        if (frames <= 0) return;
+        Listening(out var master, out var listenerPos, out var listenerRight);
+        _capture.BeginSegment(frames);
+        for (var i = _active.Count - 1; i >= 0; i--)
         {
-            var n = Math.Min(frames, BlockFrames);
-            Mix(_scratch.AsSpan(0, n * OutputChannels), n);
-            frames -= n;
+            var alive = PlanVoice(_active[i], frames, master, listenerPos, listenerRight, out var segment);
+            if (segment.Samples != null) _capture.Add(segment);
+            if (!alive) Free(i);
         }
+        _capture.EndSegment();
+        FramesMixed += frames;
     }
 
     /// <summary>Mixes the next <paramref name="frames"/> interleaved stereo frames into <paramref name="buffer"/> (overwriting it).</summary>
@@ -153,44 +156,36 @@ public sealed class AudioModule : EngineModule
     {
         if (frames < 0 || buffer.Length < frames * OutputChannels)
             throw new ArgumentException($"the buffer holds {buffer.Length / OutputChannels} stereo frames, {frames} asked", nameof(buffer));
-        var offset = 0;
-        while (frames > 0)
+        var output = buffer[..(frames * OutputChannels)];
+        output.Clear();
+        if (frames == 0) return;
+        Listening(out var master, out var listenerPos, out var listenerRight);
+        for (var i = _active.Count - 1; i >= 0; i--)
         {
-            var n = Math.Min(frames, BlockFrames);
-            Mix(buffer.Slice(offset * OutputChannels, n * OutputChannels), n);
-            offset += n;
-            frames -= n;
+            var alive = PlanVoice(_active[i], frames, master, listenerPos, listenerRight, out var segment);
+            if (segment.Samples != null) segment.Render(output);
+            if (!alive) Free(i);
         }
+        CaptureBuffer.Limit(output);
+        _capture.Write(output);
+        FramesMixed += frames;
     }
 
     /// <summary>Copies the most recent captured frames (interleaved stereo, oldest first) into <paramref name="destination"/>; returns the frames copied.</summary>
-    public int CopyCapture(Span<float> destination)
-    {
-        var frames = Math.Min(destination.Length / OutputChannels, _captureCount);
-        var capacity = CaptureCapacityFrames;
-        var start = (_captureWrite - frames + capacity) % capacity;
-        for (var i = 0; i < frames; i++)
-        {
-            var src = (start + i) % capacity * OutputChannels;
-            destination[i * 2] = _capture[src];
-            destination[i * 2 + 1] = _capture[src + 1];
-        }
-        return frames;
-    }
+    public int CopyCapture(Span<float> destination) => _capture.CopyTo(destination);
 
     /// <summary>The last <paramref name="frames"/> captured frames as a new array (fewer when less was mixed).</summary>
     public float[] GetCapture(int frames)
     {
-        var buffer = new float[Math.Min(frames, _captureCount) * OutputChannels];
+        var buffer = new float[Math.Min(frames, _capture.Count) * OutputChannels];
         CopyCapture(buffer);
         return buffer;
     }
 
-    public void ClearCapture()
-    {
-        _captureCount = 0;
-        _captureWrite = 0;
-    }
+    public void ClearCapture() => _capture.Clear();
+
+    /// <summary>Works out the captured stretches not read yet (before a clip they read from changes).</summary>
+    internal void RenderCapture() => _capture.Render();
 
     // ---- voices (used by AudioSource) ----
 
@@ -269,35 +264,27 @@ public sealed class AudioModule : EngineModule
 
     // ---- the mixer ----
 
-    private void Mix(Span<float> output, int frames)
+    private void Listening(out float master, out Vector3 listenerPos, out Vector3 listenerRight)
     {
-        output.Clear();
-        Vector3 listenerPos = Vector3.Zero, listenerRight = Vector3.UnitX;
+        listenerPos = Vector3.Zero;
+        listenerRight = Vector3.UnitX;
         var listener = ActiveListener;
         if (listener != null && listener.IsAlive)
         {
             listenerPos = listener.Transform.Position;
             listenerRight = listener.Transform.Right;
         }
-        var master = Muted ? 0f : _masterVolume;
-
-        for (var i = _active.Count - 1; i >= 0; i--)
-        {
-            if (!MixVoice(_active[i], output, frames, master, listenerPos, listenerRight)) Free(i);
-        }
-
-        for (var i = 0; i < output.Length; i++)
-        {
-            var s = output[i];
-            output[i] = s > 1f ? 1f : s < -1f ? -1f : s;
-        }
-        WriteCapture(output, frames);
-        FramesMixed += frames;
+        master = Muted ? 0f : _masterVolume;
     }
 
-    /// <summary>Adds one voice to the block; false when the voice is finished.</summary>
-    private bool MixVoice(Voice v, Span<float> output, int frames, float master, Vector3 listenerPos, Vector3 listenerRight)
+    /// <summary>
+    /// Moves one voice on by <paramref name="frames"/> and fills <paramref name="segment"/> with what it adds (no
+    /// samples when nothing is heard); false when the voice is finished. Sources are read once: they cannot change
+    /// within one call, so a change ramps over the first block and then holds.
+    /// </summary>
+    private bool PlanVoice(Voice v, int frames, float master, Vector3 listenerPos, Vector3 listenerRight, out VoiceSegment segment)
     {
+        segment = default;
         var clip = v.Clip;
         var owner = v.Owner;
         if (clip == null || clip.FrameCount == 0 || owner == null) return false;
@@ -327,76 +314,49 @@ public sealed class AudioModule : EngineModule
         if (frozen && v.GainLeft == 0f && v.GainRight == 0f) return true;
         if (v.Releasing && v.GainLeft == 0f && v.GainRight == 0f) return false;
 
-        var count = clip.FrameCount;
-        // A voice that is silent now and stays silent through the block only moves its read position on.
-        if (v.GainLeft < SilentGain && v.GainRight < SilentGain && targetLeft < SilentGain && targetRight < SilentGain)
+        var silentNow = v.GainLeft < SilentGain && v.GainRight < SilentGain;
+        var silentAfter = targetLeft < SilentGain && targetRight < SilentGain;
+        if (frozen && silentNow)
         {
-            if (!frozen) return SkipBlock(v, frames, count, targetStep, targetLeft, targetRight);
             v.GainLeft = v.GainRight = 0f;
             return true;
         }
 
-        var samples = clip.Samples;
-        var stereo = clip.Channels == 2;
-        var inv = 1f / frames;
-        float gl = v.GainLeft, gr = v.GainRight;
-        float dgl = (targetLeft - gl) * inv, dgr = (targetRight - gr) * inv;
-        var step = v.Step;
-        var dstep = (targetStep - step) * inv;
-        var pos = v.Position;
-        var loop = v.Looping;
-        var alive = true;
-
-        for (var f = 0; f < frames; f++)
+        var ramp = Math.Min(frames, BlockFrames);
+        var inv = 1f / ramp;
+        var dstep = (targetStep - v.Step) * inv;
+        // Paused and stopped voices end with their fade; a voice turned down to silence moves on unheard.
+        var moving = frozen || v.Releasing ? ramp : frames;
+        // Silent now and through the ramp: only the read position moves on.
+        if (!silentNow || !silentAfter)
         {
-            var i0 = (int)pos;
-            var frac = (float)(pos - i0);
-            var i1 = i0 + 1;
-            if (i1 >= count) i1 = loop ? 0 : i0;
-            float left, right;
-            if (stereo)
+            segment = new VoiceSegment
             {
-                var a = i0 * 2;
-                var b = i1 * 2;
-                left = samples[a] + (samples[b] - samples[a]) * frac;
-                right = samples[a + 1] + (samples[b + 1] - samples[a + 1]) * frac;
-            }
-            else
-            {
-                left = samples[i0] + (samples[i1] - samples[i0]) * frac;
-                right = left;
-            }
-            output[f * 2] += left * gl;
-            output[f * 2 + 1] += right * gr;
-            gl += dgl;
-            gr += dgr;
-            pos += step;
-            step += dstep;
-            if (pos >= count)
-            {
-                if (loop) pos %= count;
-                else
-                {
-                    alive = false;
-                    break;
-                }
-            }
+                Samples = clip.Samples,
+                ClipFrames = clip.FrameCount,
+                Stereo = clip.Channels == 2,
+                Loop = v.Looping,
+                Position = v.Position,
+                Step = v.Step,
+                StepDelta = dstep,
+                TargetStep = targetStep,
+                GainLeft = v.GainLeft,
+                GainRight = v.GainRight,
+                GainLeftDelta = (targetLeft - v.GainLeft) * inv,
+                GainRightDelta = (targetRight - v.GainRight) * inv,
+                TargetLeft = targetLeft,
+                TargetRight = targetRight,
+                RampFrames = ramp,
+                HoldFrames = silentAfter ? 0 : moving - ramp,
+            };
         }
 
-        v.Position = pos;
-        v.Step = targetStep;
-        v.GainLeft = targetLeft;
-        v.GainRight = targetRight;
-        return alive && !v.Releasing;
-    }
-
-    private static bool SkipBlock(Voice v, int frames, int count, double targetStep, float targetLeft, float targetRight)
-    {
-        var pos = v.Position + (v.Step + targetStep) * 0.5 * frames;
+        // The ramped speed adds up to ramp * step plus the triangle of its deltas.
+        var pos = v.Position + ramp * v.Step + dstep * (ramp * (ramp - 1) * 0.5) + (moving - ramp) * targetStep;
         var alive = true;
-        if (pos >= count)
+        if (pos >= clip.FrameCount)
         {
-            if (v.Looping) pos %= count;
+            if (v.Looping) pos %= clip.FrameCount;
             else alive = false;
         }
         v.Position = pos;
@@ -453,19 +413,6 @@ public sealed class AudioModule : EngineModule
             return max <= min ? 0f : Math.Clamp(1f - (distance - min) / (max - min), 0f, 1f);
         // Inverse distance, which stops falling at the maximum distance.
         return min / Math.Min(distance, max);
-    }
-
-    private void WriteCapture(ReadOnlySpan<float> block, int frames)
-    {
-        var capacity = CaptureCapacityFrames;
-        for (var f = 0; f < frames; f++)
-        {
-            var dst = _captureWrite * OutputChannels;
-            _capture[dst] = block[f * 2];
-            _capture[dst + 1] = block[f * 2 + 1];
-            _captureWrite = (_captureWrite + 1) % capacity;
-        }
-        _captureCount = Math.Min(_captureCount + frames, capacity);
     }
 
     // ---- the sound card ----
