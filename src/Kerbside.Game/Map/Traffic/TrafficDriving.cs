@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kerbside.Engine;
 
 namespace Kerbside.Game.Map;
@@ -11,6 +12,7 @@ public sealed partial class TrafficSystem
     private const float SideMargin = 0.35f;
     private const float MaxSteer = 35f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Drive(TrafficVehicle v, int index, float dt, double now, Vector3 playerPos)
     {
         var net = _network!;
@@ -175,6 +177,7 @@ public sealed partial class TrafficSystem
     /// Whether the vehicle may drive onto junction link <paramref name="edge"/>: nobody is on a crossing link, nobody
     /// who asked earlier waits for one, and there is room where it leaves. Asking first keeps its place.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool MayEnter(TrafficVehicle v, int edge, int exit, double now)
     {
         var net = _network!;
@@ -219,6 +222,7 @@ public sealed partial class TrafficSystem
     private int _poseCount;
 
     /// <summary>Packs every vehicle's pose once a step, after the spawns: no one's pose changes while they drive.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakePoses()
     {
         if (_poses.Length < _vehicles.Count) _poses = new VehiclePose[Math.Max(_vehicles.Count, _poses.Length * 2)];
@@ -245,6 +249,7 @@ public sealed partial class TrafficSystem
     private Vector2 _pathMin, _pathMax;
 
     /// <summary>The nearest thing on the vehicle's path within <paramref name="lookahead"/> metres: other traffic, the player, any car.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ObstacleAhead(TrafficVehicle v, int index, float lookahead, ref float gap, ref float leaderSpeed)
     {
         LayOutPath(v, lookahead);
@@ -263,6 +268,7 @@ public sealed partial class TrafficSystem
     }
 
     /// <summary>The route's stretches out to <paramref name="lookahead"/> and the box round them and the heading probe.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void LayOutPath(TrafficVehicle v, float lookahead)
     {
         var net = _network!;
@@ -307,6 +313,7 @@ public sealed partial class TrafficSystem
         !(p.X < min.X - reach || p.X > max.X + reach || p.Z < min.Y - reach || p.Z > max.Y + reach);
 
     /// <summary>Where a body near the path (<see cref="NearPath"/>) lies on it; the nearest sets the gap.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPath(TrafficVehicle v, Vector3 p, Vector3 fwd, Vector3 vel, float halfLength, float halfWidth, ref float gap, ref float leaderSpeed)
     {
         var reach = Reach(v, halfLength, halfWidth);
@@ -346,6 +353,7 @@ public sealed partial class TrafficSystem
     }
 
     /// <summary>Kinematic: along the lane at its speed, heading smoothed over the corners.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Slide(TrafficVehicle v, float dt)
     {
         var net = _network!;
@@ -423,6 +431,7 @@ public sealed partial class TrafficSystem
     }
 
     /// <summary>The point <paramref name="offset"/> metres ahead (or behind, negative) of the vehicle along its route.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 PointAlong(TrafficVehicle v, float offset)
     {
         var net = _network!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kerbside.Engine;
 using Kerbside.Game.Common;
 
@@ -132,6 +133,9 @@ public sealed partial class TrafficSystem : Component
 
     protected override void OnDestroy() => _vehicles.Clear();
 
+    // The per-step work is compiled fully at once: left to the tiered compiler it still ran unoptimised code
+    // (at twice the cost) through a whole timed race.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void FixedUpdate()
     {
         if (!IsRunning) return;
@@ -172,6 +176,7 @@ public sealed partial class TrafficSystem : Component
     private static bool Seen(Camera? camera, TrafficVehicle v) =>
         camera != null && v.View != null && camera.CanSee(v.View.Bounds, v.GameObject.Layer);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReadPoses()
     {
         foreach (var v in _vehicles)
@@ -186,6 +191,7 @@ public sealed partial class TrafficSystem : Component
     }
 
     /// <summary>Moving bodies near the player that are not traffic: the player's car and any other car.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherObstacles()
     {
         _obstacles.Clear();
@@ -214,6 +220,7 @@ public sealed partial class TrafficSystem : Component
 
     private readonly record struct Obstacle(Rigidbody Body, Vector3 Position, Vector3 Forward, Vector3 Velocity, float HalfLength, float HalfWidth);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TrySpawn(Camera? camera, Vector3 playerPos, double now)
     {
         var net = _network!;
