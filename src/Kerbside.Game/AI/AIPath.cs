@@ -179,13 +179,15 @@ public class AIPath : Component
         else
             d = MathF.Min(dist, Length);
 
-        var k = entries;
-        for (var i = 0; i < entries; i++)
-            if (_distances[i] > d)
-            {
-                k = i;
-                break;
-            }
+        // The first cumulative distance past d (the distances only grow): a halving search, not a walk.
+        int lo = 0, hi = entries;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (_distances[mid] > d) hi = mid;
+            else lo = mid + 1;
+        }
+        var k = lo;
 
         var count = PointsCount;
         P1n = (k + count - 1) % count;

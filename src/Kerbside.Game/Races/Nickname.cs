@@ -87,8 +87,10 @@ public sealed class Nickname : Component
     /// <summary>Turns the plate to the camera, upright.</summary>
     protected override void LateUpdate()
     {
+        // A plate showing nothing (the bot too far for its place) need not turn.
+        if (_plate == null || !(PlaceShown || NameShown)) return;
         var cam = Camera.Main;
-        if (cam == null || _plate == null) return;
+        if (cam == null) return;
         var away = Transform.Position - cam.Transform.Position;
         away.Y = 0f;
         if (away.LengthSquared() > 1e-6f) Transform.Rotation = Quat.LookRotation(Vector3.Normalize(away));

@@ -95,6 +95,7 @@ public sealed class RaceWayPoint : CheckPoint
         _isCanCollect = true;
         _isActive = true;
         _turn.Show(_type);
+        WakeUpdate();
     }
 
     public void Hide()
@@ -118,7 +119,13 @@ public sealed class RaceWayPoint : CheckPoint
 
     protected override void Update()
     {
-        if (_isActive) _turn.Update();
+        // Only the shown gate has a turn to follow; the rest sleep until shown.
+        if (!_isActive)
+        {
+            SleepUpdate();
+            return;
+        }
+        _turn.Update();
     }
 
     protected override void OnTriggerEntered(Collider other)

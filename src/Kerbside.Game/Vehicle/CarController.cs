@@ -85,6 +85,12 @@ public class CarController : VehicleController
         remove => _drive.OnChangeGearAction -= value;
     }
 
+    public event Action<bool> OnBrakeChangedAction
+    {
+        add => _drive.OnBrakeChangedAction += value;
+        remove => _drive.OnBrakeChangedAction -= value;
+    }
+
     protected override void Awake()
     {
         base.Awake();

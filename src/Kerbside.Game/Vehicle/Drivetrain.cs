@@ -61,11 +61,15 @@ public sealed class Drivetrain
     private float _stepEngineWheelRpm;
     private float _stepSlack;
     private bool _noTorque = true;
+    private bool _braking;
 
     /// <summary>Raised on a backfire (upshift or limiter).</summary>
     public event Action BackFireAction = static () => { };
     /// <summary>Raised with the new gear whenever the gear changes.</summary>
     public event Action<int> OnChangeGearAction = static _ => { };
+    /// <summary>Raised when the brake pedal goes on (true) or off (false); the brake lights follow it.</summary>
+    public event Action<bool> OnBrakeChangedAction = static _ => { };
+    public bool IsBraking => _braking;
 
     /// <summary>Uniform random numbers in [0, 1] for the backfire chance; replaceable for tests.</summary>
     public Func<float> Random { get; set; } = static () => Rng.Value;
@@ -168,6 +172,11 @@ public sealed class Drivetrain
             var limit = Engine._speedLimit * (InBoost ? Engine._nitroLimitCoeff : 1f);
             CurrentAcceleration = input.SpeedKph > limit ? 0f : input.Acceleration;
             CurrentBrake = input.BrakeReverse;
+        }
+        if (CurrentBrake > 0f != _braking)
+        {
+            _braking = !_braking;
+            OnBrakeChangedAction(_braking);
         }
 
         if (_afterLaunch && input.DriverAcceleration < 0.1f) _afterLaunch = false;

@@ -37,6 +37,8 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
     private bool _isGrounded = true;
     // The wheels have not touched anything before the first physics step: no take-off on it.
     private bool _wheelsProbed;
+    // Wheels whose disc posing sleeps while the vehicle is out of sight; woken when it is seen again.
+    [NotCopied] private List<Wheel>? _unseenWheels;
 
     public Rigidbody RB { get; private set; } = null!;
     /// <summary>Made on first use, so parts that wake before the vehicle can subscribe.</summary>
@@ -98,8 +100,22 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
                     break;
                 }
             _lastCheckVisibleTime = now;
+            if (_vehicleIsVisible) WakeUnseenWheels();
             return _vehicleIsVisible;
         }
+    }
+
+    internal void AddUnseenWheel(Wheel wheel)
+    {
+        _unseenWheels ??= new List<Wheel>(Math.Max(Wheels.Length, 4));
+        if (!_unseenWheels.Contains(wheel)) _unseenWheels.Add(wheel);
+    }
+
+    private void WakeUnseenWheels()
+    {
+        if (_unseenWheels == null || _unseenWheels.Count == 0) return;
+        foreach (var w in _unseenWheels) w.WakeVisual();
+        _unseenWheels.Clear();
     }
 
     protected override void Awake()
@@ -114,6 +130,8 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         MeasureBounds();
         Transform.Rotation = rotation;
         _jumpPos = Transform.Position;
+        // Made with the vehicle, so a wheel going to sleep later allocates nothing.
+        _unseenWheels ??= new List<Wheel>(Math.Max(Wheels.Length, 4));
         // The safe point is the spawn pose, so the resetter comes after the rotation is back.
         _resetter ??= new SafePointResetter(this);
     }
@@ -151,6 +169,8 @@ public class VehicleController : Component, ICollisionEnterHandler, ICollisionSt
         VelocityAngle = VehicleMath.VelocityAngle(Transform.Forward, velocity);
         OverturnDetector.Update();
         CarBehaviour.Update();
+        // Sleeping wheel discs hear from here when the vehicle comes into view.
+        if (_unseenWheels is { Count: > 0 }) _ = VehicleIsVisible;
         if (!_wheelsProbed)
         {
             _wheelsProbed = true;

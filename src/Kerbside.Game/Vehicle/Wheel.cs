@@ -105,6 +105,7 @@ public class Wheel : MoveableDO
     /// <summary>Set-up, again each time the customisation puts a new visible wheel on.</summary>
     public void Init()
     {
+        WakeUpdate();
         vehicle = GetComponentInParent<VehicleController>(true);
         WheelCollider = GetComponent<WheelCollider>()!;
         if (vehicle == null || WheelCollider == null)
@@ -202,9 +203,19 @@ public class Wheel : MoveableDO
 
     protected override void Update()
     {
-        if (vehicle == null || !vehicle.VehicleIsVisible) return;
+        if (vehicle == null) return;
+        if (!vehicle.VehicleIsVisible)
+        {
+            // Nobody sees the disc: no Update calls until the vehicle is seen again and wakes it.
+            SleepUpdate();
+            vehicle.AddUnseenWheel(this);
+            return;
+        }
         UpdateVisual();
     }
+
+    /// <summary>The vehicle came into view: pose the disc every frame again.</summary>
+    internal void WakeVisual() => WakeUpdate();
 
     /// <summary>Poses the disc and hub from the collider: travel, spin, camber, steer and damage wobble.</summary>
     public virtual void UpdateVisual()

@@ -47,10 +47,21 @@ public class CarLighting : Component, ICarLights
             if (_car != null)
             {
                 _car.OnChangeGearAction -= OnChangeGear;
+                _car.OnBrakeChangedAction -= OnBrakeChanged;
                 SetActiveReverse(false);
             }
+            var had = _car != null;
             _car = value;
-            if (_car != null) _car.OnChangeGearAction += OnChangeGear;
+            if (_car == null)
+            {
+                // Let go of a car: nothing brakes any more.
+                if (had) OnBrakeChanged(false);
+                return;
+            }
+            _car.OnChangeGearAction += OnChangeGear;
+            // The brake lights follow the car's brake as it changes, not by asking it every frame.
+            _car.OnBrakeChangedAction += OnBrakeChanged;
+            OnBrakeChanged(_car.Drivetrain.IsBraking);
         }
     }
 
@@ -74,9 +85,8 @@ public class CarLighting : Component, ICarLights
 
     protected override void OnDestroy() => Car = null;
 
-    protected override void Update()
+    private void OnBrakeChanged(bool brake)
     {
-        var brake = _car != null && _car.CurrentBrake > 0f;
         if (brake != _inBrake) SetActiveBrake(brake);
     }
 

@@ -409,7 +409,17 @@ public class VehicleDamageController : Component, IRepairable
         if (_isRepairNotAvailable) return false;
         _isRepairNotAvailable = true;
         _repairAvailableAt = Time.RealtimeSinceStartup + REPAIR_DELAY;
+        RepairNow();
+        return true;
+    }
 
+    /// <summary>
+    /// Heals every part and morphs the body back whatever the repair button's wait: a vehicle taken from a pool must
+    /// come back whole however soon after its last repair (the wait runs in real time, so it would depend on how fast
+    /// the game runs).
+    /// </summary>
+    public void RepairNow()
+    {
         _restoring = true;
         _restoreTime = 0f;
         WakeUpdate();
@@ -417,7 +427,6 @@ public class VehicleDamageController : Component, IRepairable
             if (part.DamageableObject != null && part.DamageableObject.IsAlive) part.DamageableObject.Restore();
         for (var j = 0; j < _damageableObjects.Length; j++) _damageableObjects[j]._damage = 0f;
         _vehicleController?.VehicleEvents.OnRestore();
-        return true;
     }
 
     protected override void Update()

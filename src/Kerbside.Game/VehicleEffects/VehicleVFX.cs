@@ -36,6 +36,8 @@ public class VehicleVFX : Component
     [NotCopied] private Dictionary<string, ParticleSystem> _surfaceParticles = null!;
     [NotCopied] private Random _dice = null!;
     [NotCopied] private float _lastCollisionTime = float.NegativeInfinity;
+    // Wheels laying a mark now: with none, a wheel that is not sliding has nothing to look up.
+    [NotCopied] private int _layingCount;
 
     public VehicleController? Vehicle { get; private set; }
     public GameObject? ParentForEffects { get; private set; }
@@ -126,13 +128,15 @@ public class VehicleVFX : Component
         var quality = QualitySettings.Level;
         var particles = EffectsQuality.WheelParticles(quality) && Vehicle.VehicleIsVisible;
         var trails = EffectsQuality.SkidMarks(quality);
-        var rho = (float)_dice.NextDouble();
+        var rho = particles ? (float)_dice.NextDouble() : 0f;
         foreach (var wheel in Vehicle.Wheels)
         {
             if (wheel == null) continue;
             var sliding = wheel.IsGrounded && (wheel.HasForwardSlip || wheel.HasSideSlip);
             if (particles && !wheel.IsDead && wheel.IsGrounded) EmitWheelParticle(wheel, sliding, rho);
-            if (trails) UpdateTrail(wheel, sliding && !wheel.IsDead && !wheel.StopEmitFX && wheel.IsGrounded);
+            var lay = trails && sliding && !wheel.IsDead && !wheel.StopEmitFX && wheel.IsGrounded;
+            if (!lay && _layingCount == 0) continue;
+            if (trails) UpdateTrail(wheel, lay);
             else if (_activeTrails.TryGetValue(wheel, out var t) && t != null) Release(wheel);
         }
     }
@@ -190,6 +194,7 @@ public class VehicleVFX : Component
             trail.Clear();
             trail.Transform.SetParent(wheel.Transform, true);
             _activeTrails[wheel] = trail;
+            _layingCount++;
         }
         else if (trail != null)
         {
@@ -202,6 +207,7 @@ public class VehicleVFX : Component
         var trail = _activeTrails[wheel];
         _activeTrails[wheel] = null;
         if (trail == null) return;
+        _layingCount--;
         // The mark stays where it was drawn and fades; then the trail goes back to the pool.
         trail.Transform.SetParent(ParentForEffects!.Transform, true);
         _fadingTrails.Enqueue((trail, Time.TimeSinceStart + trail.Time));

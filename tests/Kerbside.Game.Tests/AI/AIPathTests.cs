@@ -69,6 +69,20 @@ public class AIPathTests : GameTest
         Assert.Equal(left + 1f, r, 3);
     }
 
+    // A doubled corner makes a segment of no length: a query at its distance runs on the segment after it.
+    [Theory]
+    [InlineData(0f, 0, 1)]
+    [InlineData(9.9f, 0, 1)]
+    [InlineData(10f, 2, 3)]
+    [InlineData(15f, 2, 3)]
+    public void TheSegmentFoundIsTheFirstEndingPastTheDistance_ASegmentOfNoLengthIsPassedOver(float dist, int from, int to)
+    {
+        var path = MakePath(false, [Vector3.Zero, new(10f, 0f, 0f), new(10f, 0f, 0f), new(10f, 0f, 10f)]);
+        Assert.Equal(new[] { 0f, 10f, 10f, 20f }, path.Distances);
+        path.GetRoutePosition(dist, out _, out _, out _);
+        Assert.Equal((from, to), (path.P1n, path.P2n));
+    }
+
     [Fact]
     public void LoopedThousandMetresWrapsPastTheEnd_OpenPathStopsAtItsLastPoint()
     {

@@ -148,16 +148,42 @@ public sealed class CarLightingTests : DrivingRig
     public void Chained_lighting_without_a_car_mirrors_commands_and_reads_no_car()
     {
         var (_, _, lights) = Car();
-        var trailer = new GameObject("Trailer");
-        var lamp = new GameObject("Lamp", trailer.Transform).AddComponent<LightObject>();
-        lamp.CarLightType = CarLightType.Brake;
-        var trailerLights = trailer.AddComponent<CarLighting>();
-        lights.AdditionalLighting = trailerLights;
+        var (trailerLights, lamp) = Trailer(lights);
         Frame();
         Assert.Null(trailerLights.Car);
         lights.SetActiveBrake(true);
         Assert.True(lamp.LightIsOn);
         Frame();
         Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
+    }
+
+    /// <summary>A trailer with one brake lamp and lighting of its own, chained behind <paramref name="lights"/>.</summary>
+    private static (CarLighting Lights, LightObject Lamp) Trailer(CarLighting lights)
+    {
+        var trailer = new GameObject("Trailer");
+        var lamp = new GameObject("Lamp", trailer.Transform).AddComponent<LightObject>();
+        lamp.CarLightType = CarLightType.Brake;
+        var trailerLights = trailer.AddComponent<CarLighting>();
+        lights.AdditionalLighting = trailerLights;
+        return (trailerLights, lamp);
+    }
+
+    [Fact]
+    public void A_chained_trailers_brake_lamps_stay_lit_while_the_towing_car_brakes_and_go_out_with_it()
+    {
+        var (_, driver, lights) = Car();
+        var (_, lamp) = Trailer(lights);
+        Frame();
+        driver.Acceleration = 1f;
+        Run(1.5f);
+        driver.Acceleration = 0f;
+        driver.BrakeReverse = 1f;
+        Run(0.2f);
+        Assert.True(lights.InBrake);
+        Assert.True(lamp.LightIsOn, "the trailer's own frame must not put out what the car switched on");
+        driver.BrakeReverse = 0f;
+        driver.Acceleration = 1f;
+        Run(0.2f);
+        Assert.False(lamp.LightIsOn);
     }
 }

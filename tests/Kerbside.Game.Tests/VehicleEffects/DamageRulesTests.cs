@@ -155,6 +155,19 @@ public sealed class DamageRulesTests : GameTest
     }
 
     [Fact]
+    public void A_pooled_vehicle_is_repaired_whatever_the_repair_buttons_wait()
+    {
+        Assert.True(_damage.TryRepair());
+        Hit(HeadOn(60f));
+        // The button's wait runs in real time: a fast run respawns traffic well within it.
+        Assert.False(_damage.TryRepair());
+        _damage.RepairNow();
+        EngineLoop.Step(30, 0.05);
+        Assert.Equal(_damage.InitialMeshes[0].verts, _damage.DamageableMeshes[0].Mesh.Vertices.ToArray());
+        Assert.Equal(_engine.InitHealth, _engine.Health);
+    }
+
+    [Fact]
     public void Denting_a_warm_body_allocates_nothing()
     {
         _damage.UseNoise = true;

@@ -82,7 +82,7 @@ public sealed class TrafficVehicle : Component, ICollisionEnterHandler, ICollisi
         StillTime = 0f;
         BlendOffset = Vector3.Zero;
         BlendYaw = 0f;
-        Damage?.TryRepair();
+        Damage?.RepairNow();
         SetPhysical(false);
     }
 
