@@ -19,8 +19,22 @@ public sealed class Transform : Component
     private Quaternion _worldRotation = Quaternion.Identity;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets caches know when to refresh.</summary>
-    public int Version { get; private set; }
+    private int _version;
+    private static int _lastVersion;
+
+    /// <summary>
+    /// Changes with every change of this transform or an ancestor and never takes a value any transform had before,
+    /// so a cache copied along with a component cannot mistake a new object for the old one; lets caches know when
+    /// to refresh. Handed out when a changed transform is next read, so a write never walks the subtree to bump it.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            if (_worldDirty) Refresh();
+            return _version;
+        }
+    }
 
     public Transform? Parent => _parent;
     public Transform Root
@@ -282,12 +296,21 @@ public sealed class Transform : Component
 
     // ---- caching ----
 
+    // A dirty transform's whole subtree is dirty already (a child refreshes its parent before itself), so the walk
+    // stops there: a pose written again before anyone read it costs nothing.
     private void MarkDirty()
     {
-        Version++;
-        if (_worldDirty && _children.Count == 0) return;
+        if (_worldDirty) return;
         _worldDirty = true;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    // Positive, so the -1 and 0 that caches start from never match; wraps round only after two billion reads.
+    private static int NextVersion()
+    {
+        var v = ++_lastVersion;
+        if (v <= 0) _lastVersion = v = 1;
+        return v;
     }
 
     private void Refresh()
@@ -307,6 +330,7 @@ public sealed class Transform : Component
             _worldPosition = _localToWorld.Translation;
         }
         _worldDirty = false;
+        _version = NextVersion();
     }
 
     internal void CopyLocalPoseFrom(Transform other)
