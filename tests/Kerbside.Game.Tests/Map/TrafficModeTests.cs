@@ -160,6 +160,33 @@ public sealed class TrafficModeTests : TrafficTest
     }
 
     [Fact]
+    public void AVehicleStopsForACrateOnItsLaneHoweverManyCollidersStandAround()
+    {
+        var car = Start(GameModeType.Traffic);
+        Frames(300);
+        var stopping = Facility.Vehicles.Where(v => v.Model.Kind == TrafficBodyKind.SmallCar && !v.IsPhysical)
+            .OrderBy(v => TrafficSystem.FlatDistanceSquared(v.Transform.Position, car.Transform.Position)).First();
+        // Far more fixed colliders round the player than the obstacle search used to take in, out of everyone's way overhead.
+        var crowd = new GameObject("Crowd");
+        for (var x = -19; x <= 19; x++)
+            for (var z = -19; z <= 19; z++)
+            {
+                var post = new GameObject("Post", crowd.Transform);
+                post.Transform.Position = car.Transform.Position + new Vector3(x * 6f, 40f, z * 6f);
+                post.AddComponent<BoxCollider>().Size = Vector3.One;
+            }
+        var t = stopping.Transform;
+        var crate = new GameObject("Crate");
+        crate.Transform.SetPositionAndRotation(t.Position + t.Forward * 14f + new Vector3(0f, 0.8f, 0f), t.Rotation);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.5f, 2f);
+        crate.AddComponent<Rigidbody>().Mass = 800f;
+        Frames(250);
+
+        Assert.Equal(TrafficVehicleState.Driving, stopping.State);
+        Assert.True(stopping.Speed < 0.3f, $"still driving at {stopping.Speed:F1} m/s");
+    }
+
+    [Fact]
     public void FreeModeNeverStartsTraffic()
     {
         Start(GameModeType.Free);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kerbside.Engine;
 
 namespace Kerbside.Game.Map;
@@ -11,7 +12,8 @@ public sealed partial class TrafficSystem
     private const float SideMargin = 0.35f;
     private const float MaxSteer = 35f;
 
-    private void Drive(TrafficVehicle v, float dt, double now, Vector3 playerPos)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Drive(TrafficVehicle v, int index, float dt, double now, Vector3 playerPos)
     {
         var net = _network!;
         var d = Design!;
@@ -39,7 +41,7 @@ public sealed partial class TrafficSystem
         var gap = float.PositiveInfinity;
         var leaderSpeed = 0f;
         var lookahead = 25f + v.Speed * 3f;
-        ObstacleAhead(v, lookahead + 40f, ref gap, ref leaderSpeed);
+        ObstacleAhead(v, index, lookahead + 40f, ref gap, ref leaderSpeed);
 
         // Free road speed: the lane's, lowered early enough for slower links (turns) ahead.
         var v0 = MathF.Min(v.Model.MaxSpeed, net.Speed[v.Route[0]] * v.SpeedFactor);
@@ -175,6 +177,7 @@ public sealed partial class TrafficSystem
     /// Whether the vehicle may drive onto junction link <paramref name="edge"/>: nobody is on a crossing link, nobody
     /// who asked earlier waits for one, and there is room where it leaves. Asking first keeps its place.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool MayEnter(TrafficVehicle v, int edge, int exit, double now)
     {
         var net = _network!;
@@ -208,11 +211,36 @@ public sealed partial class TrafficSystem
         if (!stillIn && !upcoming) v.Held = -1;
     }
 
+    /// <summary>A vehicle's pose of this step as the others' checks read it, packed together so a scan stays in cache.</summary>
+    private struct VehiclePose
+    {
+        public Vector3 Position, Forward, Velocity;
+        public float HalfLength, HalfWidth;
+    }
+
+    private VehiclePose[] _poses = new VehiclePose[64];
+    private int _poseCount;
+
+    /// <summary>Packs every vehicle's pose once a step, after the spawns: no one's pose changes while they drive.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void TakePoses()
+    {
+        if (_poses.Length < _vehicles.Count) _poses = new VehiclePose[Math.Max(_vehicles.Count, _poses.Length * 2)];
+        _poseCount = _vehicles.Count;
+        for (var i = 0; i < _poseCount; i++)
+        {
+            var o = _vehicles[i];
+            _poses[i] = new VehiclePose { Position = o.Position, Forward = o.Forward, Velocity = o.Velocity, HalfLength = o.HalfLength, HalfWidth = o.HalfWidth };
+        }
+    }
+
     /// <summary>One straight stretch of a vehicle's path ahead, laid out once a step for all its obstacle checks.</summary>
     private struct PathLeg
     {
         public Vector3 A;
         public Vector2 U;
+        /// <summary>The box round both ends, seen from above.</summary>
+        public Vector2 Min, Max;
         public float Length, Travelled;
     }
 
@@ -221,23 +249,26 @@ public sealed partial class TrafficSystem
     private Vector2 _pathMin, _pathMax;
 
     /// <summary>The nearest thing on the vehicle's path within <paramref name="lookahead"/> metres: other traffic, the player, any car.</summary>
-    private void ObstacleAhead(TrafficVehicle v, float lookahead, ref float gap, ref float leaderSpeed)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ObstacleAhead(TrafficVehicle v, int index, float lookahead, ref float gap, ref float leaderSpeed)
     {
         LayOutPath(v, lookahead);
         var reach2 = (lookahead + 12f) * (lookahead + 12f);
-        foreach (var o in _vehicles)
+        for (var j = 0; j < _poseCount; j++)
         {
-            if (o == v || FlatDistanceSquared(o.Position, v.Position) > reach2) continue;
+            ref readonly var o = ref _poses[j];
+            if (j == index || FlatDistanceSquared(o.Position, v.Position) > reach2 || !NearPath(v, o.Position, o.HalfLength, o.HalfWidth)) continue;
             OnPath(v, o.Position, o.Forward, o.Velocity, o.HalfLength, o.HalfWidth, ref gap, ref leaderSpeed);
         }
         foreach (var o in _obstacles)
         {
-            if (FlatDistanceSquared(o.Position, v.Position) > reach2) continue;
+            if (FlatDistanceSquared(o.Position, v.Position) > reach2 || !NearPath(v, o.Position, o.HalfLength, o.HalfWidth)) continue;
             OnPath(v, o.Position, o.Forward, o.Velocity, o.HalfLength, o.HalfWidth, ref gap, ref leaderSpeed);
         }
     }
 
     /// <summary>The route's stretches out to <paramref name="lookahead"/> and the box round them and the heading probe.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void LayOutPath(TrafficVehicle v, float lookahead)
     {
         var net = _network!;
@@ -252,7 +283,12 @@ public sealed partial class TrafficSystem
             var seg = new Vector2(b.X - a.X, b.Z - a.Z);
             var len = seg.Length();
             // A stretch too short to point anywhere is skipped but still counts its length.
-            _legs[_legCount++] = new PathLeg { A = a, U = len >= 0.01f ? seg / len : Vector2.Zero, Length = len >= 0.01f ? len : -1f, Travelled = travelled };
+            var ends = (a: new Vector2(a.X, a.Z), b: new Vector2(b.X, b.Z));
+            _legs[_legCount++] = new PathLeg
+            {
+                A = a, U = len >= 0.01f ? seg / len : Vector2.Zero, Min = Vector2.Min(ends.a, ends.b), Max = Vector2.Max(ends.a, ends.b),
+                Length = len >= 0.01f ? len : -1f, Travelled = travelled,
+            };
             min = Vector2.Min(min, new Vector2(b.X, b.Z));
             max = Vector2.Max(max, new Vector2(b.X, b.Z));
             travelled += k == 0 ? len : net.Length[v.Route[k]];
@@ -266,16 +302,25 @@ public sealed partial class TrafficSystem
 
     private static float HeadingProbe(TrafficVehicle v) => 4f + v.Speed * v.Speed / (2f * 5f) + v.HalfLength;
 
+    /// <summary>Whether a body at <paramref name="p"/> of these half measures is inside the box round the laid-out path.</summary>
+    private bool NearPath(TrafficVehicle v, Vector3 p, float halfLength, float halfWidth) => InBox(p, _pathMin, _pathMax, Reach(v, halfLength, halfWidth));
+
+    // Nothing further than this from a stretch's ends can touch it: its corners reach at most its half length
+    // plus half width along and across.
+    private static float Reach(TrafficVehicle v, float halfLength, float halfWidth) => 2f * (halfLength + halfWidth) + v.HalfWidth + SideMargin + 0.01f;
+
+    private static bool InBox(Vector3 p, Vector2 min, Vector2 max, float reach) =>
+        !(p.X < min.X - reach || p.X > max.X + reach || p.Z < min.Y - reach || p.Z > max.Y + reach);
+
+    /// <summary>Where a body near the path (<see cref="NearPath"/>) lies on it; the nearest sets the gap.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPath(TrafficVehicle v, Vector3 p, Vector3 fwd, Vector3 vel, float halfLength, float halfWidth, ref float gap, ref float leaderSpeed)
     {
-        // Nothing further than this from every stretch can touch one: its corners reach at most its half length
-        // plus half width along and across.
-        var reach = 2f * (halfLength + halfWidth) + v.HalfWidth + SideMargin + 0.01f;
-        if (p.X < _pathMin.X - reach || p.X > _pathMax.X + reach || p.Z < _pathMin.Y - reach || p.Z > _pathMax.Y + reach) return;
+        var reach = Reach(v, halfLength, halfWidth);
         for (var k = 0; k < _legCount; k++)
         {
             ref readonly var leg = ref _legs[k];
-            if (leg.Length >= 0f && OnSegment(v, leg.A, leg.U, leg.Length, leg.Travelled, k == 0, p, fwd, vel, halfLength, halfWidth, ref gap, ref leaderSpeed)) return;
+            if (leg.Length >= 0f && InBox(p, leg.Min, leg.Max, reach) && OnSegment(v, leg.A, leg.U, leg.Length, leg.Travelled, k == 0, p, fwd, vel, halfLength, halfWidth, ref gap, ref leaderSpeed)) return;
         }
         // The way the body really points: what it would run into the back of if its route and its heading part.
         var f = new Vector2(fwd.X, fwd.Z);
@@ -308,6 +353,7 @@ public sealed partial class TrafficSystem
     }
 
     /// <summary>Kinematic: along the lane at its speed, heading smoothed over the corners.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Slide(TrafficVehicle v, float dt)
     {
         var net = _network!;
@@ -385,6 +431,7 @@ public sealed partial class TrafficSystem
     }
 
     /// <summary>The point <paramref name="offset"/> metres ahead (or behind, negative) of the vehicle along its route.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 PointAlong(TrafficVehicle v, float offset)
     {
         var net = _network!;

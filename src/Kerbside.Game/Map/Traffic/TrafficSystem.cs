@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kerbside.Engine;
 using Kerbside.Game.Common;
 
@@ -15,7 +16,7 @@ public sealed partial class TrafficSystem : Component
     private readonly List<int> _candidates = new();
     private readonly List<Obstacle> _obstacles = new();
     private readonly List<(TrafficVehicle a, TrafficVehicle b, double at)> _contacts = new();
-    private readonly Collider[] _overlap = new Collider[64];
+    private Collider[] _overlap = new Collider[64];
     private Transform? _player;
     private TrafficNetwork? _network;
     private ObjectPool? _pool;
@@ -24,6 +25,11 @@ public sealed partial class TrafficSystem : Component
     private double _candidatesAt = double.NegativeInfinity;
     private string[] _templateNames = [];
     private float[] _templateWeights = [];
+    // Each template's model once it has been built, so a spawn try costs no lookups.
+    private GameObject?[] _templates = [];
+    private TrafficModelDesign?[] _templateModels = [];
+    /// <summary>The middle of each spawnable lane link, where the spawn candidates are measured from.</summary>
+    private Vector3[] _laneMiddles = [];
     private float _weightSum;
 
     public TrafficDesign? Design { get; private set; }
@@ -99,6 +105,10 @@ public sealed partial class TrafficSystem : Component
             }
         _templateNames = names.ToArray();
         _templateWeights = weights.ToArray();
+        _templates = new GameObject?[_templateNames.Length];
+        _templateModels = new TrafficModelDesign?[_templateNames.Length];
+        var net = _network;
+        _laneMiddles = Array.ConvertAll(net.LaneEdges, e => net.PointOn(e, net.Length[e] * 0.5f));
         _weightSum = weights.Sum();
         if (_pool == null || !_pool.IsAlive)
         {
@@ -123,6 +133,9 @@ public sealed partial class TrafficSystem : Component
 
     protected override void OnDestroy() => _vehicles.Clear();
 
+    // The per-step work is compiled fully at once: left to the tiered compiler it still ran unoptimised code
+    // (at twice the cost) through a whole timed race.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void FixedUpdate()
     {
         if (!IsRunning) return;
@@ -143,18 +156,19 @@ public sealed partial class TrafficSystem : Component
         {
             var v = _vehicles[i];
             var far = FlatDistanceSquared(v.Position, playerPos) > _removeDistance * _removeDistance;
-            var unseen = !Seen(camera, v);
-            var gone = far
-                || (v.State == TrafficVehicleState.Hit && now - v.HitTime > Design!.HitDespawnDelay && unseen)
-                || (v.State == TrafficVehicleState.Driving && v.StillTime > Design!.StuckDespawnDelay && unseen)
+            // The camera test only for the few that have waited long enough to go.
+            var due = (v.State == TrafficVehicleState.Hit && now - v.HitTime > Design!.HitDespawnDelay)
+                || (v.State == TrafficVehicleState.Driving && v.StillTime > Design!.StuckDespawnDelay);
+            var gone = far || (due && !Seen(camera, v))
                 || v.Position.Y < -5f || !float.IsFinite(v.Position.X + v.Position.Y + v.Position.Z);
             if (gone) Despawn(i);
         }
         for (var k = 0; k < Design!.SpawnsPerStep && _vehicles.Count < Density; k++) TrySpawn(camera, playerPos, now);
+        TakePoses();
         for (var i = 0; i < _vehicles.Count; i++)
         {
             var v = _vehicles[i];
-            if (v.State == TrafficVehicleState.Driving) Drive(v, Time.FixedDeltaTime, now, playerPos);
+            if (v.State == TrafficVehicleState.Driving) Drive(v, i, Time.FixedDeltaTime, now, playerPos);
             else v.StillTime = 0f;
         }
     }
@@ -162,6 +176,7 @@ public sealed partial class TrafficSystem : Component
     private static bool Seen(Camera? camera, TrafficVehicle v) =>
         camera != null && v.View != null && camera.CanSee(v.View.Bounds, v.GameObject.Layer);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReadPoses()
     {
         foreach (var v in _vehicles)
@@ -176,10 +191,19 @@ public sealed partial class TrafficSystem : Component
     }
 
     /// <summary>Moving bodies near the player that are not traffic: the player's car and any other car.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherObstacles()
     {
         _obstacles.Clear();
-        var n = Physics.OverlapSphereNonAlloc(_player!.Position, Design!.PhysicsRadius + 60f, _overlap, ~GroundMask, QueryTriggerInteraction.Ignore);
+        // Traffic's own bodies are skipped below anyway; leaving their layer out spares the query's shape tests.
+        var mask = ~(GroundMask | (1 << TrafficModels.Layer));
+        var n = Physics.OverlapSphereNonAlloc(_player!.Position, Design!.PhysicsRadius + 60f, _overlap, mask, QueryTriggerInteraction.Ignore);
+        // A full buffer may have left out a car: grow it and look again (it stays grown).
+        while (n == _overlap.Length)
+        {
+            _overlap = new Collider[_overlap.Length * 2];
+            n = Physics.OverlapSphereNonAlloc(_player!.Position, Design!.PhysicsRadius + 60f, _overlap, mask, QueryTriggerInteraction.Ignore);
+        }
         for (var i = 0; i < n; i++)
         {
             var rb = _overlap[i].AttachedRigidbody;
@@ -196,6 +220,7 @@ public sealed partial class TrafficSystem : Component
 
     private readonly record struct Obstacle(Rigidbody Body, Vector3 Position, Vector3 Forward, Vector3 Velocity, float HalfLength, float HalfWidth);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TrySpawn(Camera? camera, Vector3 playerPos, double now)
     {
         var net = _network!;
@@ -206,10 +231,11 @@ public sealed partial class TrafficSystem : Component
             _candidates.Clear();
             var min2 = _addDistance * _addDistance;
             var max = _removeDistance - 15f;
-            foreach (var e in net.LaneEdges)
+            var lanes = net.LaneEdges;
+            for (var i = 0; i < lanes.Length; i++)
             {
-                var dist2 = FlatDistanceSquared(net.PointOn(e, net.Length[e] * 0.5f), playerPos);
-                if (dist2 >= min2 && dist2 < max * max) _candidates.Add(e);
+                var dist2 = FlatDistanceSquared(_laneMiddles[i], playerPos);
+                if (dist2 >= min2 && dist2 < max * max) _candidates.Add(lanes[i]);
             }
         }
         if (_candidates.Count == 0) return;
@@ -218,9 +244,9 @@ public sealed partial class TrafficSystem : Component
         var p = net.PointOn(edge, s);
         var dist = MathF.Sqrt(FlatDistanceSquared(p, playerPos));
         if (dist < _addDistance || dist > _removeDistance - 10f) return;
-        var name = PickTemplate();
-        var template = Resources.LoadTemplate(name);
-        var model = template?.GetComponent<TrafficVehicle>()?.Model;
+        var pick = PickTemplate();
+        var name = _templateNames[pick];
+        var model = TemplateModel(pick);
         if (model == null) return;
         var ground = p - new Vector3(0f, 0.05f, 0f);
         var rotation = Quat.LookRotation(net.Direction[edge], Vector3.UnitY);
@@ -244,15 +270,26 @@ public sealed partial class TrafficSystem : Component
         Spawned++;
     }
 
-    private string PickTemplate()
+    private int PickTemplate()
     {
         var r = (float)_rng.NextDouble() * _weightSum;
         for (var i = 0; i < _templateWeights.Length; i++)
         {
             r -= _templateWeights[i];
-            if (r <= 0f) return _templateNames[i];
+            if (r <= 0f) return i;
         }
-        return _templateNames[^1];
+        return _templateWeights.Length - 1;
+    }
+
+    /// <summary>The model of template <paramref name="index"/>, built on first use as the resources build it; null when it has none.</summary>
+    private TrafficModelDesign? TemplateModel(int index)
+    {
+        var known = _templates[index];
+        if (known != null && known.IsAlive) return _templateModels[index];
+        var template = Resources.LoadTemplate(_templateNames[index]);
+        _templates[index] = template;
+        _templateModels[index] = template?.GetComponent<TrafficVehicle>()?.Model;
+        return _templateModels[index];
     }
 
     private void Despawn(int index)
