@@ -186,6 +186,29 @@ public sealed class TrafficModeTests : TrafficTest
         Assert.True(stopping.Speed < 0.3f, $"still driving at {stopping.Speed:F1} m/s");
     }
 
+    [Theory]
+    [InlineData("beside the start in the target lane", 0f, 0f, false)]
+    [InlineData("half way along in the target lane", 0.5f, 0f, false)]
+    [InlineData("just past the end", 1f, 6f, false)]
+    [InlineData("well past the end in the target lane", 1f, 40f, true)]
+    [InlineData("well behind the start in the target lane", 0f, -45f, true)]
+    public void A_lane_change_waits_for_anyone_in_the_lane_it_leads_to(string where, float share, float beyond, bool free)
+    {
+        Start(GameModeType.Traffic);
+        Frames(50);
+        var net = Facility.Network!;
+        var change = Enumerable.Range(0, net.Kind.Length).First(e => net.Kind[e] == LaneEdgeKind.LaneChange && net.Out[net.To[e]].Any(x => net.Kind[x] == LaneEdgeKind.Lane));
+        var target = net.Out[net.To[change]].First(x => net.Kind[x] == LaneEdgeKind.Lane);
+        var lane = net.Direction[target];
+        var end = net.Nodes[net.To[change]];
+        // The target lane runs through the link's end, parallel to the lane it starts from.
+        var along = -net.Length[change] * (1f - share) + beyond;
+        var (changer, other) = (Facility.Vehicles[0], Facility.Vehicles[1]);
+        foreach (var v in Facility.Vehicles) v.Position = new Vector3(1e5f, 0f, 1e5f);
+        other.Position = end + lane * along;
+        Assert.True(Facility.LaneFree(changer, change) == free, $"{where}: free {!free}");
+    }
+
     [Fact]
     public void FreeModeNeverStartsTraffic()
     {

@@ -156,21 +156,40 @@ public sealed partial class TrafficSystem
         Plan(v);
     }
 
-    private bool LaneFree(TrafficVehicle v, int edge)
+    /// <summary>
+    /// Nobody near the lane-change link itself, nor in the lane it leads to from beside its start to a little past its
+    /// end: the link runs diagonally, so a car alongside in the target lane stands well off the link's own line.
+    /// </summary>
+    internal bool LaneFree(TrafficVehicle v, int edge)
     {
         var net = _network!;
+        var end = net.Nodes[net.To[edge]];
+        var lane = net.Direction[edge];
+        foreach (var e in net.Out[net.To[edge]])
+            if (net.Kind[e] == LaneEdgeKind.Lane)
+            {
+                lane = net.Direction[e];
+                break;
+            }
         foreach (var o in _vehicles)
         {
             if (o == v) continue;
-            var t = net.Project(edge, o.Position);
-            if (t > -20f && t < net.Length[edge] + 15f && net.Lateral(edge, o.Position) < 2.6f) return false;
+            if (InTheWay(net, edge, end, lane, o.Position, 2.6f)) return false;
         }
         foreach (var o in _obstacles)
-        {
-            var t = net.Project(edge, o.Position);
-            if (t > -20f && t < net.Length[edge] + 15f && net.Lateral(edge, o.Position) < 2.8f) return false;
-        }
+            if (InTheWay(net, edge, end, lane, o.Position, 2.8f)) return false;
         return true;
+    }
+
+    private static bool InTheWay(TrafficNetwork net, int edge, Vector3 end, Vector3 lane, Vector3 p, float halfWidth)
+    {
+        var t = net.Project(edge, p);
+        if (t > -20f && t < net.Length[edge] + 15f && net.Lateral(edge, p) < halfWidth) return true;
+        var rel = new Vector2(p.X - end.X, p.Z - end.Z);
+        var dir = Vector2.Normalize(new Vector2(lane.X, lane.Z));
+        var along = Vector2.Dot(rel, dir);
+        var across = MathF.Abs(rel.X * dir.Y - rel.Y * dir.X);
+        return across < halfWidth && along > -(net.Length[edge] + 20f) && along < 15f;
     }
 
     /// <summary>
