@@ -229,6 +229,19 @@ public static class CityBench
         for (var i = 0; i < 300; i++) EngineLoop.Step(frame);
         const int frames = 1200;
         const int rounds = 5;
+        var (perRound, allocated) = TimedBlocks(frames, rounds, frame);
+        var all = GameObject.FindObjectsOfType<CarController>();
+        var moving = all.Count(c => c.SpeedInMs > 3f && c.Transform.Up.Y > 0.8f);
+        var median = perRound[rounds / 2];
+        Console.WriteLine($"city physics (headless, {all.Count} cars, {moving} upright and moving, mean {all.Average(c => c.SpeedInKph):F0} km/h): " +
+                          $"{median:F3} ms a 60 Hz frame (median of {rounds} blocks, {perRound[0]:F3}-{perRound[^1]:F3}), " +
+                          $"{1000.0 / 60.0 / median:F1}x real time (goal 50x), {allocated / frames} bytes allocated a frame; player at {car.Transform.Position}");
+        Console.WriteLine($"city physics split (45 cars, {frames / rounds} frames): {PhysicsSplit.Measure(frames / rounds, frame)}");
+        EngineLoop.Shutdown();
+    }
+    /// <summary><paramref name="frames"/> frames timed in <paramref name="rounds"/> blocks: ms a frame per block, sorted, and bytes allocated in all.</summary>
+    private static (double[] PerRound, long Allocated) TimedBlocks(int frames, int rounds, float frame)
+    {
         var perRound = new double[rounds];
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var r = 0; r < rounds; r++)
@@ -238,16 +251,10 @@ public static class CityBench
             perRound[r] = watch.Elapsed.TotalMilliseconds / (frames / rounds);
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var all = GameObject.FindObjectsOfType<CarController>();
-        var moving = all.Count(c => c.SpeedInMs > 3f && c.Transform.Up.Y > 0.8f);
         Array.Sort(perRound);
-        var median = perRound[rounds / 2];
-        Console.WriteLine($"city physics (headless, {all.Count} cars, {moving} upright and moving, mean {all.Average(c => c.SpeedInKph):F0} km/h): " +
-                          $"{median:F3} ms a 60 Hz frame (median of {rounds} blocks, {perRound[0]:F3}-{perRound[^1]:F3}), " +
-                          $"{1000.0 / 60.0 / median:F1}x real time (goal 50x), {allocated / frames} bytes allocated a frame; player at {car.Transform.Position}");
-        Console.WriteLine($"city physics split (45 cars, {frames / rounds} frames): {PhysicsSplit.Measure(frames / rounds, frame)}");
-        EngineLoop.Shutdown();
+        return (perRound, allocated);
     }
+
     /// <summary>
     /// The game's own crowd: a bot race (the player on autopilot and four bots) with 40 traffic vehicles round the
     /// player, in 60 Hz frames. Races clear the traffic in play; here it is switched back on to load the frame fully.
@@ -287,17 +294,8 @@ public static class CityBench
             return;
         }
         const int rounds = 5;
-        var perRound = new double[rounds];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var r = 0; r < rounds; r++)
-        {
-            var watch = Stopwatch.StartNew();
-            for (var i = 0; i < frames / rounds; i++) EngineLoop.Step(frame);
-            perRound[r] = watch.Elapsed.TotalMilliseconds / (frames / rounds);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (perRound, allocated) = TimedBlocks(frames, rounds, frame);
         var cars = GameObject.FindObjectsOfType<CarController>();
-        Array.Sort(perRound);
         var median = perRound[rounds / 2];
         Console.WriteLine($"city race with traffic (headless, {cars.Count} cars racing, {traffic.Vehicles.Count} traffic, {traffic.Vehicles.Count(v => v.IsPhysical)} on wheels, race running {race.IsRunning}): " +
                           $"{median:F3} ms a 60 Hz frame (median of {rounds} blocks, {perRound[0]:F3}-{perRound[^1]:F3}), " +
