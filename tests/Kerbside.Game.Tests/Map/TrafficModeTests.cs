@@ -189,9 +189,10 @@ public sealed class TrafficModeTests : TrafficTest
     [Theory]
     [InlineData("beside the start in the target lane", 0f, 0f, false)]
     [InlineData("half way along in the target lane", 0.5f, 0f, false)]
-    [InlineData("just past the end", 1f, 6f, false)]
-    [InlineData("well past the end in the target lane", 1f, 40f, true)]
-    [InlineData("well behind the start in the target lane", 0f, -45f, true)]
+    [InlineData("just past the end", 1f, 5f, false)]
+    [InlineData("just behind the start in the target lane", 0f, -5f, false)]
+    [InlineData("well past the end in the target lane", 1f, 20f, true)]
+    [InlineData("well behind the start in the target lane", 0f, -30f, true)]
     public void A_lane_change_waits_for_anyone_in_the_lane_it_leads_to(string where, float share, float beyond, bool free)
     {
         Start(GameModeType.Traffic);

@@ -11,6 +11,9 @@ public sealed partial class TrafficSystem
     private const float ApproachDistance = 35f;
     private const float SideMargin = 0.35f;
     private const float MaxSteer = 35f;
+    /// <summary>Metres of the target lane kept clear behind a lane change's start and past its end: room for a car
+    /// alongside to pass; more made lane changes so rare that traffic bunched up and thinned out.</summary>
+    private const float LaneChangeRoomBehind = 8f, LaneChangeRoomAhead = 8f;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Drive(TrafficVehicle v, int index, float dt, double now, Vector3 playerPos)
@@ -157,8 +160,8 @@ public sealed partial class TrafficSystem
     }
 
     /// <summary>
-    /// Nobody near the lane-change link itself, nor in the lane it leads to from beside its start to a little past its
-    /// end: the link runs diagonally, so a car alongside in the target lane stands well off the link's own line.
+    /// Nobody near the lane-change link itself, nor in the lane it leads to from a little behind its start to a little past
+    /// its end: the link runs diagonally, so a car alongside in the target lane stands well off the link's own line.
     /// </summary>
     internal bool LaneFree(TrafficVehicle v, int edge)
     {
@@ -189,7 +192,7 @@ public sealed partial class TrafficSystem
         var dir = Vector2.Normalize(new Vector2(lane.X, lane.Z));
         var along = Vector2.Dot(rel, dir);
         var across = MathF.Abs(rel.X * dir.Y - rel.Y * dir.X);
-        return across < halfWidth && along > -(net.Length[edge] + 20f) && along < 15f;
+        return across < halfWidth && along > -(net.Length[edge] + LaneChangeRoomBehind) && along < LaneChangeRoomAhead;
     }
 
     /// <summary>
