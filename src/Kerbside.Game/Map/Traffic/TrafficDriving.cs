@@ -174,22 +174,22 @@ public sealed partial class TrafficSystem
                 lane = net.Direction[e];
                 break;
             }
+        var dir = Vector2.Normalize(new Vector2(lane.X, lane.Z));
         foreach (var o in _vehicles)
         {
             if (o == v) continue;
-            if (InTheWay(net, edge, end, lane, o.Position, 2.6f)) return false;
+            if (InTheWay(net, edge, end, dir, o.Position, 2.6f)) return false;
         }
         foreach (var o in _obstacles)
-            if (InTheWay(net, edge, end, lane, o.Position, 2.8f)) return false;
+            if (InTheWay(net, edge, end, dir, o.Position, 2.8f)) return false;
         return true;
     }
 
-    private static bool InTheWay(TrafficNetwork net, int edge, Vector3 end, Vector3 lane, Vector3 p, float halfWidth)
+    private static bool InTheWay(TrafficNetwork net, int edge, Vector3 end, Vector2 dir, Vector3 p, float halfWidth)
     {
         var t = net.Project(edge, p);
         if (t > -20f && t < net.Length[edge] + 15f && net.Lateral(edge, p) < halfWidth) return true;
         var rel = new Vector2(p.X - end.X, p.Z - end.Z);
-        var dir = Vector2.Normalize(new Vector2(lane.X, lane.Z));
         var along = Vector2.Dot(rel, dir);
         var across = MathF.Abs(rel.X * dir.Y - rel.Y * dir.X);
         return across < halfWidth && along > -(net.Length[edge] + LaneChangeRoomBehind) && along < LaneChangeRoomAhead;
