@@ -227,6 +227,8 @@ public static class CityBench
         }
         const float frame = 1f / 60f;
         for (var i = 0; i < 300; i++) EngineLoop.Step(frame);
+        var seconds = RuntimeWarmUp.UntilSettled(() => EngineLoop.Step(frame));
+        Console.WriteLine($"city physics: the crowd drove {seconds:F1} s until the runtime had recompiled its hot code");
         const int frames = 1200;
         const int rounds = 5;
         var (perRound, allocated) = TimedBlocks(frames, rounds, frame);
@@ -290,6 +292,8 @@ public static class CityBench
         if (warmUp)
         {
             for (var i = 0; i < frames; i++) EngineLoop.Step(frame);
+            var seconds = RuntimeWarmUp.UntilSettled(() => EngineLoop.Step(frame));
+            Console.WriteLine($"city race with traffic: warm-up race ran {seconds:F1} s until the runtime had recompiled its hot code");
             EngineLoop.Shutdown();
             return;
         }
