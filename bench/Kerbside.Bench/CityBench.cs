@@ -229,7 +229,7 @@ public static class CityBench
         for (var i = 0; i < 300; i++) EngineLoop.Step(frame);
         var seconds = RuntimeWarmUp.UntilSettled(() => EngineLoop.Step(frame));
         Console.WriteLine($"city physics: the crowd drove {seconds:F1} s until the runtime had recompiled its hot code");
-        const int frames = 1200;
+        var frames = int.TryParse(Environment.GetEnvironmentVariable("KERBSIDE_CITY_PHYSICS_FRAMES"), out var f) ? f : 1200;
         const int rounds = 5;
         var (perRound, allocated) = TimedBlocks(frames, rounds, frame);
         var all = GameObject.FindObjectsOfType<CarController>();
