@@ -140,22 +140,45 @@ public sealed class Camera : Component
         return InView(bounds, GetCullDistance(layer));
     }
 
-    /// <summary>Brings the planes up to date before a run of <see cref="SeesFromPlanes"/> and <see cref="CanSeeAny"/> (the culler's, once a view).</summary>
+    /// <summary>Brings the planes up to date before a run of <see cref="SeesFromPlanes"/> and <see cref="Classify"/> (the culler's, once a view).</summary>
     internal void PrepareCulling() => RefreshPlanes();
 
     /// <summary><see cref="CanSee"/> with the planes as last prepared.</summary>
     internal bool SeesFromPlanes(in Bounds bounds, int layer) =>
         (CullingMask & (1 << layer)) != 0 && InView(bounds, GetCullDistance(layer));
 
-    /// <summary>False only when no box inside <paramref name="bounds"/> on any layer of <paramref name="layerMask"/> can be seen (planes as last prepared).</summary>
-    internal bool CanSeeAny(in Bounds bounds, int layerMask)
+    /// <summary>
+    /// <see cref="CullSide.Hidden"/> only when no box inside <paramref name="bounds"/> on any layer of
+    /// <paramref name="layerMask"/> can be seen; <see cref="CullSide.Seen"/> when
+    /// every layer of <paramref name="layerMask"/> is drawn and the box lies at least <paramref name="margin"/> inside
+    /// every edge of the view and within every one of those layers' far distances, so any box inside it is seen
+    /// (planes as last prepared).
+    /// </summary>
+    internal CullSide Classify(in Bounds bounds, int layerMask, float margin)
     {
         var seen = CullingMask & layerMask;
-        if (seen == 0) return false;
+        if (seen == 0) return CullSide.Hidden;
         var far = 0f;
+        var nearestFar = float.MaxValue;
         for (var bits = (uint)seen; bits != 0; bits &= bits - 1)
-            far = MathF.Max(far, GetCullDistance(System.Numerics.BitOperations.TrailingZeroCount(bits)));
-        return InView(bounds, far);
+        {
+            var d = GetCullDistance(System.Numerics.BitOperations.TrailingZeroCount(bits));
+            far = MathF.Max(far, d);
+            nearestFar = MathF.Min(nearestFar, d);
+        }
+        if (!InView(bounds, far)) return CullSide.Hidden;
+        if (seen != layerMask) return CullSide.Across;
+        var c = bounds.Center;
+        var e = bounds.Extents;
+        for (var i = 0; i < 5; i++)
+        {
+            var p = _planes[i];
+            var r = e.X * MathF.Abs(p.X) + e.Y * MathF.Abs(p.Y) + e.Z * MathF.Abs(p.Z);
+            if (!(p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W - r >= margin)) return CullSide.Across;
+        }
+        var f = _planes[5];
+        var depthFar = f.X * c.X + f.Y * c.Y + f.Z * c.Z + (e.X * MathF.Abs(f.X) + e.Y * MathF.Abs(f.Y) + e.Z * MathF.Abs(f.Z));
+        return depthFar - f.W <= nearestFar - margin ? CullSide.Seen : CullSide.Across;
     }
 
     private bool InView(in Bounds bounds, float farDistance)

@@ -4,13 +4,15 @@ namespace Kerbside.Engine;
 
 /// <summary>
 /// Mesh renderers gathered under one root (the nearest ancestor with a rigidbody, else the top of the hierarchy),
-/// with a box in the root's space round all of them. While no member moves against the root, one test of that box
-/// against a camera culls the whole car; a member that moved, or a box the camera may see, sends every member to its
-/// own test, so visibility reads exactly as renderer by renderer.
+/// with a box in the root's space round all of them. One test of that box against a camera culls the whole car, or
+/// shows the whole car when the box lies well inside the view; only a box across the view's edge sends every member
+/// to its own test, so visibility reads exactly as renderer by renderer.
 /// </summary>
 /// <remarks>
-/// A member has not moved against the root while no transform from it up to the root has counted a change of its own
-/// local pose since noted (<see cref="Transform.LocalChanges"/>); a counted change is checked pose by pose.
+/// Each member keeps its own box in the root's space, which holds while no transform from it up to the root has
+/// counted a change of its own local pose since noted (<see cref="Transform.LocalChanges"/>), or only the one link
+/// the box allows for has moved within what it allows (see <see cref="MeshRenderer"/>); a member that moved beyond
+/// builds its box again and the group's box is joined again from the members'.
 /// </remarks>
 internal sealed class CullGroup
 {
@@ -22,12 +24,14 @@ internal sealed class CullGroup
     private int _evalPass = -1;
     private bool _usable;
     private Bounds _worldBox;
+    // Room for rounding round the world box, also kept inside the view's edges before the whole car counts as seen.
+    private float _margin;
     private int _layerMask;
     // A member's mesh or layer changed since the members were last looked at in full.
     private bool _recheck = true;
     private int _reparentStamp = -1;
     private int _testStamp = -1;
-    private bool _hidden;
+    private CullSide _side;
 
     public CullGroup(Transform root) => Root = root;
 
@@ -92,14 +96,14 @@ internal sealed class CullGroup
         return Members.Count == 0;
     }
 
-    /// <summary>True when <paramref name="cam"/> surely sees none of the members (one answer per camera and pass).</summary>
-    public bool Hidden(Camera cam, int pass, int stamp, CullGroups owner)
+    /// <summary>Where the members stand for <paramref name="cam"/> (one answer per camera and pass).</summary>
+    public CullSide Side(Camera cam, int pass, int stamp, CullGroups owner)
     {
-        if (_testStamp == stamp) return _hidden;
+        if (_testStamp == stamp) return _side;
         Evaluate(pass, owner);
         _testStamp = stamp;
-        _hidden = _usable && !cam.CanSeeAny(_worldBox, _layerMask);
-        return _hidden;
+        _side = _usable ? cam.Classify(_worldBox, _layerMask, _margin) : CullSide.Across;
+        return _side;
     }
 
     private void Evaluate(int pass, CullGroups owner)
@@ -113,17 +117,19 @@ internal sealed class CullGroup
         _recheck = false;
         var reparented = _reparentStamp != Transform.Reparents;
         _reparentStamp = Transform.Reparents;
-        var moved = false;
+        var broken = false;
+        var changed = false;
         var mask = 0;
         for (var i = Members.Count - 1; i >= 0; i--)
         {
             var m = Members[i];
+            var rebuild = false;
             if (reparented || !m.CullPoseHolds())
             {
                 var chain = m.CheckCullChain(Root);
                 if (chain == MeshRenderer.CullChain.Broken)
                 {
-                    moved = true;
+                    broken = true;
                     // Out of this root's subtree now: it joins its new root on its next test.
                     if (!m.Transform.IsChildOf(Root))
                     {
@@ -133,18 +139,25 @@ internal sealed class CullGroup
                     }
                     m.TakeCullChain(Root);
                 }
-                else if (chain == MeshRenderer.CullChain.Moved) moved = true;
+                else if (chain == MeshRenderer.CullChain.Moved) rebuild = true;
             }
-            if (m.CullMeshChanged(full)) moved = true;
+            if (m.CullMeshChanged(full)) rebuild = true;
+            if (rebuild)
+            {
+                changed = true;
+                if (m._cullCounted) m.BuildCullBox();
+            }
             if (full) mask |= 1 << m.GameObject.Layer;
         }
         if (full) _layerMask = mask;
-        if (moved)
+        // A member reparented within the group is culled on its own this pass, as one that left is.
+        if (broken)
         {
             _boxValid = false;
             return;
         }
-        if (!_boxValid) _boxValid = BuildLocalBox();
+        if (!_boxValid) _boxValid = JoinBoxes(build: true);
+        else if (changed) _boxValid = JoinBoxes(build: false);
         if (!_boxValid) return;
         var box = _localBox.Transform(Root.LocalToWorldMatrix);
         // Room for rounding: each member's own box is transformed along a different chain of matrices.
@@ -152,26 +165,39 @@ internal sealed class CullGroup
         var e = box.Extents;
         var size = MathF.Max(MathF.Max(MathF.Abs(c.X), MathF.Abs(c.Y)), MathF.Abs(c.Z)) + MathF.Max(MathF.Max(e.X, e.Y), e.Z);
         if (!float.IsFinite(size)) return;
-        box.Extents += new Vector3(0.01f + size * 1e-4f);
+        _margin = 0.01f + size * 1e-4f;
+        box.Extents += new Vector3(_margin);
         _worldBox = box;
         _usable = true;
     }
 
-    private bool BuildLocalBox()
+    /// <summary>The box round the counted members' boxes (built first with <paramref name="build"/>); false when there is none.</summary>
+    private bool JoinBoxes(bool build)
     {
         var any = false;
         var box = default(Bounds);
         foreach (var m in Members)
         {
             if (!m._cullCounted) continue;
-            var b = m.CullMesh!.Bounds.Transform(m.LocalToCullRoot());
-            if (any) box.Encapsulate(b);
-            else box = b;
+            if (build) m.BuildCullBox();
+            if (any) box.Encapsulate(m.CullBox);
+            else box = m.CullBox;
             any = true;
         }
         _localBox = box;
         return any && float.IsFinite(box.Center.X + box.Center.Y + box.Center.Z + box.Extents.X + box.Extents.Y + box.Extents.Z);
     }
+}
+
+/// <summary>Where a group's members stand for a camera.</summary>
+internal enum CullSide
+{
+    /// <summary>No member can be seen.</summary>
+    Hidden,
+    /// <summary>Every counted member is seen.</summary>
+    Seen,
+    /// <summary>Some may be seen: each member is tested on its own.</summary>
+    Across,
 }
 
 /// <summary>The groups of one renderer module, found by root.</summary>

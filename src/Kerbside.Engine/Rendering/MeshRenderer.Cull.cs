@@ -2,15 +2,28 @@ using System.Numerics;
 
 namespace Kerbside.Engine;
 
-/// <summary>What a mesh renderer's <see cref="CullGroup"/> remembers of it: the local poses from it up to the root and its mesh.</summary>
+/// <summary>
+/// What a mesh renderer's <see cref="CullGroup"/> remembers of it: the local poses from it up to the root, its mesh and
+/// its box in the root's space.
+/// </summary>
+/// <remarks>
+/// A chain that moves by one transform alone (a wheel spinning on its hub, a steering wheel turning) gets a box that
+/// holds for any turn of that transform and a shift of up to half its reach, so the box is not rebuilt every frame.
+/// </remarks>
 public sealed partial class MeshRenderer
 {
     internal enum CullChain { Same, Moved, Broken }
+
+    // A turn quaternion this far off unit length stretches by at most 1 + 2e-3 (the reach allows for that).
+    private const float LooseUnitError = 1e-3f;
+    private const float LooseStretch = 1f + 2f * LooseUnitError;
 
     internal CullGroup? _cullGroup;
     internal int _cullIndex = -1;
     /// <summary>Counted into the group's box and culled with it: an unbatched, non-empty mesh when last noted.</summary>
     internal bool _cullCounted;
+    /// <summary>Round the mesh in the root's space, for the poses noted (built only while <see cref="_cullCounted"/>).</summary>
+    internal Bounds CullBox;
     private Transform? _cullTransform;
     private int _cullChanges;
     private Transform[] _cullChain = Array.Empty<Transform>();
@@ -20,6 +33,10 @@ public sealed partial class MeshRenderer
     private Mesh? _cullMesh;
     private int _cullMeshVersion = -1;
     private bool _cullBatched;
+    // The one link of the chain the box lets turn freely and shift by up to the slack from the anchor (-1: none).
+    private int _looseLink = -1;
+    private Vector3 _looseAnchor;
+    private float _looseSlack;
 
     /// <summary>The mesh noted last (counted only with <see cref="_cullCounted"/>).</summary>
     internal Mesh? CullMesh => _cullMesh;
@@ -46,46 +63,75 @@ public sealed partial class MeshRenderer
             _cullScale[k] = t.LocalScale;
         }
         _cullTransform = self;
+        _looseLink = -1;
         _cullChanges = ChainChanges();
     }
 
-    // Each count only goes up, so an unchanged sum means none of them moved.
+    // Each count only goes up, so an unchanged sum means none of them moved (the loose link is looked at pose by pose).
     private int ChainChanges()
     {
         var sum = 0;
-        for (var k = 0; k < _cullChain.Length; k++) sum += _cullChain[k].LocalChanges;
+        for (var k = 0; k < _cullChain.Length; k++)
+            if (k != _looseLink) sum += _cullChain[k].LocalChanges;
         return sum;
     }
 
-    /// <summary>Nothing between this renderer's object and the root has changed since noted (see <see cref="CullGroup"/>).</summary>
-    internal bool CullPoseHolds() => ChainChanges() == _cullChanges;
+    // Written so that a NaN anywhere fails.
+    private bool LooseHolds(Transform t)
+    {
+        var k = _looseLink;
+        return t.LocalScale == _cullScale[k]
+               && MathF.Abs(t.LocalRotation.LengthSquared() - 1f) <= LooseUnitError
+               && Vector3.DistanceSquared(t.LocalPosition, _looseAnchor) <= _looseSlack * _looseSlack;
+    }
+
+    /// <summary>The noted box still holds: nothing between this renderer's object and the root has moved beyond what it allows for.</summary>
+    internal bool CullPoseHolds() => ChainChanges() == _cullChanges && (_looseLink < 0 || LooseHolds(_cullChain[_looseLink]));
 
     /// <summary>
-    /// Compares the transforms up to <paramref name="root"/> with the noted ones: <see cref="CullChain.Same"/>,
-    /// <see cref="CullChain.Moved"/> (same transforms, a new local pose, now noted) or <see cref="CullChain.Broken"/> (reparented).
+    /// Compares the transforms up to <paramref name="root"/> with the noted ones: <see cref="CullChain.Same"/> (the box
+    /// holds), <see cref="CullChain.Moved"/> (same transforms, poses beyond the box, now noted: build the box again) or
+    /// <see cref="CullChain.Broken"/> (reparented).
     /// </summary>
     internal CullChain CheckCullChain(Transform root)
     {
         var t = _cullTransform;
-        var moved = false;
+        var changed = 0;
+        var which = -1;
+        var looseOut = false;
         for (var k = 0; k < _cullChain.Length; k++)
         {
             if (t == null || !ReferenceEquals(t, _cullChain[k])) return CullChain.Broken;
             var p = t.LocalPosition;
             var r = t.LocalRotation;
             var s = t.LocalScale;
-            if (p != _cullPosition[k] || r != _cullRotation[k] || s != _cullScale[k])
+            if (k == _looseLink)
             {
-                _cullPosition[k] = p;
-                _cullRotation[k] = r;
-                _cullScale[k] = s;
-                moved = true;
+                if (!LooseHolds(t)) looseOut = true;
             }
+            else if (p != _cullPosition[k] || r != _cullRotation[k] || s != _cullScale[k])
+            {
+                changed++;
+                which = k;
+            }
+            _cullPosition[k] = p;
+            _cullRotation[k] = r;
+            _cullScale[k] = s;
             t = t.Parent;
         }
         if (!ReferenceEquals(t, root)) return CullChain.Broken;
+        if (changed == 0 && !looseOut)
+        {
+            _cullChanges = ChainChanges();
+            return CullChain.Same;
+        }
+        // One link moving on its own becomes (or stays) the loose one, anchored where it is now; more at once are boxed as they stand.
+        if (changed == 1 && !looseOut) _looseLink = which;
+        else if (changed > 0) _looseLink = -1;
+        if (_looseLink >= 0) _looseAnchor = _cullPosition[_looseLink];
+        _looseSlack = 0f;
         _cullChanges = ChainChanges();
-        return moved ? CullChain.Moved : CullChain.Same;
+        return CullChain.Moved;
     }
 
     /// <summary>
@@ -105,11 +151,32 @@ public sealed partial class MeshRenderer
         return true;
     }
 
+    /// <summary>Builds <see cref="CullBox"/> from the noted poses and mesh (a counted renderer's).</summary>
+    internal void BuildCullBox()
+    {
+        var mesh = _cullMesh!.Bounds;
+        var k = _looseLink;
+        if (k < 0)
+        {
+            CullBox = mesh.Transform(Links(0, _cullChain.Length));
+            return;
+        }
+        // Round the loose link's origin: a ball as far out as the farthest corner holds the mesh however the link turns.
+        var inner = mesh.Transform(Links(0, k) * Matrix4x4.CreateScale(_cullScale[k]));
+        var reach = (Vector3.Abs(inner.Center) + inner.Extents).Length() * LooseStretch;
+        _looseSlack = reach * 0.5f;
+        var ball = new Bounds { Center = _looseAnchor, Extents = new Vector3(reach + _looseSlack) };
+        CullBox = ball.Transform(Links(k + 1, _cullChain.Length));
+    }
+
     /// <summary>This renderer's object to its group root, from the noted local poses.</summary>
-    internal Matrix4x4 LocalToCullRoot()
+    internal Matrix4x4 LocalToCullRoot() => Links(0, _cullChain.Length);
+
+    // The noted local poses of links [from, to) composed, nearest the renderer first.
+    private Matrix4x4 Links(int from, int to)
     {
         var m = Matrix4x4.Identity;
-        for (var k = 0; k < _cullChain.Length; k++)
+        for (var k = from; k < to; k++)
             m *= Matrix4x4.CreateScale(_cullScale[k]) * Matrix4x4.CreateFromQuaternion(_cullRotation[k]) * Matrix4x4.CreateTranslation(_cullPosition[k]);
         return m;
     }

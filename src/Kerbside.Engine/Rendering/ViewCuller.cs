@@ -31,25 +31,35 @@ internal sealed class ViewCuller
         {
             var r = renderers[i];
             if (r._batch != null) continue;
-            // A car wholly out of view culls its parts without looking at their meshes or world boxes.
+            // A car wholly out of view culls its parts without looking at their meshes or world boxes, and a car
+            // well inside it shows them so.
             var group = r._cullGroup;
-            if (group != null && group.Hidden(cam, pass, stamp, groups))
+            var side = group?.Side(cam, pass, stamp, groups) ?? CullSide.Across;
+            if (side == CullSide.Hidden)
             {
                 if (r._cullCounted) stats.CulledRenderers++;
                 continue;
             }
-            var mesh = r.DrawnMesh;
-            if (mesh == null || mesh.VertexCount == 0) continue;
-            if (group == null && groups.Join(r).Hidden(cam, pass, stamp, groups))
+            Mesh? mesh;
+            if (side == CullSide.Seen)
             {
-                stats.CulledRenderers++;
-                continue;
+                if (!r._cullCounted) continue;
+                mesh = r.CullMesh!;
             }
-            var bounds = r.Bounds;
-            if (!cam.SeesFromPlanes(bounds, r.GameObject.Layer))
+            else
             {
-                stats.CulledRenderers++;
-                continue;
+                mesh = r.DrawnMesh;
+                if (mesh == null || mesh.VertexCount == 0) continue;
+                if (group == null && groups.Join(r).Side(cam, pass, stamp, groups) == CullSide.Hidden)
+                {
+                    stats.CulledRenderers++;
+                    continue;
+                }
+                if (!cam.SeesFromPlanes(r.Bounds, r.GameObject.Layer))
+                {
+                    stats.CulledRenderers++;
+                    continue;
+                }
             }
             r._visibleFrame = frame;
             stats.VisibleRenderers++;
@@ -57,6 +67,7 @@ internal sealed class ViewCuller
             stats.DrawCalls += subs;
             stats.Triangles += mesh.TriangleIndexCount / 3;
             if (!lists) continue;
+            var bounds = r.Bounds;
             // A renderer with glass and paint goes into both passes; each draws its own submeshes.
             bool transparent = false, opaque = false;
             for (var s = 0; s < subs; s++)

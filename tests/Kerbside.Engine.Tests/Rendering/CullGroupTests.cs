@@ -58,8 +58,10 @@ public sealed class CullGroupTests : IDisposable
         return root.Transform;
     }
 
+    /// <summary>Each renderer's visibility, and the frame's counts of what was drawn and culled, as tested renderer by renderer.</summary>
     private void AssertEveryRendererReadsAsItsOwnTest(int frame)
     {
+        var stats = default(RenderStats);
         foreach (var r in _all)
         {
             if (!r.IsAlive) continue;
@@ -68,10 +70,24 @@ public sealed class CullGroupTests : IDisposable
             var expected = false;
             if (drawn)
                 foreach (var cam in _cameras)
-                    if (cam.IsActiveAndEnabled && cam.CanSee(r.Bounds, r.GameObject.Layer)) expected = true;
+                {
+                    if (!cam.IsActiveAndEnabled) continue;
+                    if (!cam.CanSee(r.Bounds, r.GameObject.Layer))
+                    {
+                        stats.CulledRenderers++;
+                        continue;
+                    }
+                    expected = true;
+                    stats.VisibleRenderers++;
+                    stats.DrawCalls += Math.Min(mesh!.SubMeshCount, r.MaterialCount);
+                    stats.Triangles += mesh.TriangleIndexCount / 3;
+                }
             if (expected != r.IsVisible)
                 Assert.Fail($"frame {frame}: {r.Transform.Parent?.Name}/{r.Name} visible {r.IsVisible}, its own test says {expected}");
         }
+        var counted = Graphics.Stats;
+        Assert.Equal((stats.VisibleRenderers, stats.CulledRenderers, stats.DrawCalls, stats.Triangles),
+            (counted.VisibleRenderers, counted.CulledRenderers, counted.DrawCalls, counted.Triangles));
     }
 
     [Theory]
@@ -131,6 +147,122 @@ public sealed class CullGroupTests : IDisposable
                 }
         }
         Assert.True(seen > 1000 && culled > 10000, $"{seen} seen, {culled} culled: the scene should test both sides");
+    }
+
+    /// <summary>
+    /// A car as the game builds one: each wheel's hub spins and rides its spring every frame under a steered pivot,
+    /// with the tyre and an off-centre rim on the hub, and a steering wheel turning in the body.
+    /// </summary>
+    private (Transform Root, List<Transform> Hubs, List<Transform> Pivots, Transform Steering) WheeledCar(int i, Transform? parent, bool rigidbody)
+    {
+        var root = new GameObject("Car " + i, parent);
+        if (rigidbody) root.AddComponent<Rigidbody>().IsKinematic = true;
+        var layer = i % 3 == 0 ? 8 : i % 3;
+        var body = Part("Body", root.Transform, new Vector3(0, 0.6f, 0), new Vector3(1.8f, 1f, 4.2f), layer);
+        var steering = Part("Steering", body.Transform, new Vector3(-0.4f, 0.3f, 0.5f), new Vector3(0.4f, 0.4f, 0.05f), i % 2 == 0 ? 3 : layer).Transform;
+        Part("Glass", body.Transform, new Vector3(0, 0.6f, 0.3f), new Vector3(1.5f, 0.4f, 1.2f), layer);
+        var wheels = new GameObject("Wheels", root.Transform).Transform;
+        var hubs = new List<Transform>();
+        var pivots = new List<Transform>();
+        for (var w = 0; w < 4; w++)
+        {
+            var side = w % 2 == 0 ? -1f : 1f;
+            var pivot = new GameObject("Pivot " + w, wheels).Transform;
+            pivot.LocalPosition = new Vector3(0.8f * side, 0.35f, w < 2 ? 1.4f : -1.3f);
+            var hub = new GameObject("Hub " + w, pivot).Transform;
+            Part("Tyre " + w, hub, Vector3.Zero, new Vector3(0.25f, 0.7f, 0.7f), 8);
+            Part("Rim " + w, hub, new Vector3(0.1f * side, 0.02f, 0), new Vector3(0.1f, 0.5f, 0.5f), layer);
+            hubs.Add(hub);
+            pivots.Add(pivot);
+        }
+        _cars.Add(root.Transform);
+        return (root.Transform, hubs, pivots, steering);
+    }
+
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(6, true)]
+    [InlineData(7, true)]
+    public void Visibility_matches_every_renderer_tested_alone_while_wheels_spin_and_ride_every_frame(int seed, bool rigidbodies)
+    {
+        Rng.Seed(seed);
+        var main = SceneKit.MakeCamera(new Vector3(0, 2, -20), Quaternion.Identity);
+        var distances = new float[32];
+        distances[8] = 45f;
+        main.LayerCullDistances = distances;
+        var mirror = SceneKit.MakeCamera(new Vector3(0, 3, 0), Quat.Euler(0, 180, 0));
+        mirror.GameObject.Tag = "Untagged";
+        mirror.CullingMask = ~(1 << 3);
+        mirror.FarClipPlane = 60f;
+        mirror.Depth = 1f;
+        _cameras.Add(main);
+        _cameras.Add(mirror);
+        var pool = new GameObject("Pool").Transform;
+        var cars = new List<(Transform Root, List<Transform> Hubs, List<Transform> Pivots, Transform Steering)>();
+        for (var i = 0; i < 20; i++) cars.Add(WheeledCar(i, i % 4 == 3 ? pool : null, rigidbodies && i % 2 == 0));
+        var spare = MeshBuilder.Box(new Vector3(3f, 3f, 3f));
+        var seen = 0;
+        var culled = 0;
+        for (var frame = 0; frame < 400; frame++)
+        {
+            for (var i = 0; i < cars.Count; i++)
+            {
+                var (root, hubs, pivots, steering) = cars[i];
+                var angle = frame * 0.008f * (1 + i % 4) + i;
+                var radius = 12f + i * 3.5f;
+                root.SetPositionAndRotation(new Vector3(MathF.Cos(angle) * radius, 0, MathF.Sin(angle) * radius), Quat.Euler(0, -angle * 57.3f, 0));
+                steering.LocalRotation = Quat.Euler(0, 0, MathF.Sin(frame * 0.1f + i) * 120f);
+                for (var w = 0; w < hubs.Count; w++)
+                {
+                    // Spin about the axle and ride the spring; now and then a wheel knocked far off, or blown up in size.
+                    var hub = hubs[w];
+                    var ride = new Vector3(0, MathF.Sin(frame * 0.3f + w + i) * 0.12f, 0);
+                    if ((frame / 20 + w + i) % 7 == 0) ride += new Vector3(6f * (w % 2 == 0 ? -1f : 1f), 2f, 3f);
+                    hub.LocalPosition = ride;
+                    hub.LocalRotation = Quat.Euler(frame * 37f + w * 11f, 0, 0);
+                    if ((frame + i + w) % 53 == 0) hub.LocalScale = hub.LocalScale.X > 1f ? Vector3.One : new Vector3(3f);
+                    if ((frame / 25 + w) % 4 == 0) pivots[w].LocalRotation = Quat.Euler(0, MathF.Sin(frame * 0.2f + w) * 35f, 0);
+                }
+            }
+            main.Transform.Rotation = Quat.Euler(0, MathF.Sin(frame * 0.02f) * 80f, 0);
+            mirror.Transform.Position = new Vector3(MathF.Sin(frame * 0.02f) * 30f, 3, 0);
+            mirror.Enabled = frame % 90 < 60;
+            if (frame % 3 == 0) Change(frame, pool, spare);
+            Frame();
+            AssertEveryRendererReadsAsItsOwnTest(frame);
+            foreach (var r in _all)
+                if (r.IsAlive && r.IsActiveAndEnabled)
+                {
+                    if (r.IsVisible) seen++;
+                    else culled++;
+                }
+        }
+        Assert.True(seen > 3000 && culled > 10000, $"{seen} seen, {culled} culled: the scene should test both sides");
+    }
+
+    [Fact]
+    public void A_wheel_spinning_and_riding_across_the_view_edge_reads_as_its_own_test_at_every_step()
+    {
+        var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity);
+        _cameras.Add(cam);
+        // A wheel lowered down through the top edge of the view: the tyre's corners turn in and out of view with the
+        // spin while its spring pushes it up and down, the axle along the edge so its box is as tight as can be.
+        var root = new GameObject("Car");
+        root.AddComponent<Rigidbody>().IsKinematic = true;
+        var hub = new GameObject("Hub", root.Transform).Transform;
+        var tyre = Part("Tyre", hub, Vector3.Zero, new Vector3(0.25f, 0.7f, 0.7f), 1);
+        Part("Rim", hub, new Vector3(0.1f, 0, 0), new Vector3(0.1f, 0.5f, 0.5f), 1);
+        var shown = 0;
+        for (var step = 0; step < 600; step++)
+        {
+            root.Transform.Position = new Vector3(0, 14f - step * 0.01f, 20f);
+            hub.LocalPosition = new Vector3(0, 0.35f + MathF.Sin(step * 0.05f) * 0.2f, 0);
+            hub.LocalRotation = Quat.Euler(step * 45f + 0.5f, 0, 0);
+            Frame();
+            AssertEveryRendererReadsAsItsOwnTest(step);
+            if (tyre.IsVisible) shown++;
+        }
+        Assert.InRange(shown, 1, 599);
     }
 
     /// <summary>Every so often something a cached box could miss: a reparented part, a new layer, mesh or scale, a part switched off.</summary>
