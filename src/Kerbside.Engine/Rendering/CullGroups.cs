@@ -21,6 +21,9 @@ internal sealed class CullGroup
 
     private Bounds _localBox;
     private bool _boxValid;
+    // The links the members' boxes rest on, noted after the members were last looked at one by one.
+    private readonly CullWatch _watch = new();
+    private bool _watched;
     private int _evalPass = -1;
     private bool _usable;
     private Bounds _worldBox;
@@ -46,6 +49,7 @@ internal sealed class CullGroup
     private void Invalidate()
     {
         _boxValid = false;
+        _watched = false;
         _evalPass = -1;
         _testStamp = -1;
         _recheck = true;
@@ -110,6 +114,12 @@ internal sealed class CullGroup
     {
         if (_evalPass == pass) return;
         _evalPass = pass;
+        // Most passes nothing has moved, been reparented, reshaped or rechecked: the watched links and meshes say so.
+        if (_watched && !_recheck && _reparentStamp == Transform.Reparents && _watch.Holds())
+        {
+            Place();
+            return;
+        }
         _usable = false;
         // Unless told otherwise, each member's mesh and layer are as noted; without a parent changed anywhere, each
         // member is still under the root and its chain's change counts tell whether it moved.
@@ -151,6 +161,7 @@ internal sealed class CullGroup
         }
         if (full) _layerMask = mask;
         // A member reparented within the group is culled on its own this pass, as one that left is.
+        _watched = false;
         if (broken)
         {
             _boxValid = false;
@@ -159,6 +170,17 @@ internal sealed class CullGroup
         if (!_boxValid) _boxValid = JoinBoxes(build: true);
         else if (changed) _boxValid = JoinBoxes(build: false);
         if (!_boxValid) return;
+        _watch.Clear();
+        foreach (var m in Members) m.NoteCullLinks(_watch);
+        _watch.Seal();
+        _watched = true;
+        Place();
+    }
+
+    /// <summary>The local box where the root is now, with room for rounding.</summary>
+    private void Place()
+    {
+        _usable = false;
         var box = _localBox.Transform(Root.LocalToWorldMatrix);
         // Room for rounding: each member's own box is transformed along a different chain of matrices.
         var c = box.Center;

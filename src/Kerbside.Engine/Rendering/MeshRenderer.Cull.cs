@@ -76,13 +76,23 @@ public sealed partial class MeshRenderer
         return sum;
     }
 
-    // Written so that a NaN anywhere fails.
-    private bool LooseHolds(Transform t)
+    private bool LooseHolds(Transform t) => LooseHolds(t, _cullScale[_looseLink], _looseAnchor, _looseSlack);
+
+    /// <summary>A loose link is within what the box allows: its scale as noted, a turn of unit length, near the anchor (a NaN fails).</summary>
+    internal static bool LooseHolds(Transform t, Vector3 scale, Vector3 anchor, float slack) =>
+        t.LocalScale == scale
+        && MathF.Abs(t.LocalRotation.LengthSquared() - 1f) <= LooseUnitError
+        && Vector3.DistanceSquared(t.LocalPosition, anchor) <= slack * slack;
+
+    /// <summary>Hands <paramref name="watch"/> the links and the mesh this renderer's box rests on.</summary>
+    internal void NoteCullLinks(CullWatch watch)
     {
-        var k = _looseLink;
-        return t.LocalScale == _cullScale[k]
-               && MathF.Abs(t.LocalRotation.LengthSquared() - 1f) <= LooseUnitError
-               && Vector3.DistanceSquared(t.LocalPosition, _looseAnchor) <= _looseSlack * _looseSlack;
+        if (_cullMesh != null) watch.AddMesh(_cullMesh, _cullMeshVersion);
+        for (var k = 0; k < _cullChain.Length; k++)
+        {
+            if (k == _looseLink) watch.AddLoose(_cullChain[k], _cullScale[k], _looseAnchor, _looseSlack);
+            else watch.Fixed(_cullChain[k]);
+        }
     }
 
     /// <summary>The noted box still holds: nothing between this renderer's object and the root has moved beyond what it allows for.</summary>

@@ -70,7 +70,12 @@ internal sealed class StaticBatch
         _memberSet = new HashSet<MeshRenderer>(members);
         _cellSize = cellSize;
         _bake = bake;
-        foreach (var m in members) m._batch = this;
+        foreach (var m in members)
+        {
+            m._batch = this;
+            // Culling notes each renderer's batch until told it changed.
+            m._cullGroup?.Recheck();
+        }
     }
 
     public IReadOnlyList<GameObject> Objects => _objects;

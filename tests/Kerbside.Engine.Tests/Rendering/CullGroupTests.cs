@@ -221,13 +221,14 @@ public sealed class CullGroupTests : IDisposable
                     hub.LocalPosition = ride;
                     hub.LocalRotation = Quat.Euler(frame * 37f + w * 11f, 0, 0);
                     if ((frame + i + w) % 53 == 0) hub.LocalScale = hub.LocalScale.X > 1f ? Vector3.One : new Vector3(3f);
-                    if ((frame / 25 + w) % 4 == 0) pivots[w].LocalRotation = Quat.Euler(0, MathF.Sin(frame * 0.2f + w) * 35f, 0);
+                    if (w < 2 && (frame / 25 + i) % 4 == 0) pivots[w].LocalRotation = Quat.Euler(0, MathF.Sin(frame * 0.2f + w) * 35f, 0);
                 }
             }
             main.Transform.Rotation = Quat.Euler(0, MathF.Sin(frame * 0.02f) * 80f, 0);
             mirror.Transform.Position = new Vector3(MathF.Sin(frame * 0.02f) * 30f, 3, 0);
             mirror.Enabled = frame % 90 < 60;
-            if (frame % 3 == 0) Change(frame, pool, spare);
+            // Seldom enough that a car often goes many frames with only its wheels moving.
+            if (frame % 7 == 0) Change(frame, pool, spare);
             Frame();
             AssertEveryRendererReadsAsItsOwnTest(frame);
             foreach (var r in _all)
@@ -263,6 +264,30 @@ public sealed class CullGroupTests : IDisposable
             if (tyre.IsVisible) shown++;
         }
         Assert.InRange(shown, 1, 599);
+    }
+
+    [Fact]
+    public void A_parked_car_whose_body_is_bent_into_view_shows_the_body()
+    {
+        var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity);
+        _cameras.Add(cam);
+        var car = Car(0, null, rigidbody: true);
+        car.Position = new Vector3(-40f, 0, 20f);
+        var body = _all.Single(r => r.Name == "Body");
+        var mesh = body.GetComponent<MeshFilter>()!.Mesh!;
+        for (var i = 0; i < 3; i++)
+        {
+            Frame();
+            AssertEveryRendererReadsAsItsOwnTest(i);
+        }
+        Assert.False(body.IsVisible);
+        // Nothing moves: only the vertices change, as a crash dents a body.
+        var v = mesh.Vertices;
+        for (var i = 0; i < v.Length; i++) v[i].X += 40f;
+        mesh.Vertices = v;
+        Frame();
+        AssertEveryRendererReadsAsItsOwnTest(3);
+        Assert.True(body.IsVisible);
     }
 
     /// <summary>Every so often something a cached box could miss: a reparented part, a new layer, mesh or scale, a part switched off.</summary>
