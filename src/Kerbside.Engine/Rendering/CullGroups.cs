@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Kerbside.Engine;
 
 /// <summary>
-/// Mesh renderers gathered under one root (the nearest ancestor with a rigidbody, else the top of the hierarchy),
-/// with a box in the root's space round all of them. One test of that box against a camera culls the whole car, or
-/// shows the whole car when the box lies well inside the view; only a box across the view's edge sends every member
-/// to its own test, so visibility reads exactly as renderer by renderer.
+/// Mesh renderers gathered under the nearest ancestor with a rigidbody (a car and its parts), with a box in the
+/// root's space round all of them. One test of that box against a camera culls the whole car, or shows the whole car
+/// when the box lies well inside the view; only a box across the view's edge sends every member to its own test, so
+/// visibility reads exactly as renderer by renderer. A renderer with no rigidbody above it is tested alone: a scene's
+/// still parts share one top object, and a box round a whole city is across the view's edge in every frame.
 /// </summary>
 /// <remarks>
 /// Each member keeps its own box in the root's space, which holds while no transform from it up to the root has
@@ -232,10 +233,16 @@ internal sealed class CullGroups
 
     private static void OnLayerChanged(GameObject go) => CullGroup.RecheckOn(go);
 
-    /// <summary>Puts the renderer into its root's group (made on first use).</summary>
-    public CullGroup Join(MeshRenderer r)
+    /// <summary>Puts the renderer into its root's group (made on first use); null when it has no rigidbody above it.</summary>
+    public CullGroup? Join(MeshRenderer r)
     {
         var root = RootOf(r.Transform);
+        if (root == null)
+        {
+            // Asked again only once something has been reparented.
+            r._cullAlone = Transform.Reparents;
+            return null;
+        }
         if (!_byRoot.TryGetValue(root, out var g))
         {
             if (_spare.TryPop(out g)) g.Reuse(root);
@@ -271,11 +278,11 @@ internal sealed class CullGroups
         GameObject.LayerChanged -= OnLayerChanged;
     }
 
-    /// <summary>The nearest ancestor (or self) with a rigidbody, else the top of the hierarchy.</summary>
-    private static Transform RootOf(Transform t)
+    /// <summary>The nearest ancestor (or self) with a rigidbody.</summary>
+    private static Transform? RootOf(Transform t)
     {
         for (var p = t; p != null; p = p.Parent)
             if (p.GetComponent<Rigidbody>() != null) return p;
-        return t.Root;
+        return null;
     }
 }

@@ -19,6 +19,8 @@ public sealed partial class MeshRenderer
     private const float LooseStretch = 1f + 2f * LooseUnitError;
 
     internal CullGroup? _cullGroup;
+    /// <summary><see cref="Transform.Reparents"/> when this renderer was last found with no rigidbody above it (tested alone).</summary>
+    internal int _cullAlone = -1;
     internal int _cullIndex = -1;
     /// <summary>Counted into the group's box and culled with it: an unbatched, non-empty mesh when last noted.</summary>
     internal bool _cullCounted;

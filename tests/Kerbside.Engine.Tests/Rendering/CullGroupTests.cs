@@ -332,7 +332,7 @@ public sealed class CullGroupTests : IDisposable
     {
         var cam = SceneKit.MakeCamera(Vector3.Zero, Quaternion.Identity);
         _cameras.Add(cam);
-        var car = Car(0, null, rigidbody: false);
+        var car = Car(0, null, rigidbody: true);
         // Just outside the left edge (x about -20.5 at 20 m), the aerial 2 m wide sticking across it.
         car.Position = new Vector3(-24f, 0, 20f);
         var aerial = _all.Single(r => r.Name == "Aerial");
