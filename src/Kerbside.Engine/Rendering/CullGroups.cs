@@ -33,7 +33,6 @@ internal sealed class CullGroup
     private int _layerMask;
     // A member's mesh or layer changed since the members were last looked at in full.
     private bool _recheck = true;
-    private int _reparentStamp = -1;
     private int _testStamp = -1;
     private CullSide _side;
 
@@ -54,7 +53,6 @@ internal sealed class CullGroup
         _evalPass = -1;
         _testStamp = -1;
         _recheck = true;
-        _reparentStamp = -1;
     }
 
     /// <summary>A member's filter got another mesh or its object another layer: look at every member again.</summary>
@@ -116,18 +114,16 @@ internal sealed class CullGroup
         if (_evalPass == pass) return;
         _evalPass = pass;
         // Most passes nothing has moved, been reparented, reshaped or rechecked: the watched links and meshes say so.
-        if (_watched && !_recheck && _reparentStamp == Transform.Reparents && _watch.Holds())
+        if (_watched && !_recheck && _watch.Holds())
         {
             Place();
             return;
         }
         _usable = false;
-        // Unless told otherwise, each member's mesh and layer are as noted; without a parent changed anywhere, each
-        // member is still under the root and its chain's change counts tell whether it moved.
+        // Unless told otherwise, each member's mesh and layer are as noted; its chain's change counts (a new parent
+        // counts too) tell whether it moved or left the root.
         var full = _recheck;
         _recheck = false;
-        var reparented = _reparentStamp != Transform.Reparents;
-        _reparentStamp = Transform.Reparents;
         var broken = false;
         var changed = false;
         var mask = 0;
@@ -135,7 +131,7 @@ internal sealed class CullGroup
         {
             var m = Members[i];
             var rebuild = false;
-            if (reparented || !m.CullPoseHolds())
+            if (!m.CullPoseHolds())
             {
                 var chain = m.CheckCullChain(Root);
                 if (chain == MeshRenderer.CullChain.Broken)
@@ -239,8 +235,7 @@ internal sealed class CullGroups
         var root = RootOf(r.Transform);
         if (root == null)
         {
-            // Asked again only once something has been reparented.
-            r._cullAlone = Transform.Reparents;
+            r.NoteAlone();
             return null;
         }
         if (!_byRoot.TryGetValue(root, out var g))

@@ -12,6 +12,7 @@ internal sealed class CullWatch
     private struct Loose
     {
         public Transform Link;
+        public Transform? Parent;
         public Vector3 Scale;
         public Vector3 Anchor;
         public float Slack;
@@ -42,10 +43,10 @@ internal sealed class CullWatch
         if (Taken.Add(link)) _fixed.Add(link);
     }
 
-    public void AddLoose(Transform link, Vector3 scale, Vector3 anchor, float slack)
+    public void AddLoose(Transform link, Transform? parent, Vector3 scale, Vector3 anchor, float slack)
     {
         if (_looseCount == _loose.Length) Array.Resize(ref _loose, _looseCount * 2);
-        _loose[_looseCount++] = new Loose { Link = link, Scale = scale, Anchor = anchor, Slack = slack };
+        _loose[_looseCount++] = new Loose { Link = link, Parent = parent, Scale = scale, Anchor = anchor, Slack = slack };
     }
 
     public void AddMesh(Mesh mesh, int version)
@@ -73,7 +74,7 @@ internal sealed class CullWatch
         for (var i = 0; i < _looseCount; i++)
         {
             ref var l = ref _loose[i];
-            if (!MeshRenderer.LooseHolds(l.Link, l.Scale, l.Anchor, l.Slack)) return false;
+            if (!MeshRenderer.LooseHolds(l.Link, l.Parent, l.Scale, l.Anchor, l.Slack)) return false;
         }
         for (var i = 0; i < _meshCount; i++)
             if (_meshes[i].Version != _versions[i]) return false;

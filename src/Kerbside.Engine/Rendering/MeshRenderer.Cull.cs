@@ -19,8 +19,10 @@ public sealed partial class MeshRenderer
     private const float LooseStretch = 1f + 2f * LooseUnitError;
 
     internal CullGroup? _cullGroup;
-    /// <summary><see cref="Transform.Reparents"/> when this renderer was last found with no rigidbody above it (tested alone).</summary>
-    internal int _cullAlone = -1;
+    // Found with no rigidbody above it (culled alone): when, and its ancestors' change counts then.
+    private bool _cullAloneNoted;
+    private int _cullAloneStamp;
+    private int _cullAloneChanges;
     internal int _cullIndex = -1;
     /// <summary>Counted into the group's box and culled with it: an unbatched, non-empty mesh when last noted.</summary>
     internal bool _cullCounted;
@@ -39,6 +41,35 @@ public sealed partial class MeshRenderer
     private int _looseLink = -1;
     private Vector3 _looseAnchor;
     private float _looseSlack;
+    private Transform? _looseParent;
+
+    /// <summary>Notes that this renderer has no rigidbody above it, so it is culled alone.</summary>
+    internal void NoteAlone()
+    {
+        _cullAloneNoted = true;
+        _cullAloneStamp = Transform.Reparents;
+        _cullAloneChanges = AncestryChanges();
+    }
+
+    /// <summary>
+    /// Still culled alone: nothing was reparented anywhere since noted, or nothing from this renderer's object up
+    /// (a new parent counts as a change).
+    /// </summary>
+    internal bool StillAlone()
+    {
+        if (!_cullAloneNoted) return false;
+        if (_cullAloneStamp == Transform.Reparents) return true;
+        if (AncestryChanges() != _cullAloneChanges) return false;
+        _cullAloneStamp = Transform.Reparents;
+        return true;
+    }
+
+    private int AncestryChanges()
+    {
+        var sum = 0;
+        for (var t = Transform; t != null; t = t.Parent) sum += t.LocalChanges;
+        return sum;
+    }
 
     /// <summary>The mesh noted last (counted only with <see cref="_cullCounted"/>).</summary>
     internal Mesh? CullMesh => _cullMesh;
@@ -78,11 +109,15 @@ public sealed partial class MeshRenderer
         return sum;
     }
 
-    private bool LooseHolds(Transform t) => LooseHolds(t, _cullScale[_looseLink], _looseAnchor, _looseSlack);
+    private bool LooseHolds(Transform t) => LooseHolds(t, _looseParent, _cullScale[_looseLink], _looseAnchor, _looseSlack);
 
-    /// <summary>A loose link is within what the box allows: its scale as noted, a turn of unit length, near the anchor (a NaN fails).</summary>
-    internal static bool LooseHolds(Transform t, Vector3 scale, Vector3 anchor, float slack) =>
-        t.LocalScale == scale
+    /// <summary>
+    /// A loose link is within what the box allows: under the parent noted (its own change count is not watched), its
+    /// scale as noted, a turn of unit length, near the anchor (a NaN fails).
+    /// </summary>
+    internal static bool LooseHolds(Transform t, Transform? parent, Vector3 scale, Vector3 anchor, float slack) =>
+        ReferenceEquals(t.Parent, parent)
+        && t.LocalScale == scale
         && MathF.Abs(t.LocalRotation.LengthSquared() - 1f) <= LooseUnitError
         && Vector3.DistanceSquared(t.LocalPosition, anchor) <= slack * slack;
 
@@ -92,7 +127,7 @@ public sealed partial class MeshRenderer
         if (_cullMesh != null) watch.AddMesh(_cullMesh, _cullMeshVersion);
         for (var k = 0; k < _cullChain.Length; k++)
         {
-            if (k == _looseLink) watch.AddLoose(_cullChain[k], _cullScale[k], _looseAnchor, _looseSlack);
+            if (k == _looseLink) watch.AddLoose(_cullChain[k], _looseParent, _cullScale[k], _looseAnchor, _looseSlack);
             else watch.Fixed(_cullChain[k]);
         }
     }
@@ -140,7 +175,11 @@ public sealed partial class MeshRenderer
         // One link moving on its own becomes (or stays) the loose one, anchored where it is now; more at once are boxed as they stand.
         if (changed == 1 && !looseOut) _looseLink = which;
         else if (changed > 0) _looseLink = -1;
-        if (_looseLink >= 0) _looseAnchor = _cullPosition[_looseLink];
+        if (_looseLink >= 0)
+        {
+            _looseAnchor = _cullPosition[_looseLink];
+            _looseParent = _looseLink + 1 < _cullChain.Length ? _cullChain[_looseLink + 1] : root;
+        }
         _looseSlack = 0f;
         _cullChanges = ChainChanges();
         return CullChain.Moved;

@@ -50,7 +50,7 @@ internal sealed class ViewCuller
             {
                 mesh = r.DrawnMesh;
                 if (mesh == null || mesh.VertexCount == 0) continue;
-                if (group == null && r._cullAlone != Transform.Reparents && groups.Join(r)?.Side(cam, pass, stamp, groups) == CullSide.Hidden)
+                if (group == null && !r.StillAlone() && groups.Join(r)?.Side(cam, pass, stamp, groups) == CullSide.Hidden)
                 {
                     stats.CulledRenderers++;
                     continue;
