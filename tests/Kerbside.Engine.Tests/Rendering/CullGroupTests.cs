@@ -90,17 +90,12 @@ public sealed class CullGroupTests : IDisposable
             (counted.VisibleRenderers, counted.CulledRenderers, counted.DrawCalls, counted.Triangles));
     }
 
-    [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, true)]
-    [InlineData(3, false)]
-    [InlineData(4, true)]
-    public void Visibility_matches_every_renderer_tested_alone_while_cars_drive_turn_and_change(int seed, bool rigidbodies)
+    /// <summary>A main camera with a near far distance on layer 8, and a mirror looking back that skips layer 3 and sees 60 m.</summary>
+    private (Camera Main, Camera Mirror) MainAndMirror(float layer8Far)
     {
-        Rng.Seed(seed);
         var main = SceneKit.MakeCamera(new Vector3(0, 2, -20), Quaternion.Identity);
         var distances = new float[32];
-        distances[8] = 40f;
+        distances[8] = layer8Far;
         main.LayerCullDistances = distances;
         var mirror = SceneKit.MakeCamera(new Vector3(0, 3, 0), Quat.Euler(0, 180, 0));
         mirror.GameObject.Tag = "Untagged";
@@ -109,6 +104,28 @@ public sealed class CullGroupTests : IDisposable
         mirror.Depth = 1f;
         _cameras.Add(main);
         _cameras.Add(mirror);
+        return (main, mirror);
+    }
+
+    private void Tally(ref int seen, ref int culled)
+    {
+        foreach (var r in _all)
+            if (r.IsAlive && r.IsActiveAndEnabled)
+            {
+                if (r.IsVisible) seen++;
+                else culled++;
+            }
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void Visibility_matches_every_renderer_tested_alone_while_cars_drive_turn_and_change(int seed, bool rigidbodies)
+    {
+        Rng.Seed(seed);
+        var (main, mirror) = MainAndMirror(40f);
         // Some cars at the top of the hierarchy, some under one shared parent, as pooled traffic is.
         var pool = new GameObject("Pool").Transform;
         for (var i = 0; i < 24; i++) Car(i, i % 4 == 3 ? pool : null, rigidbodies && i % 2 == 0);
@@ -139,12 +156,7 @@ public sealed class CullGroupTests : IDisposable
             Change(frame, pool, spare);
             Frame();
             AssertEveryRendererReadsAsItsOwnTest(frame);
-            foreach (var r in _all)
-                if (r.IsAlive && r.IsActiveAndEnabled)
-                {
-                    if (r.IsVisible) seen++;
-                    else culled++;
-                }
+            Tally(ref seen, ref culled);
         }
         Assert.True(seen > 1000 && culled > 10000, $"{seen} seen, {culled} culled: the scene should test both sides");
     }
@@ -186,17 +198,7 @@ public sealed class CullGroupTests : IDisposable
     public void Visibility_matches_every_renderer_tested_alone_while_wheels_spin_and_ride_every_frame(int seed, bool rigidbodies)
     {
         Rng.Seed(seed);
-        var main = SceneKit.MakeCamera(new Vector3(0, 2, -20), Quaternion.Identity);
-        var distances = new float[32];
-        distances[8] = 45f;
-        main.LayerCullDistances = distances;
-        var mirror = SceneKit.MakeCamera(new Vector3(0, 3, 0), Quat.Euler(0, 180, 0));
-        mirror.GameObject.Tag = "Untagged";
-        mirror.CullingMask = ~(1 << 3);
-        mirror.FarClipPlane = 60f;
-        mirror.Depth = 1f;
-        _cameras.Add(main);
-        _cameras.Add(mirror);
+        var (main, mirror) = MainAndMirror(45f);
         var pool = new GameObject("Pool").Transform;
         var cars = new List<(Transform Root, List<Transform> Hubs, List<Transform> Pivots, Transform Steering)>();
         for (var i = 0; i < 20; i++) cars.Add(WheeledCar(i, i % 4 == 3 ? pool : null, rigidbodies && i % 2 == 0));
@@ -231,12 +233,7 @@ public sealed class CullGroupTests : IDisposable
             if (frame % 7 == 0) Change(frame, pool, spare);
             Frame();
             AssertEveryRendererReadsAsItsOwnTest(frame);
-            foreach (var r in _all)
-                if (r.IsAlive && r.IsActiveAndEnabled)
-                {
-                    if (r.IsVisible) seen++;
-                    else culled++;
-                }
+            Tally(ref seen, ref culled);
         }
         Assert.True(seen > 3000 && culled > 10000, $"{seen} seen, {culled} culled: the scene should test both sides");
     }
