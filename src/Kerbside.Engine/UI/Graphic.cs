@@ -22,6 +22,10 @@ public abstract class Graphic : Component
     /// <summary>Every drawn element needs a rectangle; one is added when missing.</summary>
     protected override void Awake() => _ = RectTransform;
 
+    // The layout keeps the list of what each canvas draws.
+    protected override void OnEnable() => LayoutChanges.Mark(RectTransform);
+    protected override void OnDisable() => LayoutChanges.Mark(RectTransform);
+
     /// <summary>Colour set by the game; selectable transitions multiply a tint on top.</summary>
     public virtual Color Color
     {

@@ -104,7 +104,7 @@ public sealed partial class UIModule : EngineModule
 
     public override void Update()
     {
-        LayoutAll();
+        LayoutChanged();
         ProcessPointers();
         ProcessNavigation();
         RefreshSelectableStates();
@@ -112,7 +112,7 @@ public sealed partial class UIModule : EngineModule
 
     public override void LateUpdate()
     {
-        LayoutAll();
+        LayoutChanged();
         ChooseStillLine();
     }
 
@@ -153,6 +153,25 @@ public sealed partial class UIModule : EngineModule
         for (var i = 0; i < _canvases.Count; i++) LayoutCanvas(_canvases[i]);
     }
 
+    /// <summary>Lays out the canvases where something that moves or sizes an element changed since their last layout.</summary>
+    internal void LayoutChanged()
+    {
+        SortCanvases();
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (Settled(c)) continue;
+            LayoutCanvas(c);
+        }
+    }
+
+    // A canvas laid out as it stands gives the same rectangles again when its last layout changed nothing, nothing
+    // marked it since, the screen is the same size and its hierarchy is the one that layout walked. Canvases in the
+    // world follow the camera, so they always lay out.
+    private bool Settled(Canvas c)
+        => !c._layoutDirty && !c._alwaysLayout && c._layoutGlobal == LayoutChanges.Global && c._layoutScreen == _screenSize
+           && c.RenderMode == CanvasRenderMode.ScreenSpace && c.IsActiveAndEnabled && !IsNestedCanvas(c) && LayoutRecord.Matches(c);
+
     private void SortCanvases()
     {
         // Insertion sort: few canvases, no allocation, stable by registration.
@@ -180,6 +199,17 @@ public sealed partial class UIModule : EngineModule
     }
 
     internal void LayoutCanvas(Canvas canvas)
+    {
+        var changes = LayoutChanges.Count;
+        canvas._layoutGlobal = LayoutChanges.Global;
+        canvas._layoutScreen = _screenSize;
+        LayoutCanvasNow(canvas);
+        // A layout that changed a size or a setting feeds the next one: the canvas settles only once one changes nothing.
+        canvas._layoutDirty = LayoutChanges.Count != changes || !canvas._visible;
+        if (!canvas._layoutDirty) LayoutRecord.Take(canvas);
+    }
+
+    private void LayoutCanvasNow(Canvas canvas)
     {
         canvas._drawList.Clear();
         if (!canvas.IsActiveAndEnabled || IsNestedCanvas(canvas))
