@@ -24,6 +24,7 @@ public sealed class Canvas : Component
     internal readonly List<LayoutNode> _layoutNodes = new();
     /// <summary>Lays out every frame, changed or not (the reference the change tracking is checked against).</summary>
     internal bool _alwaysLayout;
+    internal int _layoutCount;
 
     private CanvasRenderMode _renderMode = CanvasRenderMode.ScreenSpace;
     private CanvasScaleMode _scaleMode = CanvasScaleMode.ScaleWithScreenSize;

@@ -201,6 +201,7 @@ public sealed partial class UIModule : EngineModule
     internal void LayoutCanvas(Canvas canvas)
     {
         var changes = LayoutChanges.Count;
+        canvas._layoutCount++;
         canvas._layoutGlobal = LayoutChanges.Global;
         canvas._layoutScreen = _screenSize;
         LayoutCanvasNow(canvas);
