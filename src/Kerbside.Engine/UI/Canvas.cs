@@ -22,6 +22,7 @@ public sealed class Canvas : Component
     internal int _layoutGlobal = -1;
     internal Vector2 _layoutScreen;
     internal readonly List<LayoutNode> _layoutNodes = new();
+    internal readonly List<int> _moved = new();
     /// <summary>Lays out every frame, changed or not (the reference the change tracking is checked against).</summary>
     internal bool _alwaysLayout;
     internal int _layoutCount;

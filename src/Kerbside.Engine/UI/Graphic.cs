@@ -86,6 +86,17 @@ public abstract class Graphic : Component
     /// <summary>Preferred size for layout groups and fitters; negative = no preference.</summary>
     public virtual Vector2 PreferredSize => new(-1, -1);
 
+    /// <summary>
+    /// Tells the layout the preferred size may have changed. Only a fitter on the same object or a layout group on
+    /// the parent reads it, so text changing every frame in a fixed box costs no layout; a fitter or group that
+    /// arrives later marks the layout itself.
+    /// </summary>
+    protected void PreferredSizeChanged()
+    {
+        if (GetComponent<ContentSizeFitter>() != null || Transform.Parent?.GameObject.GetComponent<LayoutGroup>() != null)
+            LayoutChanges.Mark(RectTransform);
+    }
+
     internal abstract void Draw();
 
     /// <summary>Sums up what this graphic shows beyond its rectangle and colour (a kept still frame is redrawn when it changes).</summary>

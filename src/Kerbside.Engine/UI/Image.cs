@@ -14,8 +14,8 @@ public sealed class Image : Graphic
     private float _fillAmount = 1f;
     private Sprite? _sprite;
 
-    /// <summary>The sprite's size is the image's preferred size, so a new one lays the interface out again.</summary>
-    public Sprite? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; LayoutChanges.Mark(RectTransform); } } }
+    /// <summary>The sprite's size is the image's preferred size.</summary>
+    public Sprite? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; PreferredSizeChanged(); } } }
     public ImageType Type { get; set; }
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     public int FillOrigin { get; set; }

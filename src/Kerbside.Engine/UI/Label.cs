@@ -82,17 +82,17 @@ public sealed class Label : Graphic
     /// <summary>Atlas searched first for sprite tags (then the registered ones and the icons).</summary>
     public SpriteAtlas? Atlas { get => _atlas; set { if (_atlas != value) { _atlas = value; Reparse(); } } }
 
-    // The text's size is its preferred size: the interface lays out again when it may have changed.
+    // The text's size is its preferred size.
     private void Reparse()
     {
         _parseDirty = true;
-        LayoutChanges.Mark(RectTransform);
+        PreferredSizeChanged();
     }
 
     private void Relayout()
     {
         _layoutDirty = true;
-        LayoutChanges.Mark(RectTransform);
+        PreferredSizeChanged();
     }
 
     /// <summary>Font size used by the last layout (differs from <see cref="FontSize"/> with auto size).</summary>

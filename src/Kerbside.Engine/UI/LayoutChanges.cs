@@ -39,6 +39,10 @@ internal struct LayoutNode
     public int ChildCount;
     public int ComponentCount;
     public bool Active;
+    /// <summary>Laid out itself, so its children were walked too.</summary>
+    public bool Descend;
+    /// <summary>Index just past its subtree in the record.</summary>
+    public int End;
 
     public LayoutNode(Transform t)
     {
@@ -47,12 +51,16 @@ internal struct LayoutNode
         ChildCount = t.ChildCount;
         ComponentCount = t.GameObject.Components.Count;
         Active = t.GameObject.ActiveSelf;
+        Descend = Active && t.GameObject.GetComponent<RectTransform>() != null;
     }
 
-    public readonly bool Same(Transform t)
-        => ReferenceEquals(Transform, t) && LocalChanges == t.LocalChanges && ChildCount == t.ChildCount
+    public readonly bool SameShape(Transform t)
+        => ReferenceEquals(Transform, t) && ChildCount == t.ChildCount
            && ComponentCount == t.GameObject.Components.Count && Active == t.GameObject.ActiveSelf;
 }
+
+/// <summary>How a canvas's tree compares with the record of its last layout.</summary>
+internal enum TreeChange { Changed, Same, Moved }
 
 /// <summary>The record of a canvas's hierarchy in the order the layout walks it.</summary>
 internal static class LayoutRecord
@@ -67,26 +75,46 @@ internal static class LayoutRecord
 
     private static void Add(List<LayoutNode> nodes, Transform t)
     {
-        nodes.Add(new LayoutNode(t));
-        if (!t.GameObject.ActiveSelf || t.GameObject.GetComponent<RectTransform>() == null) return;
-        for (var i = 0; i < t.ChildCount; i++) Add(nodes, t.GetChild(i));
+        var index = nodes.Count;
+        var node = new LayoutNode(t);
+        nodes.Add(node);
+        if (node.Descend)
+            for (var i = 0; i < t.ChildCount; i++) Add(nodes, t.GetChild(i));
+        CollectionsMarshal.AsSpan(nodes)[index].End = nodes.Count;
     }
 
-    /// <summary>Whether the canvas's tree is still the one recorded.</summary>
-    internal static bool Matches(Canvas canvas)
+    /// <summary>
+    /// Compares the canvas's tree with the record. Elements that only turned, scaled or moved their transform
+    /// (which changes where they are drawn, never a size) go to the canvas's moved list, in walk order.
+    /// </summary>
+    internal static TreeChange Compare(Canvas canvas)
     {
         var nodes = CollectionsMarshal.AsSpan(canvas._layoutNodes);
+        var moved = canvas._moved;
+        moved.Clear();
         var i = 0;
-        return Matches(nodes, canvas.Transform, ref i) && i == nodes.Length;
+        if (!Compare(nodes, canvas.Transform, ref i, moved) || i != nodes.Length) return TreeChange.Changed;
+        return moved.Count == 0 ? TreeChange.Same : TreeChange.Moved;
     }
 
-    private static bool Matches(ReadOnlySpan<LayoutNode> nodes, Transform t, ref int i)
+    private static bool Compare(ReadOnlySpan<LayoutNode> nodes, Transform t, ref int i, List<int> moved)
     {
-        if (i >= nodes.Length || !nodes[i].Same(t)) return false;
+        if (i >= nodes.Length) return false;
+        ref readonly var node = ref nodes[i];
+        if (!node.SameShape(t)) return false;
+        // The root's pose places nothing (a world canvas projects it every frame; whether it is nested is asked anew).
+        if (node.LocalChanges != t.LocalChanges && node.Descend && i > 0) moved.Add(i);
         i++;
-        if (!t.GameObject.ActiveSelf || t.GameObject.GetComponent<RectTransform>() == null) return true;
+        if (!node.Descend) return true;
         for (var c = 0; c < t.ChildCount; c++)
-            if (!Matches(nodes, t.GetChild(c), ref i)) return false;
+            if (!Compare(nodes, t.GetChild(c), ref i, moved)) return false;
         return true;
+    }
+
+    /// <summary>Notes the moved elements' new poses as seen.</summary>
+    internal static void NoteMoved(Canvas canvas)
+    {
+        var nodes = CollectionsMarshal.AsSpan(canvas._layoutNodes);
+        foreach (var i in canvas._moved) nodes[i].LocalChanges = nodes[i].Transform.LocalChanges;
     }
 }

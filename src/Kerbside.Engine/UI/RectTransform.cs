@@ -46,6 +46,9 @@ public sealed class RectTransform : Component
     internal Vector2 _parentSize;
     internal Vector2 _localPosition;
     internal Canvas? _canvas;
+    // The clipping handed down from above at the last layout, so a moved subtree can be placed on its own.
+    internal bool _clippedIn;
+    internal Rect _clipIn;
     private bool _clipChildren;
 
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(); } } }

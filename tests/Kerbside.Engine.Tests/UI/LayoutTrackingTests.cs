@@ -13,7 +13,7 @@ public sealed class LayoutTrackingTests : UITestBase
     private Random _rng = new(1);
     private int _names;
 
-    private Canvas _tracked = null!, _full = null!;
+    private Canvas _tracked = null!, _full = null!, _trackedWorld = null!, _fullWorld = null!;
 
     private void Build()
     {
@@ -21,6 +21,18 @@ public sealed class LayoutTrackingTests : UITestBase
         _full = UIFactory.Canvas("Full", 1);
         _full._alwaysLayout = true;
         _nodes.Add((_tracked.RectTransform, _full.RectTransform));
+        // A canvas in the world too, seen through a plain camera; elements move between it and the screen's.
+        Ui.WorldToScreen = p => new Vector3(960 + p.X * 100f, 540 - p.Y * 100f, 10f - p.Z);
+        _trackedWorld = UIFactory.Canvas("TrackedWorld", 2);
+        _fullWorld = UIFactory.Canvas("FullWorld", 3);
+        _fullWorld._alwaysLayout = true;
+        foreach (var c in new[] { _trackedWorld, _fullWorld })
+        {
+            c.RenderMode = CanvasRenderMode.WorldSpace;
+            c.RectTransform.SizeDelta = new Vector2(400, 200);
+            c.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        }
+        _nodes.Add((_trackedWorld.RectTransform, _fullWorld.RectTransform));
         // A safe-area panel holds part of the tree, so safe-area changes reach real elements.
         var safe = AddNode(0, 0);
         Both(safe, rt => rt.GameObject.AddComponent<SafeArea>());
@@ -93,11 +105,11 @@ public sealed class LayoutTrackingTests : UITestBase
     private static T Get<T>(RectTransform rt) where T : Component, new() => rt.GameObject.GetComponent<T>() ?? rt.GameObject.AddComponent<T>();
 
     /// <summary>Any node but the canvases and the safe-area panel.</summary>
-    private int Element() => _nodes.Count > 2 ? 2 + _rng.Next(_nodes.Count - 2) : AddNode(1, 0);
+    private int Element() => _nodes.Count > 3 ? 3 + _rng.Next(_nodes.Count - 3) : AddNode(2, 0);
 
     private void RandomChange()
     {
-        var kind = _rng.Next(24);
+        var kind = _rng.Next(26);
         if (_nodes.Count < 6 && kind is 9 or 10) kind = 8;
         var n = Element();
         switch (kind)
@@ -125,8 +137,10 @@ public sealed class LayoutTrackingTests : UITestBase
                 Both(n, rt => rt.Transform.LocalScale = scale);
                 break;
             case 5:
+                // Two at once now and then: each moved subtree is placed again.
                 var angle = Pick(0f, 15f, 90f, -30f);
                 Both(n, rt => rt.Rotation = angle);
+                if (_rng.Next(2) == 0) Both(Element(), rt => rt.Rotation = -angle);
                 break;
             case 6:
                 Reparent(n);
@@ -251,6 +265,17 @@ public sealed class LayoutTrackingTests : UITestBase
                     }
                 });
                 break;
+            case 24:
+            case 25:
+                // The world canvas moves with what it hangs on, now and then out of sight behind the camera.
+                var at = new Vector3(_rng.Next(-4, 4), _rng.Next(-3, 3), _rng.Next(6) == 0 ? 12f : _rng.Next(0, 5));
+                var turn = Pick(0f, 20f);
+                foreach (var c in new[] { _trackedWorld, _fullWorld })
+                {
+                    c.Transform.Position = at;
+                    c.Transform.LocalEulerAngles = new Vector3(0, 0, turn);
+                }
+                break;
             default:
                 var sizeOnly = new Vector2(_rng.Next(10, 200), _rng.Next(10, 200));
                 var offset = new Vector2(_rng.Next(-20, 20), _rng.Next(-20, 20));
@@ -346,19 +371,19 @@ public sealed class LayoutTrackingTests : UITestBase
         }
     }
 
-    private void AssertCanvasesAgree(int frame)
+    private static void AssertCanvasesAgree(Canvas tracked, Canvas full, int frame)
     {
-        Assert.True(_tracked.IsVisible == _full.IsVisible, $"visibility in frame {frame}");
-        Assert.True(_tracked.ScaleFactor == _full.ScaleFactor, $"scale in frame {frame}");
-        var da = _tracked._drawList;
-        var db = _full._drawList;
+        Assert.True(tracked.IsVisible == full.IsVisible, $"visibility of {tracked.Name} in frame {frame}");
+        Assert.True(tracked.ScaleFactor == full.ScaleFactor, $"scale of {tracked.Name} in frame {frame}");
+        var da = tracked._drawList;
+        var db = full._drawList;
         Assert.True(da.Count == db.Count, $"draw list length in frame {frame}: {da.Count} against {db.Count}");
         for (var i = 0; i < da.Count; i++)
         {
             Assert.True(da[i].GameObject.Name == db[i].GameObject.Name, $"draw list entry {i} in frame {frame}");
             Assert.True(da[i]._drawIndex == i, $"draw index of {da[i].GameObject.Name} in frame {frame}");
         }
-        AssertSame(_tracked.RectTransform, _full.RectTransform, frame);
+        AssertSame(tracked.RectTransform, full.RectTransform, frame);
     }
 
     [Theory]
@@ -374,7 +399,8 @@ public sealed class LayoutTrackingTests : UITestBase
             // One change at a time with quiet frames between, so a change the tracking misses is not hidden by another.
             if (_rng.Next(5) == 0) RandomChange();
             Frame();
-            AssertCanvasesAgree(frame);
+            AssertCanvasesAgree(_tracked, _full, frame);
+            AssertCanvasesAgree(_trackedWorld, _fullWorld, frame);
         }
         // The tracked canvas did settle in the quiet frames (else this checks nothing).
         Assert.True(_tracked._layoutCount * 2 < _full._layoutCount, $"{_tracked._layoutCount} layouts against {_full._layoutCount}");
