@@ -88,12 +88,12 @@ public abstract class Graphic : Component
 
     /// <summary>
     /// Tells the layout the preferred size may have changed. Only a fitter on the same object or a layout group on
-    /// the parent reads it, so text changing every frame in a fixed box costs no layout; a fitter or group that
-    /// arrives later marks the layout itself.
+    /// the parent that sizes its children by their content reads it, so text changing every frame in a fixed box
+    /// costs no layout; a fitter or group that arrives later, or starts to size by content, marks the layout itself.
     /// </summary>
     protected void PreferredSizeChanged()
     {
-        if (GetComponent<ContentSizeFitter>() != null || Transform.Parent?.GameObject.GetComponent<LayoutGroup>() != null)
+        if (GetComponent<ContentSizeFitter>() != null || Transform.Parent?.GameObject.GetComponent<LayoutGroup>() is { ReadsChildContent: true })
             LayoutChanges.Mark(RectTransform);
     }
 

@@ -64,6 +64,9 @@ public abstract class LayoutGroup : Component
     protected override void OnEnable() => Changed();
     protected override void OnDisable() => Changed();
 
+    /// <summary>Whether the children's graphics' preferred sizes (text, sprites) size them.</summary>
+    internal virtual bool ReadsChildContent => false;
+
     internal abstract void CalculatePreferred();
     internal abstract void Arrange();
 
@@ -156,6 +159,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             ? new Vector2(sum + Padding.Horizontal, max + Padding.Vertical)
             : new Vector2(max + Padding.Horizontal, sum + Padding.Vertical);
     }
+
+    internal override bool ReadsChildContent => ControlChildWidth || ControlChildHeight;
 
     private bool Control(int axis) => axis == 0 ? ControlChildWidth : ControlChildHeight;
     private bool Expand(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
