@@ -156,12 +156,7 @@ public sealed partial class UIModule
     {
         var tr = rt.Transform;
         for (var i = 0; i < tr.ChildCount; i++)
-        {
-            var child = tr.GetChild(i).GameObject;
-            if (!child.ActiveSelf) continue;
-            var crt = child.GetComponent<RectTransform>();
-            if (crt != null) Measure(crt);
-        }
+            if (LaidOutChild(tr, i) is { } crt) Measure(crt);
         var comps = rt.GameObject.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -206,16 +201,20 @@ public sealed partial class UIModule
         var tr = rt.Transform;
         for (var i = 0; i < tr.ChildCount; i++)
         {
-            var child = tr.GetChild(i).GameObject;
-            if (!child.ActiveSelf) continue;
-            var crt = child.GetComponent<RectTransform>();
-            if (crt == null) continue;
+            if (LaidOutChild(tr, i) is not { } crt) continue;
             crt.Place(rt._rect, rt._toScreen);
             crt._canvas = canvas;
             crt._clippedIn = clipped;
             crt._clipIn = clip;
             Visit(canvas, crt, clipped, clip, alpha, interactable, blocks);
         }
+    }
+
+    /// <summary>The child's rectangle when the layout places it: active, and an interface element.</summary>
+    private static RectTransform? LaidOutChild(Transform parent, int index)
+    {
+        var child = parent.GetChild(index).GameObject;
+        return child.ActiveSelf ? child.GetComponent<RectTransform>() : null;
     }
 
     private static void ClipBelow(RectTransform rt, ref bool clipped, ref Rect clip)
@@ -257,16 +256,13 @@ public sealed partial class UIModule
         var tr = rt.Transform;
         for (var i = 0; i < tr.ChildCount; i++)
         {
-            var child = tr.GetChild(i).GameObject;
-            if (!child.ActiveSelf) continue;
-            var crt = child.GetComponent<RectTransform>();
-            if (crt == null) continue;
+            if (LaidOutChild(tr, i) is not { } crt) continue;
             crt.Place(rt._rect, rt._toScreen);
             if (crt._clippedIn != clipped || crt._clipIn != clip)
             {
                 crt._clippedIn = clipped;
                 crt._clipIn = clip;
-                var comps = child.Components;
+                var comps = crt.GameObject.Components;
                 for (var c = 0; c < comps.Count; c++)
                 {
                     if (comps[c] is not Graphic gr || !gr.IsActiveAndEnabled) continue;
