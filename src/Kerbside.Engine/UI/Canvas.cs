@@ -22,9 +22,11 @@ public sealed class Canvas : Component
     internal int _layoutGlobal = -1;
     internal Vector2 _layoutScreen;
     internal readonly List<LayoutNode> _layoutNodes = new();
+    /// <summary>Record indices of elements that only turned, scaled or moved since, from the last comparison.</summary>
     internal readonly List<int> _moved = new();
     /// <summary>Lays out every frame, changed or not (the reference the change tracking is checked against).</summary>
     internal bool _alwaysLayout;
+    /// <summary>Full layouts so far: shows how often the tracking lets a canvas be.</summary>
     internal int _layoutCount;
 
     private CanvasRenderMode _renderMode = CanvasRenderMode.ScreenSpace;
