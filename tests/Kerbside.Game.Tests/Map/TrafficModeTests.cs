@@ -232,7 +232,7 @@ public sealed class TrafficModeTests : TrafficTest
         Frames(300);
 
         Assert.Equal(8, Facility.Vehicles.Count);
-        var smallOnes = Facility.Vehicles.Where(v => v.Model == small).ToList();
+        var smallOnes = Facility.Vehicles.Where(v => v.Model.Name == small.Name).ToList();
         Assert.NotEmpty(smallOnes);
         Assert.All(smallOnes, v => Assert.Equal(kept, v.Name));
         Assert.All(ObjectPool.Pool, p => Assert.Equal(copies[p.Key], p.Value.sleepingItems.Count + p.Value.endlessItems.Count));
