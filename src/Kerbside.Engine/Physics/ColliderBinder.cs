@@ -308,14 +308,18 @@ internal sealed class ColliderBinder : IDisposable
         // Take over colliders below that now have this body as their nearest one.
         _scratchColliders.Clear();
         rb.GameObject.GetComponentsInChildren(_scratchColliders, includeInactive: true);
+        var wheels = 0;
         for (var i = 0; i < _scratchColliders.Count; i++)
         {
             var c = _scratchColliders[i];
+            if (c is WheelCollider) wheels++;
             c.EnsureOwnState();
             if (!c._registered || FindOwner(c) != rb) continue;
             Rebind(c);
         }
         _scratchColliders.Clear();
+        // Room for every wheel below, on or off: one switched on later (traffic near the player) adds nothing.
+        rb._wheels.EnsureCapacity(wheels);
         if (rb._colliders.Count > 0) CompoundShape.Recentre(rb, keepMass: false);
     }
 

@@ -179,4 +179,42 @@ public sealed class RigidbodyReuseTests : PhysicsFixture
         Assert.Same(car.Body, car.FrontLeft.AttachedRigidbody);
         Assert.True(car.FrontLeft.IsGrounded);
     }
+
+    [Fact]
+    public void Wheels_that_start_switched_off_are_taken_on_later_without_allocating()
+    {
+        Ground();
+        var warm = OffWheelCar(new Vector3(-10f, TestVehicle.RestHeight + 0.05f, 0f));
+        var car = OffWheelCar(new Vector3(0f, TestVehicle.RestHeight + 0.05f, 0f));
+        Steps(10);
+        // The first car's wheels go on and off once, so the engine's own lists are grown before the one measured.
+        OnWheels(warm, true);
+        Steps(2);
+        OnWheels(warm, false);
+        Steps(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        OnWheels(car, true);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Steps(10);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded, $"{w.Name} carries nothing"));
+    }
+
+    private static TestVehicle OffWheelCar(Vector3 at)
+    {
+        using (CreationBatch.Begin())
+        {
+            var car = new TestVehicle(at, Quaternion.Identity);
+            car.Body.IsKinematic = true;
+            foreach (var w in car.Wheels) w.Enabled = false;
+            return car;
+        }
+    }
+
+    private static void OnWheels(TestVehicle car, bool on)
+    {
+        car.Body.IsKinematic = !on;
+        foreach (var w in car.Wheels) w.Enabled = on;
+    }
 }
