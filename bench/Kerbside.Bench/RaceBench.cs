@@ -49,19 +49,45 @@ public static class RaceBench
         // Warm: the first seconds load and jit everything the race touches.
         for (var i = 0; i < 250; i++) EngineLoop.Step(Step);
         var steps = 0;
+        // A step in which a car crosses the finish line (logs, the results, the race's end) counts apart: one-off work,
+        // not what a racing step allocates.
+        var members = race.positionCalculator!.RaceMembers.ToArray();
+        var finished = 0;
+        int finishSteps = 0, allocatingSteps = 0;
+        long finishBytes = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         while (race.IsRunning && steps < MaxSteps)
         {
+            var stepStart = GC.GetAllocatedBytesForCurrentThread();
             EngineLoop.Step(Step);
             steps++;
+            var stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepStart;
+            var nowFinished = FinishedCount(members);
+            if (nowFinished == finished && race.IsRunning)
+            {
+                if (stepBytes > 0) allocatingSteps++;
+                continue;
+            }
+            finished = nowFinished;
+            finishSteps++;
+            finishBytes += stepBytes;
         }
         watch.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var ms = watch.Elapsed.TotalMilliseconds / Math.Max(1, steps);
         Console.WriteLine($"race (headless): {steps} steps ({steps * Step:F0} s of racing), {ms:F3} ms per step, {Step * 1000 / ms:F0}x real time, " +
-                          $"{allocated / Math.Max(1, steps)} bytes per step; player {race.FinishPosition} of {race.FinishFieldSize} in {RaceTimeFormat.Format(race.RaceTime)}");
+                          $"{(allocated - finishBytes) / Math.Max(1, steps - finishSteps)} bytes per racing step ({allocatingSteps} racing steps allocated), {finishBytes} bytes over the {finishSteps} finishing steps; " +
+                          $"player {race.FinishPosition} of {race.FinishFieldSize} in {RaceTimeFormat.Format(race.RaceTime)}");
         EngineLoop.Shutdown();
+    }
+
+    private static int FinishedCount(RaceMember[] members)
+    {
+        var n = 0;
+        foreach (var m in members)
+            if (m.IsAlive && m.IsFinished) n++;
+        return n;
     }
 
     private static void Drawn()

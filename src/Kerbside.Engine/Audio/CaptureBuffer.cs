@@ -23,10 +23,11 @@ internal sealed class CaptureBuffer
     private int _count;
 
     // Ring queues of stretches not rendered yet and their voices, in order; they grow to what a scene needs, then stay.
-    // They start with room for 2 s of 60 Hz frames with 16 voices heard, a car on its own.
+    // They start with room for 2 s of 60 Hz frames with 32 voices heard: a bot race's five cars are heard with 24,
+    // and a queue doubling mid-race would be the race's one large allocation.
     private Pending[] _segments = new Pending[128];
     private int _segmentHead, _segmentCount;
-    private VoiceSegment[] _voices = new VoiceSegment[2048];
+    private VoiceSegment[] _voices = new VoiceSegment[4096];
     private int _voiceHead, _voiceCount;
     private int _pendingFrames;
     private int _open = -1;

@@ -108,7 +108,7 @@ public sealed class BotRaceController : RaceController
         if (memberId == RaceMember.MY_ID)
         {
             // Decided by the order at the moment the player crosses the line, not by the last periodic update.
-            AdvancePlayer(point, index, () => member.finishPlace == 1);
+            AdvancePlayer(point, index, victory: member.finishPlace == 1);
             return;
         }
         if (finished) BotCarsController.StopOne(memberId);

@@ -239,8 +239,11 @@ public abstract class RaceController
     /// <summary>A member passed a gate; the base only announces it.</summary>
     protected virtual void OnPointEnter(RaceWayPoint point, int index, int memberId) => Events.OnPointEnter(index, memberId);
 
-    /// <summary>The player's gate: HUD count, this gate off and the next on; at the finish gate a new lap or the end.</summary>
-    protected void AdvancePlayer(RaceWayPoint point, int index, Func<bool> victory)
+    /// <summary>
+    /// The player's gate: HUD count, this gate off and the next on; at the finish gate a new lap or the end, won
+    /// when <paramref name="victory"/> (a flag, not a callback: a closure would be made at every gate).
+    /// </summary>
+    protected void AdvancePlayer(RaceWayPoint point, int index, bool victory)
     {
         raceGUI?.UpdateCheckPoints();
         point.Hide();
@@ -255,7 +258,7 @@ public abstract class RaceController
         OnLapDone(lap);
         if (lapsLeft == 0)
         {
-            OnFinish(victory());
+            OnFinish(victory);
             return;
         }
         lapsLeft -= 1;

@@ -36,6 +36,7 @@ public sealed class RaceGUI : Component
 
     private readonly char[] _timeText = new char[16];
     private readonly char[] _deltaText = new char[24];
+    private readonly char[] _counterText = new char[64];
     private RaceController? _controller;
     private long _shownMs = -1;
     private int _shownDeltaCs = int.MinValue;
@@ -172,11 +173,18 @@ public sealed class RaceGUI : Component
         _deltaInfo.SetText(_deltaText.AsSpan(0, n));
     }
 
-    private static void SetCounter(Label? label, int current, int max, string colour)
+    /// <summary>"current/max", the current count coloured and the max at <see cref="MaxSize"/>; written in place at every gate and place change.</summary>
+    private void SetCounter(Label? label, int current, int max, string colour)
     {
         if (label == null) return;
-        label.Text = current.ToString(CultureInfo.InvariantCulture).Colorize(colour)
-                     + "/" + max.ToString(CultureInfo.InvariantCulture).ReSize(MaxSize);
+        var text = _counterText.AsSpan();
+        if (!text.TryWrite(CultureInfo.InvariantCulture, $"<color=#{colour}>{current}</color>/<size={MaxSize}>{max}</size>", out var n))
+        {
+            // Any two counts fit beside a six-digit colour; a longer colour string takes the slow way.
+            label.Text = current.ToString(CultureInfo.InvariantCulture).Colorize(colour) + "/" + max.ToString(CultureInfo.InvariantCulture).ReSize(MaxSize);
+            return;
+        }
+        label.SetText(text[..n]);
     }
 
     // ---- prepare and countdown ----

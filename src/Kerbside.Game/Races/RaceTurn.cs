@@ -211,21 +211,20 @@ public sealed class RaceTurn : Component
     {
         _hidingNow = false;
         _canHide = true;
-        foreach (var icon in Icons())
-        {
-            icon.Transform.LocalScale = _startScale;
-            icon.Color = _startIconColour;
-        }
+        // Called at every gate: plain loops, an iterator would be made each time.
+        foreach (var icon in _left) RestoreLook(icon);
+        foreach (var icon in _right) RestoreLook(icon);
+        RestoreLook(_forward);
+        RestoreLook(_finish);
         if (_distanceBG != null) _distanceBG.Color = _startBGColour;
         if (_distance != null) _distance.Color = _startTextColour;
     }
 
-    private IEnumerable<Image> Icons()
+    private void RestoreLook(Image? icon)
     {
-        foreach (var i in _left) if (i != null) yield return i;
-        foreach (var i in _right) if (i != null) yield return i;
-        if (_forward != null) yield return _forward;
-        if (_finish != null) yield return _finish;
+        if (icon == null) return;
+        icon.Transform.LocalScale = _startScale;
+        icon.Color = _startIconColour;
     }
 
     public void Enable(bool state)

@@ -64,7 +64,7 @@ public sealed class TimeRaceController : RaceController
     {
         if (memberId != RaceMember.MY_ID) return;
         base.OnPointEnter(point, index, memberId);
-        AdvancePlayer(point, index, static () => true);
+        AdvancePlayer(point, index, victory: true);
     }
 
     protected override void OnFinish(bool victory)
