@@ -34,6 +34,9 @@ public abstract class Collider : Component
     internal Vector3 _relPos;
     internal Quaternion _relRot = Quaternion.Identity;
     internal Vector3 _builtScale;
+    // The shape last taken off a body, put back when the collider joins a body again at the same scale.
+    internal ColliderShape? _spareShape;
+    internal Vector3 _spareScale;
 
     /// <summary>Local offset of the shape's centre from the object's pivot, in the object's scaled local space.</summary>
     public Vector3 Center
@@ -123,6 +126,7 @@ public abstract class Collider : Component
         _groundLoose = false;
         _followKnown = false;
         _staticTransform = null;
+        _spareShape = null;
     }
 
     protected override void OnDisable()

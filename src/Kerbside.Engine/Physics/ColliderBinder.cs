@@ -19,9 +19,12 @@ internal sealed class ColliderBinder : IDisposable
     private readonly List<Collider> _pendingBinds = new(64);
     private readonly List<Collider> _layerDirty = new(64);
 
+    private readonly BodyParking _parking;
+
     public ColliderBinder(PhysicsModule module)
     {
         _module = module;
+        _parking = new BodyParking(module.World);
         GameObject.LayerChanged += OnLayerChanged;
     }
 
@@ -94,7 +97,33 @@ internal sealed class ColliderBinder : IDisposable
     {
         if (c._registered) return;
         c._registered = true;
+        if (c is not WheelCollider && BodyComingUp(c))
+        {
+            // Its body is switched on later in this same pass and takes it over then; binding it now would
+            // build a static body only to drop it.
+            c._boundLayer = c.GameObject.Layer;
+            c._pendingBind = true;
+            _pendingBinds.Add(c);
+            return;
+        }
         Bind(c);
+    }
+
+    // A rigidbody above the collider that is on and in an active object but not switched on yet: the collider
+    // came first in an object's switch-on.
+    private static bool BodyComingUp(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject._components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { _destroyed: false } rb)
+                {
+                    if (rb._body != null) return false;
+                    if (rb._enabled && !rb._enableInEffect && rb.GameObject._activeInHierarchy) return true;
+                }
+        }
+        return false;
     }
 
     public void UnregisterCollider(Collider c)
@@ -108,11 +137,18 @@ internal sealed class ColliderBinder : IDisposable
 
     public void RebuildCollider(Collider c, bool keepMass)
     {
-        if (!c._registered || c is WheelCollider) return;
+        if (c is WheelCollider) return;
+        if (!c._registered)
+        {
+            // The kept shape no longer fits what the collider now describes.
+            c._spareShape = null;
+            return;
+        }
         var rb = c._attached;
         if (rb != null && rb._body != null)
         {
             RemoveShapes(c, rb._body, MassInertiaUpdateMode.Preserve);
+            c._spareShape = null;
             BuildCompoundShape(c, rb);
             if (!keepMass) CompoundShape.Recentre(rb, keepMass: false);
             else CompoundShape.PlaceAll(rb, recomputeInertia: false);
@@ -120,6 +156,7 @@ internal sealed class ColliderBinder : IDisposable
         else
         {
             Unbind(c);
+            c._spareShape = null;
             Bind(c);
         }
     }
@@ -196,7 +233,16 @@ internal sealed class ColliderBinder : IDisposable
             _shapeOwners.Remove(s.ShapeId);
             if (s.RigidBody == body) body.RemoveShape(s, mode);
         }
+        KeepSpareShape(c);
         c._shapes.Clear();
+    }
+
+    // A collider switched off and on again (a pooled car) puts the same shape back instead of building one; every
+    // input of a shape goes through RebuildCollider, which drops the kept one.
+    private static void KeepSpareShape(Collider c)
+    {
+        c._spareShape = c._shapes.Count == 1 && c._shapes[0] is ColliderShape { RigidBody: null } s ? s : null;
+        c._spareScale = c._builtScale;
     }
 
     private void BuildStatic(Collider c)
@@ -234,9 +280,14 @@ internal sealed class ColliderBinder : IDisposable
     {
         var scale = c.Transform.LossyScale;
         c._builtScale = scale;
-        var inner = c.BuildShape(scale);
-        if (inner == null) return;
-        var shape = new ColliderShape(c, inner);
+        var shape = c._spareShape is { RigidBody: null } spare && c._spareScale == scale ? spare : null;
+        c._spareShape = null;
+        if (shape == null)
+        {
+            var inner = c.BuildShape(scale);
+            if (inner == null) return;
+            shape = new ColliderShape(c, inner);
+        }
         c._shapes.Add(shape);
         CompoundShape.ComputeRelativePose(c, rb, out c._relPos, out c._relRot);
         c._followKnown = false;
@@ -249,7 +300,7 @@ internal sealed class ColliderBinder : IDisposable
     {
         if (rb._body != null) return;
         var bodies = _module._bodies;
-        var body = _module.World.CreateRigidBody();
+        var body = _parking.Take(rb) ?? _module.World.CreateRigidBody();
         rb.ConfigureNewBody(body);
         rb._index = bodies.Count;
         bodies.Add(rb);
@@ -257,16 +308,23 @@ internal sealed class ColliderBinder : IDisposable
         // Take over colliders below that now have this body as their nearest one.
         _scratchColliders.Clear();
         rb.GameObject.GetComponentsInChildren(_scratchColliders, includeInactive: true);
+        var wheels = 0;
         for (var i = 0; i < _scratchColliders.Count; i++)
         {
             var c = _scratchColliders[i];
+            if (c is WheelCollider) wheels++;
             c.EnsureOwnState();
             if (!c._registered || FindOwner(c) != rb) continue;
             Rebind(c);
         }
         _scratchColliders.Clear();
+        // Room for every wheel below, on or off: one switched on later (traffic near the player) adds nothing.
+        rb._wheels.EnsureCapacity(wheels);
         if (rb._colliders.Count > 0) CompoundShape.Recentre(rb, keepMass: false);
     }
+
+    /// <summary>A destroyed body's kept Jitter body leaves the world.</summary>
+    public void DropParkedBody(Rigidbody rb) => _parking.Drop(rb);
 
     public void UnregisterBody(Rigidbody rb)
     {
@@ -275,16 +333,17 @@ internal sealed class ColliderBinder : IDisposable
         _orphans.Clear();
         _orphans.AddRange(rb._colliders);
         foreach (var w in rb._wheels) _orphans.Add(w);
+        _parking.Park(rb, body);
         foreach (var c in rb._colliders)
         {
             foreach (var s in c._shapes) _shapeOwners.Remove(s.ShapeId);
+            KeepSpareShape(c);
             c._shapes.Clear();
             c._attached = null;
         }
         foreach (var w in rb._wheels) w._attached = null;
         rb._colliders.Clear();
         rb._wheels.Clear();
-        _module.World.Remove(body);
         rb._body = null;
         var bodies = _module._bodies;
         var last = bodies.Count - 1;

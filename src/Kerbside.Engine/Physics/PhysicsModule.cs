@@ -106,6 +106,7 @@ public sealed class PhysicsModule : EngineModule
     internal void RebuildCollider(Collider c, bool keepMass) => Binder.RebuildCollider(c, keepMass);
     internal void RegisterBody(Rigidbody rb) => Binder.RegisterBody(rb);
     internal void UnregisterBody(Rigidbody rb) => Binder.UnregisterBody(rb);
+    internal void DropParkedBody(Rigidbody rb) => Binder.DropParkedBody(rb);
     internal void ClearContacts(Collider c) => ColliderBinder.ClearContacts(c);
     internal void PlaceShapes(Rigidbody rb, bool recomputeInertia) => CompoundShape.PlaceAll(rb, recomputeInertia);
     internal void RebindShapes(Rigidbody rb, bool keepMass) => CompoundShape.Recentre(rb, keepMass);

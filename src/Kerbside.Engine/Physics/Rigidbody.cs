@@ -25,6 +25,8 @@ public sealed class Rigidbody : Component
     private Vector3 _angularVelocity;
 
     internal JBody? _body;
+    // The Jitter body kept in the world, out of the broad phase, while this component is off.
+    internal JBody? _parkedBody;
     internal List<Collider> _colliders = new();
     internal List<WheelCollider> _wheels = new();
     internal StateToken? _token;
@@ -322,6 +324,7 @@ public sealed class Rigidbody : Component
         {
             // A copy of a live body: start clean, at rest.
             _body = null;
+            _parkedBody = null;
             _colliders = new List<Collider>();
             _wheels = new List<WheelCollider>();
             _index = -1;
@@ -344,6 +347,12 @@ public sealed class Rigidbody : Component
         _velocity = _body.Velocity.ToNumerics();
         _angularVelocity = _body.AngularVelocity.ToNumerics();
         PhysicsModule.Instance.UnregisterBody(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_parkedBody != null && PhysicsModule.Exists) PhysicsModule.Instance.DropParkedBody(this);
+        _parkedBody = null;
     }
 
     // ---- internals ----

@@ -22,6 +22,10 @@ public abstract class Graphic : Component
     /// <summary>Every drawn element needs a rectangle; one is added when missing.</summary>
     protected override void Awake() => _ = RectTransform;
 
+    // The layout keeps the list of what each canvas draws.
+    protected override void OnEnable() => LayoutChanges.Mark(RectTransform);
+    protected override void OnDisable() => LayoutChanges.Mark(RectTransform);
+
     /// <summary>Colour set by the game; selectable transitions multiply a tint on top.</summary>
     public virtual Color Color
     {
@@ -81,6 +85,17 @@ public abstract class Graphic : Component
 
     /// <summary>Preferred size for layout groups and fitters; negative = no preference.</summary>
     public virtual Vector2 PreferredSize => new(-1, -1);
+
+    /// <summary>
+    /// Tells the layout the preferred size may have changed. Only a fitter on the same object or a layout group on
+    /// the parent that sizes its children by their content reads it, so text changing every frame in a fixed box
+    /// costs no layout; a fitter or group that arrives later, or starts to size by content, marks the layout itself.
+    /// </summary>
+    protected void PreferredSizeChanged()
+    {
+        if (GetComponent<ContentSizeFitter>() != null || Transform.Parent?.GameObject.GetComponent<LayoutGroup>() is { ReadsChildContent: true })
+            LayoutChanges.Mark(RectTransform);
+    }
 
     internal abstract void Draw();
 

@@ -12,8 +12,10 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
+    private Sprite? _sprite;
 
-    public Sprite? Sprite { get; set; }
+    /// <summary>The sprite's size is the image's preferred size.</summary>
+    public Sprite? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; PreferredSizeChanged(); } } }
     public ImageType Type { get; set; }
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     public int FillOrigin { get; set; }

@@ -66,21 +66,34 @@ public sealed class Label : Graphic
         text.CopyTo(_chars);
         _length = text.Length;
         _textCache = source;
-        _parseDirty = true;
+        Reparse();
     }
 
-    public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; _parseDirty = true; } } }
-    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; _parseDirty = true; } } }
-    public TextAnchor Alignment { get => _alignment; set { _alignment = value; _layoutDirty = true; } }
-    public bool WordWrap { get => _wrap; set { _wrap = value; _layoutDirty = true; } }
-    public bool RichTextEnabled { get => _rich; set { if (_rich != value) { _rich = value; _parseDirty = true; } } }
-    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; _layoutDirty = true; } }
+    public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; Reparse(); } } }
+    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; Reparse(); } } }
+    public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; Relayout(); } } }
+    public bool WordWrap { get => _wrap; set { if (_wrap != value) { _wrap = value; Relayout(); } } }
+    public bool RichTextEnabled { get => _rich; set { if (_rich != value) { _rich = value; Reparse(); } } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Relayout(); } } }
     /// <summary>Shrinks or grows the font between <see cref="MinFontSize"/> and <see cref="MaxFontSize"/> to fit.</summary>
-    public bool AutoSize { get => _autoSize; set { _autoSize = value; _layoutDirty = true; } }
-    public float MinFontSize { get => _minSize; set { _minSize = value; _layoutDirty = true; } }
-    public float MaxFontSize { get => _maxSize; set { _maxSize = value; _layoutDirty = true; } }
+    public bool AutoSize { get => _autoSize; set { if (_autoSize != value) { _autoSize = value; Relayout(); } } }
+    public float MinFontSize { get => _minSize; set { if (_minSize != value) { _minSize = value; Relayout(); } } }
+    public float MaxFontSize { get => _maxSize; set { if (_maxSize != value) { _maxSize = value; Relayout(); } } }
     /// <summary>Atlas searched first for sprite tags (then the registered ones and the icons).</summary>
-    public SpriteAtlas? Atlas { get => _atlas; set { _atlas = value; _parseDirty = true; } }
+    public SpriteAtlas? Atlas { get => _atlas; set { if (_atlas != value) { _atlas = value; Reparse(); } } }
+
+    // The text's size is its preferred size.
+    private void Reparse()
+    {
+        _parseDirty = true;
+        PreferredSizeChanged();
+    }
+
+    private void Relayout()
+    {
+        _layoutDirty = true;
+        PreferredSizeChanged();
+    }
 
     /// <summary>Font size used by the last layout (differs from <see cref="FontSize"/> with auto size).</summary>
     public float RenderedFontSize { get { EnsureLayout(); return _renderedSize; } }

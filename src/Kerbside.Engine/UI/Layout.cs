@@ -5,10 +5,16 @@ namespace Kerbside.Engine.UI;
 /// <summary>Overrides what a layout group reads from an element.</summary>
 public sealed class LayoutElement : Component
 {
-    public bool IgnoreLayout { get; set; }
+    private bool _ignoreLayout;
+    private float _preferredWidth = -1, _preferredHeight = -1;
+
+    public bool IgnoreLayout { get => _ignoreLayout; set { if (_ignoreLayout != value) { _ignoreLayout = value; LayoutChanges.Mark(this); } } }
     /// <summary>Negative = no preference.</summary>
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
+    public float PreferredWidth { get => _preferredWidth; set { if (_preferredWidth != value) { _preferredWidth = value; LayoutChanges.Mark(this); } } }
+    public float PreferredHeight { get => _preferredHeight; set { if (_preferredHeight != value) { _preferredHeight = value; LayoutChanges.Mark(this); } } }
+
+    protected override void OnEnable() => LayoutChanges.Mark(this);
+    protected override void OnDisable() => LayoutChanges.Mark(this);
 }
 
 public enum FitMode { Unconstrained, PreferredSize }
@@ -16,8 +22,13 @@ public enum FitMode { Unconstrained, PreferredSize }
 /// <summary>Sizes its rectangle to the preferred size of the layout group or graphic on the same object.</summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    private FitMode _horizontalFit, _verticalFit;
+
+    public FitMode HorizontalFit { get => _horizontalFit; set { if (_horizontalFit != value) { _horizontalFit = value; LayoutChanges.Mark(this); } } }
+    public FitMode VerticalFit { get => _verticalFit; set { if (_verticalFit != value) { _verticalFit = value; LayoutChanges.Mark(this); } } }
+
+    protected override void OnEnable() => LayoutChanges.Mark(this);
+    protected override void OnDisable() => LayoutChanges.Mark(this);
 
     internal void Fit()
     {
@@ -35,13 +46,26 @@ public abstract class LayoutGroup : Component
 {
     protected readonly List<RectTransform> Children = new();
     private RectTransform? _rt;
+    private RectOffset _padding;
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
 
-    public RectOffset Padding { get; set; }
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public RectOffset Padding { get => _padding; set { if (!Same(_padding, value)) { _padding = value; Changed(); } } }
+    public TextAnchor ChildAlignment { get => _childAlignment; set { if (_childAlignment != value) { _childAlignment = value; Changed(); } } }
     /// <summary>Size the children need, padding included (from the last measure).</summary>
     public Vector2 PreferredSize { get; protected set; }
 
     public RectTransform RectTransform => _rt ??= GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
+
+    private static bool Same(RectOffset a, RectOffset b) => a.Left == b.Left && a.Right == b.Right && a.Top == b.Top && a.Bottom == b.Bottom;
+
+    /// <summary>Tells the layout a setting changed (subclasses call it from their setters).</summary>
+    protected void Changed() => LayoutChanges.Mark(RectTransform);
+
+    protected override void OnEnable() => Changed();
+    protected override void OnDisable() => Changed();
+
+    /// <summary>Whether the children's graphics' preferred sizes (text, sprites) size them.</summary>
+    internal virtual bool ReadsChildContent => false;
 
     internal abstract void CalculatePreferred();
     internal abstract void Arrange();
@@ -109,11 +133,14 @@ public abstract class LayoutGroup : Component
 /// <summary>Shared logic of the horizontal and vertical groups.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ControlChildWidth { get; set; }
-    public bool ControlChildHeight { get; set; }
-    public bool ChildForceExpandWidth { get; set; }
-    public bool ChildForceExpandHeight { get; set; }
+    private float _spacing;
+    private bool _controlWidth, _controlHeight, _expandWidth, _expandHeight;
+
+    public float Spacing { get => _spacing; set { if (_spacing != value) { _spacing = value; Changed(); } } }
+    public bool ControlChildWidth { get => _controlWidth; set { if (_controlWidth != value) { _controlWidth = value; Changed(); } } }
+    public bool ControlChildHeight { get => _controlHeight; set { if (_controlHeight != value) { _controlHeight = value; Changed(); } } }
+    public bool ChildForceExpandWidth { get => _expandWidth; set { if (_expandWidth != value) { _expandWidth = value; Changed(); } } }
+    public bool ChildForceExpandHeight { get => _expandHeight; set { if (_expandHeight != value) { _expandHeight = value; Changed(); } } }
     protected abstract int MainAxis { get; }
 
     internal override void CalculatePreferred()
@@ -132,6 +159,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             ? new Vector2(sum + Padding.Horizontal, max + Padding.Vertical)
             : new Vector2(max + Padding.Horizontal, sum + Padding.Vertical);
     }
+
+    internal override bool ReadsChildContent => ControlChildWidth || ControlChildHeight;
 
     private bool Control(int axis) => axis == 0 ? ControlChildWidth : ControlChildHeight;
     private bool Expand(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
@@ -183,11 +212,17 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Children in equal cells, row by row (or column by column).</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public Axis StartAxis { get; set; } = Axis.Horizontal;
-    public GridConstraint Constraint { get; set; }
-    public int ConstraintCount { get; set; } = 2;
+    private Vector2 _cellSize = new(100, 100);
+    private Vector2 _spacing;
+    private Axis _startAxis = Axis.Horizontal;
+    private GridConstraint _constraint;
+    private int _constraintCount = 2;
+
+    public Vector2 CellSize { get => _cellSize; set { if (_cellSize != value) { _cellSize = value; Changed(); } } }
+    public Vector2 Spacing { get => _spacing; set { if (_spacing != value) { _spacing = value; Changed(); } } }
+    public Axis StartAxis { get => _startAxis; set { if (_startAxis != value) { _startAxis = value; Changed(); } } }
+    public GridConstraint Constraint { get => _constraint; set { if (_constraint != value) { _constraint = value; Changed(); } } }
+    public int ConstraintCount { get => _constraintCount; set { if (_constraintCount != value) { _constraintCount = value; Changed(); } } }
 
     private void Grid(int n, float innerWidth, float innerHeight, out int cols, out int rows)
     {

@@ -45,16 +45,25 @@ public sealed class RectTransform : Component
     internal bool _inverseValid;
     internal Vector2 _parentSize;
     internal Vector2 _localPosition;
-    internal int _layoutFrame = -1;
     internal Canvas? _canvas;
+    // The clipping handed down from above at the last layout, so a moved subtree can be placed on its own.
+    internal bool _clippedIn;
+    internal Rect _clipIn;
+    private bool _clipChildren;
 
-    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
-    public Vector2 Pivot { get => _pivot; set => _pivot = value; }
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(); } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Changed(); } } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Changed(); } } }
     /// <summary>Pivot offset from the anchor reference point.</summary>
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Changed(); } } }
     /// <summary>Size minus the anchors' span (equals the size when both anchors coincide).</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Changed(); } } }
+
+    private void Changed() => LayoutChanges.Mark(this);
+
+    protected override void OnEnable() => Changed();
+    protected override void OnDisable() => Changed();
+
     /// <summary>Rotation about the view axis in degrees (counter-clockwise), kept in the transform's local rotation.</summary>
     public float Rotation
     {
@@ -67,7 +76,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Children are clipped to this rectangle (scroll viewports).</summary>
-    public bool ClipChildren { get; set; }
+    public bool ClipChildren { get => _clipChildren; set { if (_clipChildren != value) { _clipChildren = value; Changed(); } } }
 
     /// <summary>Pivot position relative to the parent's pivot, in the parent's units, from the last layout pass.</summary>
     public Vector2 LocalPosition => _localPosition;
@@ -86,8 +95,8 @@ public sealed class RectTransform : Component
         set
         {
             var offsetMax = OffsetMax;
-            _sizeDelta = offsetMax - value;
-            _anchoredPosition = value + _sizeDelta * _pivot;
+            SizeDelta = offsetMax - value;
+            AnchoredPosition = value + _sizeDelta * _pivot;
         }
     }
 
@@ -98,28 +107,29 @@ public sealed class RectTransform : Component
         set
         {
             var offsetMin = OffsetMin;
-            _sizeDelta = value - offsetMin;
-            _anchoredPosition = offsetMin + _sizeDelta * _pivot;
+            SizeDelta = value - offsetMin;
+            AnchoredPosition = offsetMin + _sizeDelta * _pivot;
         }
     }
 
     /// <summary>Fills the parent (anchors 0..1, no offsets).</summary>
     public RectTransform StretchToFill()
     {
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.One;
-        _anchoredPosition = Vector2.Zero;
-        _sizeDelta = Vector2.Zero;
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        AnchoredPosition = Vector2.Zero;
+        SizeDelta = Vector2.Zero;
         return this;
     }
 
     /// <summary>Sets anchors, pivot, position and size in one call (anchors equal: size delta = size).</summary>
     public RectTransform Set(Vector2 anchor, Vector2 pivot, Vector2 anchoredPosition, Vector2 size)
     {
-        _anchorMin = _anchorMax = anchor;
-        _pivot = pivot;
-        _anchoredPosition = anchoredPosition;
-        _sizeDelta = size;
+        AnchorMin = anchor;
+        AnchorMax = anchor;
+        Pivot = pivot;
+        AnchoredPosition = anchoredPosition;
+        SizeDelta = size;
         return this;
     }
 
@@ -128,8 +138,7 @@ public sealed class RectTransform : Component
     {
         var i = (int)axis;
         var span = (i == 0 ? _anchorMax.X - _anchorMin.X : _anchorMax.Y - _anchorMin.Y) * (i == 0 ? _parentSize.X : _parentSize.Y);
-        if (i == 0) _sizeDelta.X = size - span;
-        else _sizeDelta.Y = size - span;
+        SizeDelta = i == 0 ? _sizeDelta with { X = size - span } : _sizeDelta with { Y = size - span };
     }
 
     /// <summary>Screen pixel position (top-left origin) of a point given in this element's local units.</summary>
@@ -187,7 +196,7 @@ public sealed class RectTransform : Component
         var local = parent.ScreenToLocal(screen);
         var pr = parent.Rect;
         var refPoint = pr.Min + pr.Size * (_anchorMin + (_anchorMax - _anchorMin) * _pivot);
-        _anchoredPosition = local - refPoint;
+        AnchoredPosition = local - refPoint;
     }
 
     /// <summary>Position of a point of this element in the local units of another element.</summary>
@@ -196,7 +205,8 @@ public sealed class RectTransform : Component
     /// <summary>Computes this element's rectangle inside a parent rectangle (local units of the parent).</summary>
     internal void Place(Rect parentRect, in Matrix3x2 parentToScreen)
     {
-        _parentSize = parentRect.Size;
+        var old = _rect;
+        NoteParentSize(parentRect.Size);
         var aMin = parentRect.Min + parentRect.Size * _anchorMin;
         var aMax = parentRect.Min + parentRect.Size * _anchorMax;
         var size = aMax - aMin + _sizeDelta;
@@ -211,16 +221,30 @@ public sealed class RectTransform : Component
         local *= Matrix3x2.CreateTranslation(pivotPos);
         _toScreen = local * parentToScreen;
         _inverseValid = false;
-        _layoutFrame = Time.FrameCount;
+        NoteRect(old);
+    }
+
+    // The parent's size and the own rectangle feed the next layout (fitters, stretched children in groups, text
+    // wrapping): a layout that changes them has not settled.
+    private void NoteParentSize(Vector2 size)
+    {
+        if (size != _parentSize) LayoutChanges.Count++;
+        _parentSize = size;
+    }
+
+    private void NoteRect(Rect old)
+    {
+        if (_rect != old) LayoutChanges.Count++;
     }
 
     /// <summary>Sets the rectangle as a root of a canvas: the given size centred on the given screen transform.</summary>
     internal void PlaceRoot(Vector2 size, in Matrix3x2 toScreen)
     {
-        _parentSize = size;
+        var old = _rect;
+        NoteParentSize(size);
         _rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         _toScreen = toScreen;
         _inverseValid = false;
-        _layoutFrame = Time.FrameCount;
+        NoteRect(old);
     }
 }

@@ -104,7 +104,7 @@ public sealed partial class UIModule : EngineModule
 
     public override void Update()
     {
-        LayoutAll();
+        LayoutChanged();
         ProcessPointers();
         ProcessNavigation();
         RefreshSelectableStates();
@@ -112,7 +112,7 @@ public sealed partial class UIModule : EngineModule
 
     public override void LateUpdate()
     {
-        LayoutAll();
+        LayoutChanged();
         ChooseStillLine();
     }
 
@@ -143,159 +143,6 @@ public sealed partial class UIModule : EngineModule
     }
 
     internal bool PointerOverUI(int id) => id < 0 ? _mouseOver : _touchOver.TryGetValue(id, out var v) && v;
-
-    // ---------------- layout ----------------
-
-    /// <summary>Recomputes every canvas now (also what <see cref="LayoutRebuilder.ForceRebuild"/> does).</summary>
-    public void LayoutAll()
-    {
-        SortCanvases();
-        for (var i = 0; i < _canvases.Count; i++) LayoutCanvas(_canvases[i]);
-    }
-
-    private void SortCanvases()
-    {
-        // Insertion sort: few canvases, no allocation, stable by registration.
-        for (var i = 1; i < _canvases.Count; i++)
-        {
-            var c = _canvases[i];
-            var j = i - 1;
-            while (j >= 0 && Compare(_canvases[j], c) > 0)
-            {
-                _canvases[j + 1] = _canvases[j];
-                j--;
-            }
-            _canvases[j + 1] = c;
-        }
-    }
-
-    private static int Compare(Canvas a, Canvas b)
-        => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a._registration.CompareTo(b._registration);
-
-    private bool IsNestedCanvas(Canvas c)
-    {
-        for (var t = c.Transform.Parent; t != null; t = t.Parent)
-            if (t.GameObject.GetComponent<Canvas>() is { } p && p.IsActiveAndEnabled) return true;
-        return false;
-    }
-
-    internal void LayoutCanvas(Canvas canvas)
-    {
-        canvas._drawList.Clear();
-        if (!canvas.IsActiveAndEnabled || IsNestedCanvas(canvas))
-        {
-            canvas._visible = false;
-            return;
-        }
-        var rt = canvas.RectTransform;
-        Measure(rt);
-        if (canvas.RenderMode == CanvasRenderMode.ScreenSpace)
-        {
-            var s = canvas.ComputeScale(_screenSize);
-            canvas._currentScale = s;
-            var size = _screenSize / s;
-            var pivot = rt.Pivot;
-            // Canvas units are y up; screen pixels are y down from the top-left.
-            var m = Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(pivot.X * _screenSize.X, (1 - pivot.Y) * _screenSize.Y);
-            rt.PlaceRoot(size, m);
-            canvas._visible = true;
-        }
-        else
-        {
-            var project = WorldToScreen;
-            var t = canvas.Transform;
-            if (project == null)
-            {
-                canvas._visible = false;
-                return;
-            }
-            var p0 = project(t.Position);
-            var p1 = project(t.Position + t.TransformVector(Vector3.UnitX));
-            if (p0.Z <= 0f || p1.Z <= 0f)
-            {
-                canvas._visible = false;
-                return;
-            }
-            var s = Vector2.Distance(new Vector2(p0.X, p0.Y), new Vector2(p1.X, p1.Y));
-            canvas._currentScale = s;
-            var m = Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(p0.X, p0.Y);
-            rt.PlaceRoot(rt.SizeDelta, m);
-            canvas._visible = true;
-        }
-        rt._canvas = canvas;
-        Visit(canvas, rt, false, default, 1f, true, true);
-        for (var i = 0; i < canvas._drawList.Count; i++) canvas._drawList[i]._drawIndex = i;
-    }
-
-    /// <summary>Bottom-up: preferred sizes of layout groups and size fitters.</summary>
-    private static void Measure(RectTransform rt)
-    {
-        var tr = rt.Transform;
-        for (var i = 0; i < tr.ChildCount; i++)
-        {
-            var child = tr.GetChild(i).GameObject;
-            if (!child.ActiveSelf) continue;
-            var crt = child.GetComponent<RectTransform>();
-            if (crt != null) Measure(crt);
-        }
-        var comps = rt.GameObject.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is LayoutGroup lg && lg.IsActiveAndEnabled) lg.CalculatePreferred();
-        }
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is ContentSizeFitter f && f.IsActiveAndEnabled) f.Fit();
-        }
-    }
-
-    private static void Visit(Canvas canvas, RectTransform rt, bool clipped, Rect clip, float alpha, bool interactable, bool blocks)
-    {
-        var go = rt.GameObject;
-        var comps = go.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
-            if (g.IgnoreParentGroups)
-            {
-                alpha = 1f; interactable = true; blocks = true;
-            }
-            alpha *= g.Alpha;
-            interactable &= g.Interactable;
-            blocks &= g.BlocksRaycasts;
-        }
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is LayoutGroup lg && lg.IsActiveAndEnabled) lg.Arrange();
-        }
-        for (var i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Graphic gr || !gr.IsActiveAndEnabled) continue;
-            gr._groupAlpha = alpha;
-            gr._clipped = clipped;
-            gr._clipRect = clip;
-            gr._blocksRaycasts = blocks;
-            gr._groupInteractable = interactable;
-            canvas._drawList.Add(gr);
-        }
-        if (rt.ClipChildren)
-        {
-            var sr = rt.ScreenRect;
-            clip = clipped ? Rect.Intersect(clip, sr) : sr;
-            clipped = true;
-        }
-        var tr = rt.Transform;
-        for (var i = 0; i < tr.ChildCount; i++)
-        {
-            var child = tr.GetChild(i).GameObject;
-            if (!child.ActiveSelf) continue;
-            var crt = child.GetComponent<RectTransform>();
-            if (crt == null) continue;
-            crt.Place(rt._rect, rt._toScreen);
-            crt._canvas = canvas;
-            Visit(canvas, crt, clipped, clip, alpha, interactable, blocks);
-        }
-    }
 
     // ---------------- drawing ----------------
 

@@ -94,6 +94,10 @@ public sealed class ObjectPool : Component
         copy.SetActive(false);
         if (!Pool.TryGetValue(name, out var entry)) Pool[name] = entry = new PoolableTemplate { templateName = name };
         entry.sleepingItems.Enqueue(new QueueItem(copy));
+        // Every copy may be out at once: room for them all is made with the copy, not while they are handed out.
+        var copies = entry.sleepingItems.Count + entry.endlessItems.Count + entry.activeItems.Count;
+        if (entry.endlessItems.Capacity < copies) entry.endlessItems.Capacity = copies;
+        entry.activeItems.EnsureCapacity(copies);
     }
 
     public static GameObject? GetObjectFromPool(string name) => GetObjectFromPool(name, Vector3.Zero, Quaternion.Identity);

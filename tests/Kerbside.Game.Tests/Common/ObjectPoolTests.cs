@@ -151,4 +151,34 @@ public sealed class ObjectPoolTests : GameTest
         Assert.All(copies, c => Assert.False(c.ActiveSelf));
         Assert.Equal(3, Entry.sleepingItems.Count);
     }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(30.0)]
+    public void HandingOutEveryPreparedCopyAllocatesNothingInThePool(double lifetime)
+    {
+        const string crate = "Tests/PoolCrate";
+        const string other = "Tests/PoolOther";
+        Resources.RegisterTemplate(crate, () => new GameObject(crate));
+        Resources.RegisterTemplate(other, () => new GameObject(other));
+        for (var i = 0; i < 9; i++)
+        {
+            ObjectPool.AddItemToSleepingPool(crate);
+            ObjectPool.AddItemToSleepingPool(other);
+        }
+        // The scene's own lists grow with the first copies out, so that is done with another template first.
+        var taken = new List<GameObject>();
+        for (var i = 0; i < 9; i++) taken.Add(ObjectPool.GetObjectFromPool(other, Vector3.Zero, Quaternion.Identity, lifetime)!);
+        foreach (var copy in taken) ObjectPool.PushBackObject(copy);
+        Frame();
+        taken.Clear();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 9; i++) taken.Add(ObjectPool.GetObjectFromPool(crate, Vector3.Zero, Quaternion.Identity, lifetime)!);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+        Assert.All(taken, c => Assert.True(c.ActiveSelf));
+        Assert.Empty(ObjectPool.Pool[crate].sleepingItems);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 using Kerbside.Game.Economy;
 using Kerbside.Game.Map;
 using Kerbside.Game.Races;
@@ -208,6 +209,35 @@ public sealed class TrafficModeTests : TrafficTest
         foreach (var v in Facility.Vehicles) v.Position = new Vector3(1e5f, 0f, 1e5f);
         other.Position = end + lane * along;
         Assert.True(Facility.LaneFree(changer, change) == free, $"{where}: free {!free}");
+    }
+
+    [Fact]
+    public void A_paint_with_no_sleeping_copy_left_gives_way_to_another_paint_of_the_model_instead_of_a_new_copy()
+    {
+        Start(GameModeType.Traffic);
+        Frames(300);
+        Facility.ClearArea(Vector3.Zero, float.MaxValue);
+        Facility.SetDensity(8);
+        // Every small car but one paint is out: only that paint's eight copies are left for small cars.
+        var small = Facility.Design!.Models.Single(m => m.Kind == TrafficBodyKind.SmallCar);
+        var kept = small.TemplateName(small.Colors.Count - 1);
+        var held = new List<QueueItem>();
+        for (var c = 0; c < small.Colors.Count - 1; c++)
+        {
+            var entry = ObjectPool.Pool[small.TemplateName(c)];
+            while (entry.sleepingItems.Count > 0) held.Add(entry.sleepingItems.Dequeue());
+        }
+        var copies = ObjectPool.Pool.ToDictionary(p => p.Key, p => p.Value.sleepingItems.Count + p.Value.endlessItems.Count);
+
+        Frames(300);
+
+        Assert.Equal(8, Facility.Vehicles.Count);
+        var smallOnes = Facility.Vehicles.Where(v => v.Model.Name == small.Name).ToList();
+        Assert.NotEmpty(smallOnes);
+        Assert.All(smallOnes, v => Assert.Equal(kept, v.Name));
+        Assert.All(ObjectPool.Pool, p => Assert.Equal(copies[p.Key], p.Value.sleepingItems.Count + p.Value.endlessItems.Count));
+        Assert.DoesNotContain(Logged, e => e.Message.StartsWith("[ObjectPool::GetObjectFromPool] no sleeping copy", StringComparison.Ordinal));
+        foreach (var item in held) ObjectPool.Pool[item.obj!.Name].sleepingItems.Enqueue(item);
     }
 
     [Fact]

@@ -25,6 +25,8 @@ public sealed partial class TrafficSystem : Component
     private double _candidatesAt = double.NegativeInfinity;
     private string[] _templateNames = [];
     private float[] _templateWeights = [];
+    // Per template, the first template of its model and the model's number of paints.
+    private int[] _modelFirst = [], _modelPaints = [];
     // Each template's model once it has been built, so a spawn try costs no lookups.
     private GameObject?[] _templates = [];
     private TrafficModelDesign?[] _templateModels = [];
@@ -96,15 +98,21 @@ public sealed partial class TrafficSystem : Component
         var names = new List<string>();
         var weights = new List<float>();
         var templates = new List<PoolableTemplate>();
+        var firsts = new List<int>();
+        var paints = new List<int>();
         foreach (var m in design.Models)
             for (var c = 0; c < m.Colors.Count; c++)
             {
+                firsts.Add(names.Count - c);
+                paints.Add(m.Colors.Count);
                 names.Add(m.TemplateName(c));
                 weights.Add(m.Weight / m.Colors.Count);
                 templates.Add(new PoolableTemplate { templateName = m.TemplateName(c), prewarmCount = m.Prewarm });
             }
         _templateNames = names.ToArray();
         _templateWeights = weights.ToArray();
+        _modelFirst = firsts.ToArray();
+        _modelPaints = paints.ToArray();
         _templates = new GameObject?[_templateNames.Length];
         _templateModels = new TrafficModelDesign?[_templateNames.Length];
         var net = _network;
@@ -244,7 +252,7 @@ public sealed partial class TrafficSystem : Component
         var p = net.PointOn(edge, s);
         var dist = MathF.Sqrt(FlatDistanceSquared(p, playerPos));
         if (dist < _addDistance || dist > _removeDistance - 10f) return;
-        var pick = PickTemplate();
+        var pick = SleepingPaint(PickTemplate());
         var name = _templateNames[pick];
         var model = TemplateModel(pick);
         if (model == null) return;
@@ -280,6 +288,26 @@ public sealed partial class TrafficSystem : Component
         }
         return _templateWeights.Length - 1;
     }
+
+    /// <summary>
+    /// The picked template, or another paint of the same model when the pool has no sleeping copy of it left: a new
+    /// copy is a whole vehicle built in the middle of play, and the model (so how it drives) stays the one drawn.
+    /// </summary>
+    private int SleepingPaint(int pick)
+    {
+        if (HasSleepingCopy(pick)) return pick;
+        var first = _modelFirst[pick];
+        var count = _modelPaints[pick];
+        for (var k = 1; k < count; k++)
+        {
+            var other = first + (pick - first + k) % count;
+            if (HasSleepingCopy(other)) return other;
+        }
+        return pick;
+    }
+
+    private bool HasSleepingCopy(int index) =>
+        ObjectPool.Pool.TryGetValue(_templateNames[index], out var entry) && entry.sleepingItems.Count > 0;
 
     /// <summary>The model of template <paramref name="index"/>, built on first use as the resources build it; null when it has none.</summary>
     private TrafficModelDesign? TemplateModel(int index)
