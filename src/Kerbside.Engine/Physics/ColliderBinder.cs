@@ -267,8 +267,7 @@ internal sealed class ColliderBinder : IDisposable
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
             _shapeOwners[s.ShapeId] = c;
         }
-        body.Position = t.Position.ToJitter();
-        body.Orientation = t.Rotation.ToJitter();
+        body.Place(t.Position.ToJitter(), t.Rotation.ToJitter());
         body.MotionType = MotionType.Static;
         c._staticVersion = t.Version;
         c._staticTransform = t;

@@ -363,8 +363,7 @@ public sealed class Rigidbody : Component
         body.Tag = this;
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
-        body.Orientation = Transform.Rotation.ToJitter();
-        body.Position = (Transform.Position + Vector3.Transform(_centerOfMass, Transform.Rotation)).ToJitter();
+        body.Place((Transform.Position + Vector3.Transform(_centerOfMass, Transform.Rotation)).ToJitter(), Transform.Rotation.ToJitter());
         ApplyDamping();
         ApplyConstraints();
         body.Velocity = _velocity.ToJitter();
@@ -388,8 +387,7 @@ public sealed class Rigidbody : Component
         rotation = Quaternion.Normalize(rotation);
         if (_body != null)
         {
-            _body.Orientation = rotation.ToJitter();
-            _body.Position = (position + Vector3.Transform(_centerOfMass, rotation)).ToJitter();
+            _body.Place((position + Vector3.Transform(_centerOfMass, rotation)).ToJitter(), rotation.ToJitter());
             if (zeroVelocity)
             {
                 _body.Velocity = JVector.Zero;

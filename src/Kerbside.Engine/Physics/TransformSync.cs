@@ -100,8 +100,7 @@ internal sealed class TransformSync
             c._staticVersion = t.Version;
             // Touched without moving (a pose set to what it was) leaves the body and the wheels' ground as they are.
             if (position == body.Position && orientation == body.Orientation) continue;
-            body.Position = position;
-            body.Orientation = orientation;
+            body.Place(position, orientation);
             _module.Ground.Changed(c);
         }
         for (var i = 0; i < _rebind.Count; i++) binder.RebuildCollider(_rebind[i], keepMass: true);
@@ -119,8 +118,7 @@ internal sealed class TransformSync
         {
             var pos = t.Position;
             var rot = t.Rotation;
-            body.Orientation = rot.ToJitter();
-            body.Position = (pos + Vector3.Transform(rb.CenterOfMass, rot)).ToJitter();
+            body.Place((pos + Vector3.Transform(rb.CenterOfMass, rot)).ToJitter(), rot.ToJitter());
             body.SetActivationState(true);
             rb._prevPos = rb._currPos = pos;
             rb._prevRot = rb._currRot = rot;
@@ -211,8 +209,7 @@ internal sealed class TransformSync
         if (rb._hasMoveTarget)
         {
             rb._hasMoveTarget = false;
-            body.Orientation = rb._moveRot.ToJitter();
-            body.Position = (rb._movePos + Vector3.Transform(rb.CenterOfMass, rb._moveRot)).ToJitter();
+            body.Place((rb._movePos + Vector3.Transform(rb.CenterOfMass, rb._moveRot)).ToJitter(), rb._moveRot.ToJitter());
         }
         else if (!body.IsActive || body.MotionType == MotionType.Static)
         {
