@@ -48,9 +48,15 @@ public static class TrafficBench
 
     private static void Headless()
     {
+        const float step = 0.02f;
+        // A first drive only warms the runtime up; the timed one starts afresh, so it always drives the same stretch.
+        EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock() });
+        Start();
+        var seconds = RuntimeWarmUp.UntilSettled(() => EngineLoop.Step(step));
+        Console.WriteLine($"traffic: a first drive ran {seconds:F1} s until the runtime had recompiled its hot code");
+        EngineLoop.Shutdown();
         EngineLoop.Initialize(new EngineOptions { Clock = new ManualClock() });
         var (car, traffic) = Start();
-        const float step = 0.02f;
         for (var i = 0; i < 1500; i++) EngineLoop.Step(step);
         var times = new List<double>(3000);
         var watch = new Stopwatch();
