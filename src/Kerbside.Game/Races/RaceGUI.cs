@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
@@ -173,18 +174,27 @@ public sealed class RaceGUI : Component
         _deltaInfo.SetText(_deltaText.AsSpan(0, n));
     }
 
-    /// <summary>"current/max", the current count coloured and the max at <see cref="MaxSize"/>; written in place at every gate and place change.</summary>
+    // The HUD's own tag formats, written into a buffer: a counter changes at every gate and place change.
+    private static readonly CompositeFormat ColourTag = CompositeFormat.Parse(HtmlTagsExtensions.ColorFormat);
+    private static readonly CompositeFormat SizeTag = CompositeFormat.Parse(HtmlTagsExtensions.SizeFormat);
+
+    /// <summary>"current/max", the current count coloured and the max at <see cref="MaxSize"/>, written in place.</summary>
     private void SetCounter(Label? label, int current, int max, string colour)
     {
         if (label == null) return;
         var text = _counterText.AsSpan();
-        if (!text.TryWrite(CultureInfo.InvariantCulture, $"<color=#{colour}>{current}</color>/<size={MaxSize}>{max}</size>", out var n))
+        var invariant = CultureInfo.InvariantCulture;
+        if (text.TryWrite(invariant, ColourTag, out var n, colour, current) && n < text.Length)
         {
-            // Any two counts fit beside a six-digit colour; a longer colour string takes the slow way.
-            label.Text = current.ToString(CultureInfo.InvariantCulture).Colorize(colour) + "/" + max.ToString(CultureInfo.InvariantCulture).ReSize(MaxSize);
-            return;
+            text[n++] = '/';
+            if (text[n..].TryWrite(invariant, SizeTag, out var m, MaxSize, max))
+            {
+                label.SetText(text[..(n + m)]);
+                return;
+            }
         }
-        label.SetText(text[..n]);
+        // Any two counts fit beside a six-digit colour; a longer colour string takes the slow way.
+        label.Text = current.ToString(invariant).Colorize(colour) + "/" + max.ToString(invariant).ReSize(MaxSize);
     }
 
     // ---- prepare and countdown ----
